@@ -1,0 +1,122 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Siegefire.Engine.Core;
+
+namespace Siegefire.Engine.Assets;
+
+/// <summary>One reaction set up by content: an operation of a component, by name.</summary>
+[Serializable]
+public sealed class ResponseCall
+{
+    private static readonly ConcurrentDictionary<(Type, string, Type?), MethodInfo?> Cache = new();
+
+    public Component? target;
+    public string operation = "";
+
+    public ResponseCall()
+    {
+    }
+
+    public ResponseCall(Component target, string operation)
+    {
+        this.target = target;
+        this.operation = operation;
+    }
+
+    /// <summary>Calls the operation: with the payload when it takes one, else without.</summary>
+    internal void Invoke(object? payload, Type? payloadType)
+    {
+        if (!target.Exists())
+        {
+            return;
+        }
+
+        var type = target!.GetType();
+        var method = Cache.GetOrAdd((type, operation, payloadType), static key => Find(key.Item1, key.Item2, key.Item3));
+        if (method == null)
+        {
+            target.World.Log.Error($"{type.Name} on '{target.SceneObject.Name}' has no operation '{operation}' for this event");
+            return;
+        }
+
+        method.Invoke(target, method.GetParameters().Length == 0 ? null : [payload]);
+    }
+
+    private static MethodInfo? Find(Type type, string name, Type? payloadType)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        if (payloadType != null)
+        {
+            var withPayload = type.GetMethod(name, flags, [payloadType]);
+            if (withPayload != null)
+            {
+                return withPayload;
+            }
+        }
+
+        return type.GetMethod(name, flags, Type.EmptyTypes);
+    }
+}
+
+/// <summary>
+/// What a listener component does when its channel is raised: operations set up by
+/// content (copied and re-pointed with templates) and callbacks added by code.
+/// </summary>
+[Serializable]
+public sealed class EventResponse
+{
+    public List<ResponseCall> calls = [];
+
+    [NonSerialized]
+    private List<Action>? runtime;
+
+    public void Add(Component target, string operation) => calls.Add(new ResponseCall(target, operation));
+
+    public void Add(Action callback) => (runtime ??= []).Add(callback);
+
+    public void Invoke()
+    {
+        foreach (var call in calls)
+        {
+            call.Invoke(null, null);
+        }
+
+        if (runtime != null)
+        {
+            foreach (var action in runtime.ToArray())
+            {
+                action();
+            }
+        }
+    }
+}
+
+/// <summary>An <see cref="EventResponse"/> for channels with a payload.</summary>
+[Serializable]
+public sealed class EventResponse<T>
+{
+    public List<ResponseCall> calls = [];
+
+    [NonSerialized]
+    private List<Action<T>>? runtime;
+
+    public void Add(Component target, string operation) => calls.Add(new ResponseCall(target, operation));
+
+    public void Add(Action<T> callback) => (runtime ??= []).Add(callback);
+
+    public void Invoke(T value)
+    {
+        foreach (var call in calls)
+        {
+            call.Invoke(value, typeof(T));
+        }
+
+        if (runtime != null)
+        {
+            foreach (var action in runtime.ToArray())
+            {
+                action(value);
+            }
+        }
+    }
+}

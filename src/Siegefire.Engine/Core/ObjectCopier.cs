@@ -1,0 +1,126 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Siegefire.Engine.Core;
+
+/// <summary>
+/// Copies what content set on a template's components into fresh components of the
+/// copy. References into the copied tree point at the copy; references outside it
+/// (assets, other templates, scene objects) are shared; lists, arrays and
+/// <see cref="SerializableAttribute"/> value classes are copied.
+/// </summary>
+public sealed class ObjectCopier
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ValueClassFields = new();
+    private readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
+
+    internal void Add(object source, object copy) => map[source] = copy;
+
+    /// <summary>The copy of an object or component of the copied tree, or null when it lies outside.</summary>
+    public T? CopyOf<T>(T source)
+        where T : class => map.TryGetValue(source, out var copy) ? (T)copy : null;
+
+    public void CopyPublicFields(Component source, Component target)
+    {
+        foreach (var field in source.TypeInfo.CopiedFields)
+        {
+            field.SetValue(target, Remap(field.GetValue(source)));
+        }
+    }
+
+    /// <summary>What a copied field should hold: see the class summary.</summary>
+    public object? Remap(object? value)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case string:
+                return value;
+            case SceneObject obj:
+                return map.TryGetValue(obj, out var copiedObj) ? copiedObj : obj;
+            case Transform transform:
+                return map.TryGetValue(transform.SceneObject, out var owner) ? ((SceneObject)owner).Transform : transform;
+            case Component component:
+                return map.TryGetValue(component, out var copiedComponent) ? copiedComponent : component;
+            case Delegate:
+                return null;
+        }
+
+        var type = value.GetType();
+        if (type.IsValueType)
+        {
+            return value;
+        }
+
+        if (value is Array array)
+        {
+            var elementType = type.GetElementType()!;
+            if (elementType.IsPrimitive || elementType.IsEnum)
+            {
+                return array.Clone();
+            }
+
+            var copy = Array.CreateInstance(elementType, array.Length);
+            for (int i = 0; i < array.Length; i++)
+            {
+                copy.SetValue(Remap(array.GetValue(i)), i);
+            }
+
+            return copy;
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var source = (IList)value;
+            var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+            foreach (var item in source)
+            {
+                copy.Add(Remap(item));
+            }
+
+            return copy;
+        }
+
+        if (type.IsDefined(typeof(SerializableAttribute), inherit: false))
+        {
+            return CopyValueClass(value, type);
+        }
+
+        return value;
+    }
+
+    internal static FieldInfo[] CopiedFieldsOf(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                if (!f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType))
+                {
+                    fields.Add(f);
+                }
+            }
+        }
+
+        return fields.ToArray();
+    }
+
+    private object CopyValueClass(object value, Type type)
+    {
+        var fields = ValueClassFields.GetOrAdd(type, static t => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => !f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType)).ToArray());
+        // A fresh instance keeps its own initialised read-only parts; the rest is copied.
+        var copy = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null
+            ? Activator.CreateInstance(type, nonPublic: true)!
+            : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+        foreach (var f in fields)
+        {
+            f.SetValue(copy, Remap(f.GetValue(value)));
+        }
+
+        return copy;
+    }
+}

@@ -1,0 +1,550 @@
+using System.Collections;
+using System.Runtime.ExceptionServices;
+using Siegefire.Engine.Physics;
+
+namespace Siegefire.Engine.Core;
+
+internal enum CallbackKind
+{
+    Created,
+    Enabled,
+    Start,
+    Update,
+    LateUpdate,
+    PhysicsStep,
+    Disabled,
+    Destroyed,
+    ApplicationQuit,
+    ParentChanged,
+}
+
+/// <summary>The lifecycle of components: creation, enabling, starting, the callback lists, disabling.</summary>
+public sealed partial class World
+{
+    internal void OnComponentAdded(Component component)
+    {
+        if (lifecycleSuspensions > 0)
+        {
+            pendingActivation.Add(component);
+        }
+        else if (component.SceneObject.ActiveInHierarchy)
+        {
+            Activate(component);
+        }
+    }
+
+    internal void OnActiveChanged(SceneObject obj, bool active)
+    {
+        var components = obj.Components;
+        if (active)
+        {
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (lifecycleSuspensions > 0)
+                {
+                    pendingActivation.Add(components[i]);
+                }
+                else
+                {
+                    Activate(components[i]);
+                }
+            }
+        }
+        else
+        {
+            for (int i = 0; i < components.Count; i++)
+            {
+                Deactivate(components[i]);
+                if (components[i] is Script script)
+                {
+                    StopRoutines(script);
+                }
+            }
+        }
+    }
+
+    internal void OnEnabledChanged(Component component)
+    {
+        if (component.IsDestroyed || !component.Created || !component.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (component.Enabled)
+        {
+            Enable(component);
+        }
+        else
+        {
+            Deactivate(component);
+        }
+    }
+
+    internal void NotifyParentChanged(SceneObject obj)
+    {
+        if (lifecycleSuspensions == 0)
+        {
+            CallParentChanged(obj);
+        }
+
+        NotifyHierarchyChanged(obj);
+    }
+
+    internal void NotifyHierarchyChanged(SceneObject obj)
+    {
+        foreach (var m in modules)
+        {
+            m.HierarchyChanged(obj);
+        }
+    }
+
+    /// <summary>Sends collision-begin to the enabled components of an active object.</summary>
+    internal void SendCollisionBegin(SceneObject target, Collision collision)
+    {
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Running && c.TypeInfo.HasCollisionBegin)
+            {
+                try
+                {
+                    c.OnCollisionBegin(collision);
+                }
+                catch (Exception e)
+                {
+                    Report(c, "OnCollisionBegin", e);
+                }
+            }
+        }
+    }
+
+    /// <summary>Sends trigger-overlap to the enabled components of an active object.</summary>
+    internal void SendTriggerOverlap(SceneObject target, Collider other)
+    {
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Running && c.TypeInfo.HasTriggerOverlap)
+            {
+                try
+                {
+                    c.OnTriggerOverlap(other);
+                }
+                catch (Exception e)
+                {
+                    Report(c, "OnTriggerOverlap", e);
+                }
+            }
+        }
+    }
+
+    private void CallParentChanged(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c.Created && !c.IsDestroyed)
+            {
+                SafeCall(c, CallbackKind.ParentChanged);
+            }
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            CallParentChanged(child.SceneObject);
+        }
+    }
+
+    private void ResumeLifecycle()
+    {
+        lifecycleSuspensions--;
+        if (lifecycleSuspensions > 0)
+        {
+            return;
+        }
+
+        // Activations may add more (objects made in creation callbacks); take them all.
+        for (int i = 0; i < pendingActivation.Count; i++)
+        {
+            var c = pendingActivation[i];
+            if (!c.IsDestroyed && !c.SceneObject.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+            {
+                Activate(c);
+            }
+        }
+
+        pendingActivation.Clear();
+    }
+
+    private void Activate(Component component)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        if (!component.Created)
+        {
+            component.Created = true;
+            SafeCall(component, CallbackKind.Created);
+        }
+
+        if (component.Enabled && !component.IsDestroyed && component.SceneObject.ActiveInHierarchy)
+        {
+            Enable(component);
+        }
+    }
+
+    private void Enable(Component component)
+    {
+        if (component.Running)
+        {
+            return;
+        }
+
+        component.Running = true;
+        SafeCall(component, CallbackKind.Enabled);
+        if (!component.Running)
+        {
+            return;
+        }
+
+        if (!component.Started)
+        {
+            if (!component.WaitingForStart)
+            {
+                component.WaitingForStart = true;
+                pendingStarts.Add(component);
+            }
+        }
+        else
+        {
+            AddToCallbackLists(component);
+        }
+    }
+
+    private void Deactivate(Component component)
+    {
+        if (!component.Running)
+        {
+            return;
+        }
+
+        component.Running = false;
+        RemoveFromCallbackLists(component);
+        SafeCall(component, CallbackKind.Disabled);
+    }
+
+    private void RunPendingStarts()
+    {
+        while (pendingStarts.Count > 0)
+        {
+            startBatch.Clear();
+            startBatch.AddRange(pendingStarts);
+            pendingStarts.Clear();
+            startBatch.Sort(CallbackList.Compare);
+            foreach (var c in startBatch)
+            {
+                c.WaitingForStart = false;
+                if (c.Started || !c.Running || c.IsDestroyed)
+                {
+                    continue;
+                }
+
+                c.Started = true;
+                SafeCall(c, CallbackKind.Start);
+                if (c.Running)
+                {
+                    AddToCallbackLists(c);
+                }
+            }
+        }
+
+        startBatch.Clear();
+    }
+
+    private void AddToCallbackLists(Component c)
+    {
+        var info = c.TypeInfo;
+        if (info.HasUpdate)
+        {
+            updateList.Add(c);
+        }
+
+        if (info.HasLateUpdate)
+        {
+            lateUpdateList.Add(c);
+        }
+
+        if (info.HasPhysicsStep)
+        {
+            physicsStepList.Add(c);
+        }
+    }
+
+    private void RemoveFromCallbackLists(Component c)
+    {
+        if (!c.Started)
+        {
+            return;
+        }
+
+        var info = c.TypeInfo;
+        if (info.HasUpdate)
+        {
+            updateList.Remove(c);
+        }
+
+        if (info.HasLateUpdate)
+        {
+            lateUpdateList.Remove(c);
+        }
+
+        if (info.HasPhysicsStep)
+        {
+            physicsStepList.Remove(c);
+        }
+    }
+
+    private void Walk(CallbackList list, CallbackKind kind)
+    {
+        int count = list.BeginWalk();
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var c = list[i];
+                if (c != null && c.Running)
+                {
+                    SafeCall(c, kind);
+                }
+            }
+        }
+        finally
+        {
+            list.EndWalk();
+        }
+    }
+
+    private void SafeCall(Component c, CallbackKind kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case CallbackKind.Created: c.OnCreated(); break;
+                case CallbackKind.Enabled: c.OnEnabled(); break;
+                case CallbackKind.Start: c.OnStart(); break;
+                case CallbackKind.Update: c.OnUpdate(); break;
+                case CallbackKind.LateUpdate: c.OnLateUpdate(); break;
+                case CallbackKind.PhysicsStep: c.OnPhysicsStep(); break;
+                case CallbackKind.Disabled: c.OnDisabled(); break;
+                case CallbackKind.Destroyed: c.OnDestroyed(); break;
+                case CallbackKind.ApplicationQuit: c.OnApplicationQuit(); break;
+                case CallbackKind.ParentChanged: c.OnParentChanged(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Report(c, "On" + kind, e);
+        }
+    }
+
+    /// <summary>A callback failed: the game goes on with a logged error (tests may ask for the exception).</summary>
+    internal void Report(Component c, string callback, Exception e)
+    {
+        if (options.RethrowExceptions)
+        {
+            ExceptionDispatchInfo.Capture(e).Throw();
+        }
+
+        Log.Error($"{c.GetType().Name}.{callback} on '{c.SceneObject.Name}' failed: {e}");
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        var subtree = new List<SceneObject>();
+        CollectSubtree(obj, subtree);
+        foreach (var o in subtree)
+        {
+            foreach (var c in o.Components)
+            {
+                Deactivate(c);
+            }
+        }
+
+        foreach (var o in subtree)
+        {
+            foreach (var c in o.Components)
+            {
+                EndCallsAndRoutines(c);
+                if (c.Created && !c.IsDestroyed)
+                {
+                    SafeCall(c, CallbackKind.Destroyed);
+                }
+
+                c.IsDestroyed = true;
+                foreach (var m in modules)
+                {
+                    m.ComponentDestroyed(c);
+                }
+            }
+        }
+
+        var parent = obj.Transform.Parent;
+        if (parent != null)
+        {
+            parent.RemoveChildForDestroy(obj.Transform);
+            obj.Transform.DetachForDestroy();
+            NotifyHierarchyChanged(parent.SceneObject);
+        }
+        else
+        {
+            obj.RootScene?.RemoveRoot(obj);
+        }
+
+        foreach (var o in subtree)
+        {
+            o.MarkDestroyed();
+        }
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        Deactivate(c);
+        EndCallsAndRoutines(c);
+        if (c.Created)
+        {
+            SafeCall(c, CallbackKind.Destroyed);
+        }
+
+        c.IsDestroyed = true;
+        c.SceneObject.RemoveComponent(c);
+        foreach (var m in modules)
+        {
+            m.ComponentDestroyed(c);
+        }
+    }
+
+    private void EndCallsAndRoutines(Component c)
+    {
+        if (c.ScheduledCallCount > 0)
+        {
+            CancelScheduled(c, null);
+        }
+
+        if (c is Script script)
+        {
+            StopRoutines(script);
+        }
+    }
+
+    private static void CollectSubtree(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        foreach (var child in obj.Transform.Children)
+        {
+            CollectSubtree(child.SceneObject, into);
+        }
+    }
+
+    // ---------------------------------------------------------------- copies
+
+    private SceneObject InstantiateCore(SceneObject original, Transform? parent, Action<SceneObject>? placeCopy, Action<ObjectCopier>? inspect = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+        {
+            throw new ArgumentException($"cannot instantiate '{original.Name}': it has been destroyed", nameof(original));
+        }
+
+        if (parent != null && (parent.SceneObject.IsTemplate || parent.SceneObject.World != this || parent.SceneObject.IsDestroyed))
+        {
+            throw new ArgumentException($"cannot instantiate '{original.Name}' under '{parent.SceneObject.Name}': the parent is not a live object of this world", nameof(parent));
+        }
+
+        lifecycleSuspensions++;
+        try
+        {
+            var copier = new ObjectCopier();
+            var pairs = new List<(Component Source, Component Copy)>();
+            var copy = CloneTree(original, copier, pairs);
+            foreach (var (source, target) in pairs)
+            {
+                target.CopyFrom(source, copier);
+                target.SetEnabledSilently(source.Enabled);
+            }
+
+            if (parent == null)
+            {
+                ActiveSceneForNewObjects.AddRoot(copy);
+                copy.RefreshActive(true);
+            }
+            else
+            {
+                copy.Transform.SetParent(parent, keepWorldPose: false);
+            }
+
+            placeCopy?.Invoke(copy);
+            inspect?.Invoke(copier);
+            return copy;
+        }
+        finally
+        {
+            ResumeLifecycle();
+        }
+    }
+
+    private SceneObject CloneTree(SceneObject source, ObjectCopier copier, List<(Component, Component)> pairs)
+    {
+        var copy = new SceneObject(this, source.Name)
+        {
+            Tag = source.Tag,
+            Layer = source.Layer,
+        };
+        copier.Add(source, copy);
+        copy.Transform.LocalPosition = source.Transform.LocalPosition;
+        copy.Transform.LocalRotation = source.Transform.LocalRotation;
+        copy.Transform.LocalScale = source.Transform.LocalScale;
+        copy.SetActive(source.ActiveSelf);
+        foreach (var c in source.Components)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            var fresh = (Component)Activator.CreateInstance(c.GetType())!;
+            fresh.SetEnabledSilently(c.Enabled);
+            copy.AddComponent(fresh);
+            copier.Add(c, fresh);
+            pairs.Add((c, fresh));
+        }
+
+        foreach (var child in source.Transform.Children)
+        {
+            if (child.SceneObject.IsDestroyed)
+            {
+                continue;
+            }
+
+            var childCopy = CloneTree(child.SceneObject, copier, pairs);
+            childCopy.Transform.SetParent(copy.Transform, keepWorldPose: false);
+        }
+
+        return copy;
+    }
+}
