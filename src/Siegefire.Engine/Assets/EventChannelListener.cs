@@ -14,7 +14,7 @@ public sealed class EventChannelListener : Component
 
     private Action? registered;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (channel != null)
         {
@@ -23,7 +23,7 @@ public sealed class EventChannelListener : Component
         }
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (channel != null && registered != null)
         {
@@ -42,7 +42,7 @@ public abstract class EventChannelListener<T, TChannel> : Component
 
     private Action<T>? registered;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (channel != null)
         {
@@ -51,7 +51,7 @@ public abstract class EventChannelListener<T, TChannel> : Component
         }
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (channel != null && registered != null)
         {

@@ -140,6 +140,6 @@ internal sealed class CallbackList
     internal static int Compare(Component a, Component b)
     {
         int order = a.TypeInfo.ExecutionOrder.CompareTo(b.TypeInfo.ExecutionOrder);
-        return order != 0 ? order : a.Sequence.CompareTo(b.Sequence);
+        return order != 0 ? order : a.CreationSequence.CompareTo(b.CreationSequence);
     }
 }

@@ -55,7 +55,7 @@ public abstract class Component
 
     internal bool WaitingForStart { get; set; }
 
-    internal long Sequence { get; set; }
+    internal long CreationSequence { get; set; }
 
     internal ComponentTypeInfo TypeInfo { get; set; } = null!;
 
@@ -77,64 +77,87 @@ public abstract class Component
 
     internal void SetEnabledSilently(bool value) => enabled = value;
 
+    internal void Dispatch(CallbackKind kind)
+    {
+        switch (kind)
+        {
+            case CallbackKind.Created: OnCreated(); break;
+            case CallbackKind.Enabled: OnEnabled(); break;
+            case CallbackKind.Start: OnStart(); break;
+            case CallbackKind.Update: OnUpdate(); break;
+            case CallbackKind.LateUpdate: OnLateUpdate(); break;
+            case CallbackKind.PhysicsStep: OnPhysicsStep(); break;
+            case CallbackKind.Disabled: OnDisabled(); break;
+            case CallbackKind.Destroyed: OnDestroyed(); break;
+            case CallbackKind.ApplicationQuit: OnApplicationQuit(); break;
+            case CallbackKind.ParentChanged: OnParentChanged(); break;
+        }
+    }
+
+    internal void DispatchCollisionBegin(Collision collision) => OnCollisionBegin(collision);
+
+    internal void DispatchTriggerOverlap(Collider other) => OnTriggerOverlap(other);
+
+    internal void DispatchCopyFrom(Component source, ObjectCopier copier) => CopyFrom(source, copier);
+
     public override string ToString() => $"{GetType().Name} on '{SceneObject?.Name}'";
 
     /// <summary>Once, when the object is first active (after content has set the public fields).</summary>
-    protected internal virtual void OnCreated()
+    protected virtual void OnCreated()
     {
     }
 
-    protected internal virtual void OnEnabled()
+    protected virtual void OnEnabled()
     {
     }
 
     /// <summary>Once, before the first per-frame call, after every creation of the same load.</summary>
-    protected internal virtual void OnStart()
+    protected virtual void OnStart()
     {
     }
 
-    protected internal virtual void OnUpdate()
+    protected virtual void OnUpdate()
     {
     }
 
-    protected internal virtual void OnLateUpdate()
+    protected virtual void OnLateUpdate()
     {
     }
 
     /// <summary>Every physics step of 0.02 s of game time, before the physics world steps.</summary>
-    protected internal virtual void OnPhysicsStep()
+    protected virtual void OnPhysicsStep()
     {
     }
 
     /// <summary>When a collider of this object (or of its body) starts touching another.</summary>
-    protected internal virtual void OnCollisionBegin(Collision collision)
+    protected virtual void OnCollisionBegin(Collision collision)
     {
     }
 
     /// <summary>Every physics step while a trigger collider of this object overlaps another collider, or the reverse.</summary>
-    protected internal virtual void OnTriggerOverlap(Collider other)
+    protected virtual void OnTriggerOverlap(Collider other)
     {
     }
 
-    protected internal virtual void OnDisabled()
+    protected virtual void OnDisabled()
     {
     }
 
-    protected internal virtual void OnDestroyed()
+    protected virtual void OnDestroyed()
     {
     }
 
-    protected internal virtual void OnApplicationQuit()
+    protected virtual void OnApplicationQuit()
     {
     }
 
     /// <summary>The object or one of its ancestors got a new parent.</summary>
-    protected internal virtual void OnParentChanged()
+    protected virtual void OnParentChanged()
     {
     }
 
     /// <summary>Copies what content set on the template into this fresh copy. By default: the public fields.</summary>
-    protected internal virtual void CopyFrom(Component source, ObjectCopier copier)
+    protected virtual void CopyFrom(Component source, ObjectCopier copier)
     {
         copier.CopyPublicFields(source, this);
     }

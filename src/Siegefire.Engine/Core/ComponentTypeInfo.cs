@@ -19,11 +19,11 @@ internal sealed class ComponentTypeInfo
     {
         Type = type;
         ExecutionOrder = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
-        HasUpdate = Overrides(type, nameof(Component.OnUpdate));
-        HasLateUpdate = Overrides(type, nameof(Component.OnLateUpdate));
-        HasPhysicsStep = Overrides(type, nameof(Component.OnPhysicsStep));
-        HasCollisionBegin = Overrides(type, nameof(Component.OnCollisionBegin));
-        HasTriggerOverlap = Overrides(type, nameof(Component.OnTriggerOverlap));
+        HasUpdate = Overrides(type, "OnUpdate");
+        HasLateUpdate = Overrides(type, "OnLateUpdate");
+        HasPhysicsStep = Overrides(type, "OnPhysicsStep");
+        HasCollisionBegin = Overrides(type, "OnCollisionBegin");
+        HasTriggerOverlap = Overrides(type, "OnTriggerOverlap");
         CopiedFields = ObjectCopier.CopiedFieldsOf(type);
     }
 

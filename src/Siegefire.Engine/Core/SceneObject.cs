@@ -223,7 +223,7 @@ public sealed class SceneObject
 
         component.SceneObject = this;
         component.TypeInfo = ComponentTypeInfo.For(component.GetType());
-        component.Sequence = World?.NextSequence() ?? 0;
+        component.CreationSequence = World?.NextSequence() ?? 0;
         components.Add(component);
         World?.OnComponentAdded(component);
         return component;

@@ -109,7 +109,7 @@ public sealed partial class World
             {
                 try
                 {
-                    c.OnCollisionBegin(collision);
+                    c.DispatchCollisionBegin(collision);
                 }
                 catch (Exception e)
                 {
@@ -130,7 +130,7 @@ public sealed partial class World
             {
                 try
                 {
-                    c.OnTriggerOverlap(other);
+                    c.DispatchTriggerOverlap(other);
                 }
                 catch (Exception e)
                 {
@@ -331,19 +331,7 @@ public sealed partial class World
     {
         try
         {
-            switch (kind)
-            {
-                case CallbackKind.Created: c.OnCreated(); break;
-                case CallbackKind.Enabled: c.OnEnabled(); break;
-                case CallbackKind.Start: c.OnStart(); break;
-                case CallbackKind.Update: c.OnUpdate(); break;
-                case CallbackKind.LateUpdate: c.OnLateUpdate(); break;
-                case CallbackKind.PhysicsStep: c.OnPhysicsStep(); break;
-                case CallbackKind.Disabled: c.OnDisabled(); break;
-                case CallbackKind.Destroyed: c.OnDestroyed(); break;
-                case CallbackKind.ApplicationQuit: c.OnApplicationQuit(); break;
-                case CallbackKind.ParentChanged: c.OnParentChanged(); break;
-            }
+            c.Dispatch(kind);
         }
         catch (Exception e)
         {
@@ -484,7 +472,7 @@ public sealed partial class World
             var copy = CloneTree(original, copier, pairs);
             foreach (var (source, target) in pairs)
             {
-                target.CopyFrom(source, copier);
+                target.DispatchCopyFrom(source, copier);
                 target.SetEnabledSilently(source.Enabled);
             }
 

@@ -13,52 +13,52 @@ public abstract class WorldModule
     public virtual int Order => 0;
 
     /// <summary>Once, when added to the world.</summary>
-    protected internal virtual void OnAttached()
+    public virtual void OnAttached()
     {
     }
 
     /// <summary>After input is sampled, before the physics steps.</summary>
-    protected internal virtual void BeginFrame()
+    public virtual void BeginFrame()
     {
     }
 
     /// <summary>One physics step, after the scripts' physics-step callbacks.</summary>
-    protected internal virtual void PhysicsStep(float deltaTime)
+    public virtual void PhysicsStep(float deltaTime)
     {
     }
 
     /// <summary>After per-frame callbacks, delayed calls and routines, before late per-frame callbacks.</summary>
-    protected internal virtual void Update(float deltaTime)
+    public virtual void Update(float deltaTime)
     {
     }
 
     /// <summary>After late per-frame callbacks: the poses of this frame are final.</summary>
-    protected internal virtual void LateUpdate(float deltaTime)
+    public virtual void LateUpdate(float deltaTime)
     {
     }
 
     /// <summary>Draws the frame (backends only).</summary>
-    protected internal virtual void Render()
+    public virtual void Render()
     {
     }
 
     /// <summary>A component of a live object is gone for good.</summary>
-    protected internal virtual void ComponentDestroyed(Component component)
+    public virtual void ComponentDestroyed(Component component)
     {
     }
 
     /// <summary>An object was re-parented or re-ordered among its siblings.</summary>
-    protected internal virtual void HierarchyChanged(SceneObject obj)
+    public virtual void HierarchyChanged(SceneObject obj)
     {
     }
 
     /// <summary>A scene was built and its objects created.</summary>
-    protected internal virtual void SceneLoaded(Scene scene)
+    public virtual void SceneLoaded(Scene scene)
     {
     }
 
     /// <summary>The world is closing.</summary>
-    protected internal virtual void Shutdown()
+    public virtual void Shutdown()
     {
     }
 }
