@@ -204,7 +204,7 @@ public sealed class PreferencesStore : IDisposable
             using FileStream? fileLock = TryLock();
             if (fileLock is not null)
             {
-                values = Recover(PreferencesFile.Read(FilePath), repairFiles: true);
+                values = Recover(PreferencesFile.Read(FilePath), repairFiles: true, fallback: null);
                 return;
             }
         }
@@ -217,7 +217,7 @@ public sealed class PreferencesStore : IDisposable
         // and repair it at our first write.
         try
         {
-            values = Recover(contents, repairFiles: false);
+            values = Recover(contents, repairFiles: false, fallback: null);
         }
         catch (Exception e)
         {
@@ -255,7 +255,7 @@ public sealed class PreferencesStore : IDisposable
                 byte[]? previousGood = current.State == PreferencesFileState.Good ? current.Bytes : null;
                 Dictionary<string, PreferenceValue> merged = current.State is PreferencesFileState.Good or PreferencesFileState.Missing
                     ? current.Values
-                    : Recover(current, repairFiles: true);
+                    : Recover(current, repairFiles: true, fallback: values);
 
                 if (deleteAllPending)
                 {
@@ -302,10 +302,12 @@ public sealed class PreferencesStore : IDisposable
 
     /// <summary>
     /// What can be kept from a damaged file: the good entries of a partly damaged one, or else the
-    /// backup. With <paramref name="repairFiles"/> (only under the lock) the damaged file is first
+    /// backup, or else <paramref name="fallback"/> (what a running game still has in memory) or
+    /// nothing. With <paramref name="repairFiles"/> (only under the lock) the damaged file is first
     /// copied aside, never deleted, and replaced by the recovered contents.
     /// </summary>
-    private Dictionary<string, PreferenceValue> Recover(PreferencesFileContents contents, bool repairFiles)
+    private Dictionary<string, PreferenceValue> Recover(
+        PreferencesFileContents contents, bool repairFiles, Dictionary<string, PreferenceValue>? fallback)
     {
         if (contents.State is PreferencesFileState.Good or PreferencesFileState.Missing)
         {
@@ -363,10 +365,13 @@ public sealed class PreferencesStore : IDisposable
                 if (!reported)
                 {
                     string why = backup.State == PreferencesFileState.Missing ? "there is none" : backup.Reason!;
-                    log.Warning($"No usable preferences backup {BackupPath} ({why}); starting with empty preferences");
+                    string instead = fallback is null ? "starting with empty preferences" : "keeping the preferences the game has in memory";
+                    log.Warning($"No usable preferences backup {BackupPath} ({why}); {instead}");
                 }
 
-                recovered = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+                recovered = fallback is null
+                    ? new Dictionary<string, PreferenceValue>(StringComparer.Ordinal)
+                    : new Dictionary<string, PreferenceValue>(fallback, StringComparer.Ordinal);
             }
         }
 
