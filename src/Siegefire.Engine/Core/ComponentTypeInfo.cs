@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Siegefire.Engine.Core;
@@ -25,7 +26,19 @@ internal sealed class ComponentTypeInfo
         HasCollisionBegin = Overrides(type, "OnCollisionBegin");
         HasTriggerOverlap = Overrides(type, "OnTriggerOverlap");
         CopiedFields = ObjectCopier.CopiedFieldsOf(type);
+        if (!type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null)
+        {
+            Create = Expression.Lambda<Func<Component>>(Expression.New(type)).Compile();
+        }
+
+        CopyFields = BuildFieldCopier(type, CopiedFields);
     }
+
+    /// <summary>Makes a fresh instance (null for types without a parameterless constructor).</summary>
+    public Func<Component>? Create { get; }
+
+    /// <summary>Copies the public fields from a source to a target of this type, re-pointing references.</summary>
+    public Action<Component, Component, ObjectCopier> CopyFields { get; }
 
     public Type Type { get; }
 
@@ -44,6 +57,38 @@ internal sealed class ComponentTypeInfo
     public FieldInfo[] CopiedFields { get; }
 
     public static ComponentTypeInfo For(Type type) => Cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
+
+    // Plain values are assigned directly; everything else goes through the copier's remapping.
+    private static Action<Component, Component, ObjectCopier> BuildFieldCopier(Type type, FieldInfo[] fields)
+    {
+        var source = Expression.Parameter(typeof(Component), "source");
+        var target = Expression.Parameter(typeof(Component), "target");
+        var copier = Expression.Parameter(typeof(ObjectCopier), "copier");
+        var typedSource = Expression.Variable(type, "s");
+        var typedTarget = Expression.Variable(type, "t");
+        var body = new List<Expression>
+        {
+            Expression.Assign(typedSource, Expression.Convert(source, type)),
+            Expression.Assign(typedTarget, Expression.Convert(target, type)),
+        };
+        var remap = typeof(ObjectCopier).GetMethod(nameof(ObjectCopier.Remap))!;
+        foreach (var f in fields)
+        {
+            var read = Expression.Field(typedSource, f);
+            Expression value = IsPlainValue(f.FieldType)
+                ? read
+                : Expression.Convert(Expression.Call(copier, remap, Expression.Convert(read, typeof(object))), f.FieldType);
+            body.Add(Expression.Assign(Expression.Field(typedTarget, f), value));
+        }
+
+        var block = Expression.Block([typedSource, typedTarget], body);
+        return Expression.Lambda<Action<Component, Component, ObjectCopier>>(block, source, target, copier).Compile();
+    }
+
+    private static bool IsPlainValue(Type t) =>
+        t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) ||
+        t == typeof(System.Numerics.Vector2) || t == typeof(System.Numerics.Vector3) ||
+        t == typeof(System.Numerics.Vector4) || t == typeof(System.Numerics.Quaternion);
 
     private static bool Overrides(Type type, string method)
     {

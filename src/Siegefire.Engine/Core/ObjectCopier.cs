@@ -23,10 +23,12 @@ public sealed class ObjectCopier
 
     public void CopyPublicFields(Component source, Component target)
     {
-        foreach (var field in source.TypeInfo.CopiedFields)
+        if (source.GetType() != target.GetType())
         {
-            field.SetValue(target, Remap(field.GetValue(source)));
+            throw new ArgumentException($"cannot copy the fields of {source.GetType().Name} into {target.GetType().Name}");
         }
+
+        source.TypeInfo.CopyFields(source, target, this);
     }
 
     /// <summary>What a copied field should hold: see the class summary.</summary>

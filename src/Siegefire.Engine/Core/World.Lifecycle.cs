@@ -515,7 +515,7 @@ public sealed partial class World
                 continue;
             }
 
-            var fresh = (Component)Activator.CreateInstance(c.GetType())!;
+            var fresh = c.TypeInfo.Create?.Invoke() ?? (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             fresh.SetEnabledSilently(c.Enabled);
             copy.AddComponent(fresh);
             copier.Add(c, fresh);

@@ -57,6 +57,10 @@ public sealed partial class World : IDisposable
         Input = new InputState();
         activeScene = new Scene(-1, "Untitled");
         DataFolder = this.options.DataFolder;
+        if (this.options.LogToFile)
+        {
+            Log.OpenFile(Path.Combine(DataFolderPath, "logs", LogFileName));
+        }
     }
 
     public Time Time { get; }

@@ -81,7 +81,4 @@ public sealed class WorldOptions
 
     /// <summary>Write the log file beside the saves.</summary>
     public bool LogToFile { get; init; } = true;
-
-    /// <summary>Keep preferences in memory only (benchmarks).</summary>
-    public bool InMemoryPreferences { get; init; }
 }

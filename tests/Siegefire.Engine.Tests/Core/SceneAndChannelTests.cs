@@ -35,6 +35,26 @@ public sealed class SceneAndChannelTests
         Assert.Same(survivor, host.World.FindObject("survivor"));
     }
 
+    [Fact]
+    public void PreferencesAreWrittenOnSceneLoadAndOnQuit()
+    {
+        string file;
+        using (var host = new HeadlessHost())
+        {
+            host.RegisterScene("game", _ => { });
+            host.LoadScene(0);
+            file = host.World.Preferences.FilePath;
+            host.World.Preferences.SetInt("Coins", 50);
+            host.World.LoadScene(0);
+            host.Step();
+            Assert.Contains("\"Coins\": 50", File.ReadAllText(file), StringComparison.Ordinal);
+
+            host.World.Preferences.SetInt("Coins", 70);
+            host.World.Shutdown();
+            Assert.Contains("\"Coins\": 70", File.ReadAllText(file), StringComparison.Ordinal);
+        }
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(2)]
