@@ -1,0 +1,254 @@
+using System.Collections;
+using System.Numerics;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.Physics;
+
+namespace Siegefire.Game.Structure;
+
+/// <summary>
+/// The building unit of every structure: a unit cube whose pivot is the centre of its
+/// bottom face. It knows its face neighbours from level start, can be set on fire,
+/// spreads fire once a second and burns away; an explosion can tear it out of its
+/// structure. It never moves by itself: its cluster's body carries it.
+/// </summary>
+public partial class Block : Script
+{
+    public const string ArrowTag = "Arrow";
+
+    /// <summary>Blocks closer than this to a neighbour's remembered squared distance still hold together.</summary>
+    private const float HoldingTolerance = 0.1f;
+
+    public ShutteredCube? shutteredCubeTemplate;
+
+    /// <summary>0 never burns; higher ignites sooner and burns down faster.</summary>
+    public float fireSensitivity = 0.5f;
+
+    public SceneObject? FireFX;
+
+    public Cluster? cluster;
+    public int uniqueIndex;
+    public bool IsSeparated;
+    public bool destroyed;
+
+    private readonly List<Transform> sides = [];
+    private readonly List<StartConnectedBlockInfo> startConnectedBlocks = [];
+    private readonly List<Collider> queryResults = [];
+    private bool withFX;
+
+    /// <summary>Raised when the block was destroyed or separated; each cluster that takes the block listens.</summary>
+    public event Action? RequestUpdatingClusters;
+
+    /// <summary>Raised when the block is destroyed after burning down.</summary>
+    public event Action? OnFullyBurned;
+
+    /// <summary>From the moment an ignition is accepted for the rest of the block's life.</summary>
+    public bool IsBurning { get; private set; }
+
+    /// <summary>Seconds from the start of burning to burning down.</summary>
+    public float BurnTime => (2f * (1f - fireSensitivity)) + 1f;
+
+    public IReadOnlyList<Transform> Sides => sides;
+
+    public IReadOnlyList<StartConnectedBlockInfo> StartConnectedBlocks => startConnectedBlocks;
+
+    public void Init(int uniqueIndex)
+    {
+        this.uniqueIndex = uniqueIndex;
+        sides.Clear();
+        CollectActiveTransforms(Transform, sides);
+        sides.RemoveAt(0);
+
+        startConnectedBlocks.Clear();
+        foreach (var collider in GetCloseByColliders())
+        {
+            var neighbour = collider.SceneObject.GetComponent<Block>();
+            if (neighbour != null)
+            {
+                startConnectedBlocks.Add(new StartConnectedBlockInfo(neighbour, Vector3.DistanceSquared(neighbour.Transform.Position, Transform.Position)));
+            }
+        }
+    }
+
+    /// <summary>Asks the block to start burning; true when this call started it.</summary>
+    public bool Ignite(bool igniteImmediately, bool withFX)
+    {
+        this.withFX = withFX;
+        if (IsBurning || fireSensitivity == 0f)
+        {
+            return false;
+        }
+
+        IsBurning = true;
+        Invoke(nameof(StartBurning), igniteImmediately ? 0f : 2f * (1f - fireSensitivity));
+        return true;
+    }
+
+    /// <summary>An explosion reached the block: it is torn out of its structure (the push goes to the cluster).</summary>
+    public void Explode(Vector3 force, bool ignite)
+    {
+        IsSeparated = true;
+        if (ignite)
+        {
+            Ignite(true, false);
+        }
+
+        RequestUpdatingClusters?.Invoke();
+    }
+
+    /// <summary>The centre of the cube in world space.</summary>
+    public Vector3 Center() => Transform.Position + (0.5f * Transform.Up);
+
+    /// <summary>
+    /// The colliders on "Default" that touch this block face to face: a capsule along the
+    /// block's height, as thin as the block is (shrinking blocks lose their side neighbours).
+    /// </summary>
+    public Collider[] GetCloseByColliders()
+    {
+        if (destroyed)
+        {
+            return [];
+        }
+
+        float h = 0.5f * Transform.LocalScale.X;
+        var position = Transform.Position;
+        var up = Transform.Up;
+        queryResults.Clear();
+        World.Physics.OverlapCapsule(position + (h * up), position + ((1f - h) * up), 1.05f * h, queryResults, 1 << Layers.Default);
+        var own = GetComponent<Collider>();
+        var result = new List<Collider>(queryResults.Count);
+        foreach (var c in queryResults)
+        {
+            if (c != own)
+            {
+                result.Add(c);
+            }
+        }
+
+        return result.ToArray();
+    }
+
+    /// <summary>Fills the map with the blocks connected to this one through the start neighbours of the same cluster.</summary>
+    public void GetConnectedBlocks(BlockMap connectedBlocks)
+    {
+        // Iterative depth-first search in the same order as the recursive rule, so large
+        // structures cannot overflow the stack.
+        if (connectedBlocks.ContainsKey(uniqueIndex))
+        {
+            return;
+        }
+
+        connectedBlocks.Add(uniqueIndex, this);
+        var stack = new Stack<(Block Block, int Next)>();
+        stack.Push((this, 0));
+        while (stack.Count > 0)
+        {
+            var (block, next) = stack.Pop();
+            var list = block.startConnectedBlocks;
+            for (int i = next; i < list.Count; i++)
+            {
+                var entry = list[i];
+                var neighbour = entry.block;
+                if (connectedBlocks.ContainsKey(neighbour.uniqueIndex) || !block.Holds(entry))
+                {
+                    continue;
+                }
+
+                connectedBlocks.Add(neighbour.uniqueIndex, neighbour);
+                stack.Push((block, i + 1));
+                stack.Push((neighbour, 0));
+                break;
+            }
+        }
+    }
+
+    public void StartBurning()
+    {
+        float burnTime = BurnTime;
+        if (withFX)
+        {
+            EnableFire();
+        }
+
+        if (shutteredCubeTemplate == null || !withFX)
+        {
+            StartRoutine(ScaleDown(0.9f * burnTime, 0.1f * burnTime));
+        }
+        else
+        {
+            ShowDebris(burnTime);
+        }
+
+        Invoke(nameof(BurnedDown), burnTime);
+        InvokeRepeating(nameof(BurnCloseBy), 0.5f, 1f);
+    }
+
+    public IEnumerator ScaleDown(float delay, float inSec)
+    {
+        yield return new WaitSeconds(delay);
+        float t = 1f;
+        while (true)
+        {
+            Transform.LocalScale = new Vector3(t, t, t);
+            t -= Time.DeltaTime / inSec;
+            yield return null;
+            if (t <= 0f)
+            {
+                yield break;
+            }
+        }
+    }
+
+    public virtual void BurnCloseBy()
+    {
+        foreach (var collider in GetCloseByColliders())
+        {
+            collider.SceneObject.GetComponent<Block>()?.Ignite(false, true);
+        }
+    }
+
+    public virtual void BurnedDown()
+    {
+        FadeOutFlames();
+        Destroy();
+    }
+
+    public void Destroy()
+    {
+        destroyed = true;
+        RequestUpdatingClusters?.Invoke();
+        OnFullyBurned?.Invoke();
+        World.Destroy(SceneObject);
+    }
+
+    protected override void OnCollisionBegin(Collision collision)
+    {
+        var body = collision.Rigidbody;
+        if (body != null && body.SceneObject.CompareTag(ArrowTag))
+        {
+            Ignite(false, true);
+        }
+    }
+
+    private bool Holds(StartConnectedBlockInfo entry)
+    {
+        var neighbour = entry.block;
+        return neighbour.SceneObject.Exists()
+            && !neighbour.IsSeparated
+            && MathF.Abs(Vector3.DistanceSquared(neighbour.Transform.Position, Transform.Position) - entry.sqrDistance) < HoldingTolerance
+            && neighbour.cluster == cluster;
+    }
+
+    private static void CollectActiveTransforms(Transform t, List<Transform> into)
+    {
+        if (!t.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        into.Add(t);
+        foreach (var child in t.Children)
+        {
+            CollectActiveTransforms(child, into);
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Siegefire.Engine.Assets;
+using Siegefire.Engine.Core;
+
+namespace Siegefire.Game.Structure;
+
+/// <summary>
+/// The registry and heartbeat of a running level: it spawns the level's layout, numbers
+/// the blocks, builds the first cluster and lets every cluster divide, re-parent and
+/// re-centre ten times a second. It keeps the level's enemy counters.
+/// </summary>
+[ExecutionOrder(0)]
+public sealed partial class BlockController : Script
+{
+    public IntRef killedEnemiesCount = new();
+    public IntRef allEnemiesCount = new();
+    public IntRef totalHumansLeftToKill = new();
+    public int totalEnemyHumansAtStart;
+    public EventChannel? OnEnemiesCountChanged;
+
+    public List<Cluster> clusters = [];
+
+    private readonly BlockMap blocks = new();
+    private readonly float blockRecalculateDelay = 0.1f;
+
+    // One running level per thread: tests run many worlds side by side.
+    [ThreadStatic]
+    private static BlockController? current;
+
+    /// <summary>The block controller of the running level.</summary>
+    public static BlockController? instance => current;
+
+    /// <summary>Raised when a hostage dies.</summary>
+    public event Action? OnHostageDead;
+
+    public BlockMap Blocks => blocks;
+
+    public void RecalculateBlocks()
+    {
+        // Clusters made during this pass are visited too; their flag is already clear.
+        for (int i = 0; i < clusters.Count; i++)
+        {
+            clusters[i].DivideIfNeeded();
+        }
+
+        foreach (var c in clusters)
+        {
+            c.InitSetParents();
+        }
+
+        foreach (var c in clusters)
+        {
+            c.UpdateCenterAndMass();
+        }
+    }
+
+    protected override void OnStart()
+    {
+        current = this;
+        totalHumansLeftToKill.Value = 0;
+        SpawnLayout();
+        totalEnemyHumansAtStart = totalHumansLeftToKill.Value;
+
+        World.Physics.SyncTransforms();
+        var found = World.FindObjectsOfType<Block>();
+        for (int i = 0; i < found.Count; i++)
+        {
+            found[i].Init(i);
+            blocks.Add(found[i].uniqueIndex, found[i]);
+        }
+
+        var first = Cluster.Create(World);
+        clusters.Add(first);
+        first.Init(blocks, this, Vector3.Zero);
+        first.InitSetParents();
+        first.UpdateCenterAndMass();
+
+        InvokeRepeating(nameof(RecalculateBlocks), 0f, blockRecalculateDelay);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
+    internal void RaiseHostageDead() => OnHostageDead?.Invoke();
+
+    partial void SpawnLayout();
+}
