@@ -1,0 +1,32 @@
+using System.Numerics;
+using Siegefire.Engine.Core;
+
+namespace Siegefire.Game.Structure;
+
+/// <summary>Makes a block blow up once it has burned down; explosive blocks set each other off.</summary>
+public sealed class ExplodableBlock : Script
+{
+    public ExplosionObject? explosionObject;
+
+    private bool hasExploded;
+
+    public void Explode()
+    {
+        if (hasExploded || explosionObject == null)
+        {
+            return;
+        }
+
+        hasExploded = true;
+        World.Instantiate(explosionObject.SceneObject, Transform.Position, Quaternion.Identity);
+    }
+
+    protected override void OnStart()
+    {
+        var block = GetComponent<Block>();
+        if (block != null)
+        {
+            block.OnFullyBurned += Explode;
+        }
+    }
+}
