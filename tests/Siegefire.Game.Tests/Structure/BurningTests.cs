@@ -1,0 +1,58 @@
+using System.Numerics;
+using Siegefire.Engine.Core;
+using Siegefire.Game.Structure;
+
+namespace Siegefire.Game.Tests.Structure;
+
+public sealed class BurningTests
+{
+    [Theory]
+    [InlineData(1f, 0f, 1f)]
+    [InlineData(0.75f, 0.5f, 1.5f)]
+    [InlineData(0.5f, 1f, 2f)]
+    [InlineData(0.25f, 1.5f, 2.5f)]
+    public void BlockBurnsOnTheTimelineOfItsSensitivity(float sensitivity, float delay, float burnTime)
+    {
+        using var level = new StructureFixture().Add("b", 0, 0, 0, sensitivity).Start();
+        var block = level["b"];
+        Assert.True(block.Ignite(false, false));
+        Assert.True(block.IsBurning);
+        float start = level.World.Time.GameTime;
+
+        level.Host.StepSeconds(delay + (0.85f * burnTime));
+        Assert.Equal(1f, block.Transform.LocalScale.X);
+
+        level.Host.StepSeconds(0.1f * burnTime);
+        Assert.InRange(block.Transform.LocalScale.X, 0.01f, 0.99f);
+
+        level.Host.StepUntil(() => !block.Exists(), 1f);
+        Assert.Equal(delay + burnTime, level.World.Time.GameTime - start, 1);
+    }
+
+    [Fact]
+    public void StoneNeverBurnsButIsStillSeparated()
+    {
+        using var level = new StructureFixture().Add("stone", 0, 0, 0, sensitivity: 0f).Start();
+        var stone = level["stone"];
+        Assert.False(stone.Ignite(true, true));
+        stone.Explode(Vector3.Zero, ignite: true);
+        level.Host.StepSeconds(5f);
+        Assert.False(stone.IsBurning);
+        Assert.True(stone.IsSeparated);
+        Assert.True(stone.Exists());
+    }
+
+    [Fact]
+    public void FireSpreadsToTouchingBlocksHalfASecondAfterBurningStarts()
+    {
+        using var level = new StructureFixture()
+            .Add("lit", 0, 0, 0, sensitivity: 1f).Add("side", 1, 0, 0).Add("diagonal", 1, 1, 0)
+            .Start();
+        level["lit"].Ignite(true, true);
+        level.Host.StepSeconds(0.4f);
+        Assert.False(level["side"].IsBurning);
+        level.Host.StepSeconds(0.2f);
+        Assert.True(level["side"].IsBurning);
+        Assert.False(level["diagonal"].IsBurning);
+    }
+}

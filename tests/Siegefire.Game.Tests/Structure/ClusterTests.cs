@@ -1,0 +1,151 @@
+using System.Numerics;
+using Siegefire.Engine.Core;
+using Siegefire.Game.Structure;
+
+namespace Siegefire.Game.Tests.Structure;
+
+public sealed class ClusterTests
+{
+    [Fact]
+    public void BlocksFindTheirFaceNeighboursOnlyAtLevelStart()
+    {
+        using var level = new StructureFixture()
+            .Add("centre", 0, 1, 0).Add("left", -1, 1, 0).Add("right", 1, 1, 0)
+            .Add("below", 0, 0, 0).Add("above", 0, 2, 0).Add("front", 0, 1, 1).Add("back", 0, 1, -1)
+            .Add("edge", 1, 2, 0).Add("corner", 1, 2, 1)
+            .Start();
+
+        var neighbours = level["centre"].StartConnectedBlocks.Select(n => n.block.Name).Order();
+        Assert.Equal(["above", "back", "below", "front", "left", "right"], neighbours);
+        Assert.All(level["centre"].StartConnectedBlocks, n => Assert.Equal(1f, n.sqrDistance, 4));
+    }
+
+    [Fact]
+    public void ShrunkenBlockReachesOnlyTheBlocksAboveAndBelow()
+    {
+        using var level = new StructureFixture()
+            .Add("centre", 0, 1, 0).Add("left", -1, 1, 0).Add("below", 0, 0, 0).Add("above", 0, 2, 0)
+            .Start();
+
+        level["centre"].Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
+        level.World.Physics.SyncTransforms();
+        var reached = level["centre"].GetCloseByColliders().Select(c => c.Name).Order();
+        Assert.Equal(["above", "below"], reached);
+    }
+
+    [Fact]
+    public void SeparateTowersBecomeSeparateCentredClustersAfterTheFirstRecalculation()
+    {
+        var level = new StructureFixture();
+        using var _ = level;
+        foreach (var x in new[] { 0, 3, 6 })
+        {
+            for (int y = 0; y < 3; y++)
+            {
+                level.Add($"t{x}-{y}", x, y, 0);
+            }
+        }
+
+        level.Start();
+        level.Host.StepSeconds(0.15f);
+
+        var active = level.Controller.clusters.Where(c => c.SceneObject.ActiveSelf).ToList();
+        Assert.Equal(3, active.Count);
+        foreach (var cluster in active)
+        {
+            Assert.True(cluster.HasSetParents);
+            Assert.Equal(3, cluster.blocks.Count);
+            Assert.All(cluster.blocks.Values, b => Assert.Same(cluster.Transform, b.Transform.Parent));
+            var mean = cluster.blocks.Values.Aggregate(Vector3.Zero, (s, b) => s + b.Center()) / 3f;
+            Assert.True(Vector3.Distance(mean, cluster.Transform.Position) < 0.05f);
+        }
+
+        Assert.Equal(9f, level.Controller.clusters[0].rb!.Mass);
+    }
+
+    [Fact]
+    public void ElevenBlocksFallingApartIntoFiveThreeAndThree()
+    {
+        var names = Enumerable.Range(0, 13).Select(i => "b" + i).ToArray();
+        using var level = new StructureFixture().Row(names).Start();
+        level.Host.StepSeconds(0.15f);
+        var original = level.Controller.clusters[0];
+        Assert.Single(level.Controller.clusters);
+
+        level["b5"].Destroy();
+        level["b9"].Destroy();
+        level.Host.StepSeconds(0.12f);
+
+        var clusters = level.Controller.clusters;
+        Assert.Equal(3, clusters.Count);
+        Assert.Same(original, clusters[0]);
+        Assert.Equal(["b10", "b11", "b12"], original.blocks.Values.Select(b => b.Name));
+        Assert.Equal(13f, original.rb!.Mass);
+        Assert.Equal(["b0", "b1", "b2", "b3", "b4"], clusters[1].blocks.Values.Select(b => b.Name));
+        Assert.Equal(["b6", "b7", "b8"], clusters[2].blocks.Values.Select(b => b.Name));
+        Assert.Equal(5f, clusters[1].rb!.Mass);
+    }
+
+    [Theory]
+    [InlineData(new[] { "A", "B", "C", "D" }, new[] { "C", "D" }, new[] { "A", "B" }, null)]
+    [InlineData(new[] { "A", "B", "D", "C" }, new[] { "C" }, new[] { "A", "B" }, new[] { "D" })]
+    public void SeparatedBlockJoinsOrLeavesByMapOrder(string[] creationOrder, string[] oldKeeps, string[] firstNew, string[]? secondNew)
+    {
+        var positions = new Dictionary<string, int> { ["A"] = 0, ["B"] = 1, ["C"] = 2, ["D"] = 3 };
+        var level = new StructureFixture();
+        using var _ = level;
+        foreach (var name in creationOrder)
+        {
+            level.Add(name, positions[name], 0, 0);
+        }
+
+        level.Start(withFloor: false);
+        level.Host.StepSeconds(0.15f);
+        var original = level.Controller.clusters[0];
+        original.rb!.Velocity = new Vector3(0, 0, 3);
+
+        level["C"].Explode(Vector3.Zero, ignite: false);
+        level.Host.Step();
+        level.Host.StepSeconds(0.1f);
+
+        var clusters = level.Controller.clusters;
+        Assert.Equal(oldKeeps, original.blocks.Values.Select(b => b.Name).Order());
+        Assert.Equal(firstNew, clusters[1].blocks.Values.Select(b => b.Name).Order());
+        if (secondNew == null)
+        {
+            Assert.Equal(2, clusters.Count);
+        }
+        else
+        {
+            Assert.Equal(secondNew, clusters[2].blocks.Values.Select(b => b.Name));
+        }
+
+        Assert.True(clusters[1].Velocity.Z > 2f);
+    }
+
+    [Fact]
+    public void BlockDestroyedInAClusterThatHoldsTogetherChangesNothingElse()
+    {
+        using var level = new StructureFixture().Row("a", "b", "c").Start();
+        level.Host.StepSeconds(0.15f);
+        var cluster = level.Controller.clusters[0];
+        var pivot = cluster.Transform.Position;
+        level["c"].Destroy();
+        level.Host.StepSeconds(0.12f);
+        Assert.Single(level.Controller.clusters);
+        Assert.Equal(2, cluster.blocks.Count);
+        Assert.Equal(3f, cluster.rb!.Mass);
+        Assert.True(Vector3.Distance(pivot, cluster.Transform.Position) < 0.05f);
+    }
+
+    [Fact]
+    public void ClusterWhoseLastBlockBurnedDownIsDeactivatedAndKept()
+    {
+        using var level = new StructureFixture().Add("lonely", 0, 0, 0, sensitivity: 1f).Start();
+        level["lonely"].Ignite(true, false);
+        level.Host.StepSeconds(1.5f);
+        Assert.False(level["lonely"].Exists());
+        Assert.Single(level.Controller.clusters);
+        Assert.False(level.Controller.clusters[0].SceneObject.ActiveSelf);
+    }
+}
