@@ -69,6 +69,11 @@ internal sealed class JsonItem
     {
         int start = utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF ? 3 : 0;
         var lines = new LineMap(utf8, start);
+        if (utf8.AsSpan(start).Trim(" \t\r\n"u8).IsEmpty)
+        {
+            throw new LevelFileException(new SourcePlace(file, 1, 1, "$"), "the file is empty");
+        }
+
         var reader = new Utf8JsonReader(utf8.AsSpan(start), new JsonReaderOptions
         {
             CommentHandling = JsonCommentHandling.Skip,
@@ -77,11 +82,7 @@ internal sealed class JsonItem
         });
         try
         {
-            if (!reader.Read())
-            {
-                throw new LevelFileException(new SourcePlace(file, 1, 1, "$"), "the file is empty");
-            }
-
+            reader.Read();
             var root = ReadValue(ref reader, file, "$", lines);
             if (reader.Read())
             {
