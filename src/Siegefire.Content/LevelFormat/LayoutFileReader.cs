@@ -1,0 +1,293 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Siegefire.Engine.Core;
+using Siegefire.Game.Structure;
+
+namespace Siegefire.Content.LevelFormat;
+
+/// <summary>
+/// Reads level and piece files into layout definitions, checking their shape: known keys,
+/// value types, vectors, colours and grid symbols. Template names are checked later, when
+/// the layouts are resolved against the template library.
+/// </summary>
+public static class LayoutFileReader
+{
+    private static readonly string[] LevelKeys = ["name", "floorTexture", "skyColor", "legend", "layout", "anchors"];
+    private static readonly string[] PieceKeys = ["piece", "legend", "layout"];
+    private static readonly string[] PlacementKeys = ["template", "layers", "front", "depth", "legend", "pos", "rot", "info"];
+
+    public static LayoutDefinition ReadLevel(string file, string text) => ReadLevel(file, Encoding.UTF8.GetBytes(text));
+
+    public static LayoutDefinition ReadLevel(string file, byte[] utf8)
+    {
+        var root = ParseObject(file, utf8, LevelKeys);
+        var name = RequiredString(root, "name");
+        var floor = root.Member("floorTexture") ?? throw new LevelFileException(root.Place, "the floor texture is missing: add \"floorTexture\": \"<texture name>\"");
+        if (floor.Kind != JsonKind.String || floor.Text.Length == 0)
+        {
+            throw new LevelFileException(floor.Place, $"the floor texture must be a texture name, not {floor.Describe()}");
+        }
+
+        var sky = root.Member("skyColor") ?? throw new LevelFileException(root.Place, "the sky colour is missing: add \"skyColor\": \"#RRGGBB\"");
+        CheckAnchors(root.Member("anchors"));
+
+        var level = new LayoutDefinition
+        {
+            Name = name.Text,
+            File = file,
+            NamePlace = name.Place,
+            IsLevel = true,
+            FloorTexture = floor.Text,
+            FloorTexturePlace = floor.Place,
+            SkyColor = ReadColor(sky),
+        };
+        ReadPlacements(root, level);
+        return level;
+    }
+
+    public static LayoutDefinition ReadPiece(string file, string text) => ReadPiece(file, Encoding.UTF8.GetBytes(text));
+
+    public static LayoutDefinition ReadPiece(string file, byte[] utf8)
+    {
+        var root = ParseObject(file, utf8, PieceKeys);
+        var name = RequiredString(root, "piece");
+        var piece = new LayoutDefinition { Name = name.Text, File = file, NamePlace = name.Place };
+        ReadPlacements(root, piece);
+        return piece;
+    }
+
+    private static JsonItem ParseObject(string file, byte[] utf8, string[] keys)
+    {
+        var root = JsonItem.Parse(file, utf8);
+        if (root.Kind != JsonKind.Object)
+        {
+            throw new LevelFileException(root.Place, $"the file must hold one object {{ ... }}, not {root.Describe()}");
+        }
+
+        CheckKeys(root, keys);
+        return root;
+    }
+
+    private static void ReadPlacements(JsonItem root, LayoutDefinition layout)
+    {
+        var legend = ReadLegend(root.Member("legend"), DefaultLegend());
+        var list = root.Member("layout") ?? throw new LevelFileException(root.Place, "the \"layout\" list of placements is missing");
+        ExpectKind(list, JsonKind.Array, "a list of placements");
+        foreach (var entry in list.Items)
+        {
+            ExpectKind(entry, JsonKind.Object, "a placement object");
+            CheckKeys(entry, PlacementKeys);
+            ReadPlacement(entry, legend, layout.Placements);
+        }
+    }
+
+    private static void ReadPlacement(JsonItem entry, Dictionary<char, string> fileLegend, List<Placement> into)
+    {
+        var template = entry.Member("template");
+        var layers = entry.Member("layers");
+        var front = entry.Member("front");
+        int forms = (template != null ? 1 : 0) + (layers != null ? 1 : 0) + (front != null ? 1 : 0);
+        if (forms != 1)
+        {
+            throw new LevelFileException(entry.Place, "a placement needs exactly one of \"template\" (a named template), \"layers\" or \"front\" (a block grid)");
+        }
+
+        var position = ReadVector(entry.Member("pos"), "position [x, y, z]");
+        var rotation = EulerAngles.ToQuaternion(ReadVector(entry.Member("rot"), "rotation [x, y, z] in degrees"));
+        int info = entry.Member("info") is { } infoItem ? ReadInt(infoItem, "a whole number") : 0;
+
+        if (template != null)
+        {
+            if (entry.Member("legend") != null || entry.Member("depth") != null)
+            {
+                throw new LevelFileException(entry.Place, "\"legend\" and \"depth\" belong to block grids, not to a named template");
+            }
+
+            if (template.Kind != JsonKind.String || template.Text.Length == 0)
+            {
+                throw new LevelFileException(template.Place, $"the template must be a template name, not {template.Describe()}");
+            }
+
+            into.Add(new Placement(template.Text, position, rotation, info, template.Place));
+            return;
+        }
+
+        var legend = ReadLegend(entry.Member("legend"), fileLegend);
+        List<(GridCell Cell, SourcePlace Place)> cells = layers != null ? ReadLayers(layers) : ReadFront(front!, entry.Member("depth"));
+        foreach (var (cell, place) in cells)
+        {
+            if (!legend.TryGetValue(cell.Symbol, out string? name))
+            {
+                throw new LevelFileException(place, $"the block symbol '{cell.Symbol}' is not in the legend (known: {DescribeLegend(legend)}; '.' or ' ' leave a cell empty)");
+            }
+
+            into.Add(new Placement(name, BlockGrid.Place(cell.Cell, position, rotation), rotation, info, place));
+        }
+    }
+
+    private static List<(GridCell, SourcePlace)> ReadLayers(JsonItem layers)
+    {
+        ExpectKind(layers, JsonKind.Array, "a list of layers, the bottom one first, each a list of row strings");
+        var grid = new List<IReadOnlyList<string>>();
+        var rowItems = new List<List<JsonItem>>();
+        foreach (var layer in layers.Items)
+        {
+            ExpectKind(layer, JsonKind.Array, "a layer: a list of row strings, the front row first");
+            var rows = new List<string>();
+            foreach (var row in layer.Items)
+            {
+                ExpectKind(row, JsonKind.String, "a row string");
+                rows.Add(row.Text);
+            }
+
+            grid.Add(rows);
+            rowItems.Add(layer.Items);
+        }
+
+        return [.. BlockGrid.ExpandLayers(grid).Select(cell => (cell, CharacterPlace(rowItems[cell.Layer][cell.Row], cell.Column)))];
+    }
+
+    private static List<(GridCell, SourcePlace)> ReadFront(JsonItem front, JsonItem? depthItem)
+    {
+        ExpectKind(front, JsonKind.Array, "a front view: a list of row strings, the top row first");
+        var rows = new List<string>();
+        foreach (var row in front.Items)
+        {
+            ExpectKind(row, JsonKind.String, "a row string");
+            rows.Add(row.Text);
+        }
+
+        int depth = depthItem is null ? 1 : ReadInt(depthItem, "a depth of 1 or more blocks");
+        if (depth < 1)
+        {
+            throw new LevelFileException(depthItem!.Place, $"the depth must be 1 or more blocks, not {depth}");
+        }
+
+        return [.. BlockGrid.ExpandFront(rows, depth).Select(cell => (cell, CharacterPlace(front.Items[cell.Row], cell.Column)))];
+    }
+
+    // The column of a character inside a row string: just after the opening quote (rows hold no escapes).
+    private static SourcePlace CharacterPlace(JsonItem row, int column) =>
+        row.Place with
+        {
+            Column = row.Place.Column + 1 + column,
+            Path = string.Create(CultureInfo.InvariantCulture, $"{row.Place.Path}, character {column + 1}"),
+        };
+
+    private static Dictionary<char, string> DefaultLegend() =>
+        BlockKinds.All.ToDictionary(kind => kind.Symbol, kind => kind.TemplateName);
+
+    private static Dictionary<char, string> ReadLegend(JsonItem? item, Dictionary<char, string> inherited)
+    {
+        var legend = new Dictionary<char, string>(inherited);
+        if (item is null)
+        {
+            return legend;
+        }
+
+        ExpectKind(item, JsonKind.Object, "a legend object such as { \"B\": \"Wood\" }");
+        foreach (var (key, value) in item.Members)
+        {
+            if (key.Length != 1 || BlockGrid.IsEmpty(key[0]))
+            {
+                throw new LevelFileException(value.Place, $"a legend key must be one character other than '.' and ' ', not \"{key}\"");
+            }
+
+            if (value.Kind != JsonKind.String || value.Text.Length == 0)
+            {
+                throw new LevelFileException(value.Place, $"the legend entry for '{key}' must be a template name, not {value.Describe()}");
+            }
+
+            legend[key[0]] = value.Text;
+        }
+
+        return legend;
+    }
+
+    private static string DescribeLegend(Dictionary<char, string> legend) =>
+        string.Join(", ", legend.Select(pair => $"'{pair.Key}' {pair.Value}"));
+
+    // Characters come with a later issue; until then a level that asks for them is refused rather than silently emptied.
+    private static void CheckAnchors(JsonItem? anchors)
+    {
+        if (anchors is null)
+        {
+            return;
+        }
+
+        ExpectKind(anchors, JsonKind.Array, "a list of anchors");
+        if (anchors.Items.Count > 0)
+        {
+            throw new LevelFileException(anchors.Items[0].Place, "anchors with their enemies and hostages are not supported by this version of the game yet; leave \"anchors\" empty");
+        }
+    }
+
+    private static Vector4 ReadColor(JsonItem item)
+    {
+        string text = item.Kind == JsonKind.String ? item.Text : "";
+        bool hex = text.Length is 7 or 9 && text[0] == '#' && text.Skip(1).All(char.IsAsciiHexDigit);
+        if (!hex)
+        {
+            throw new LevelFileException(item.Place, $"a colour is written \"#RRGGBB\" or \"#RRGGBBAA\" in hexadecimal, not {item.Describe()}");
+        }
+
+        float Channel(int index) => int.Parse(text.AsSpan(1 + (2 * index), 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f;
+        return new Vector4(Channel(0), Channel(1), Channel(2), text.Length == 9 ? Channel(3) : 1f);
+    }
+
+    private static Vector3 ReadVector(JsonItem? item, string what)
+    {
+        if (item is null)
+        {
+            return Vector3.Zero;
+        }
+
+        if (item.Kind != JsonKind.Array || item.Items.Count != 3 || item.Items.Any(i => i.Kind != JsonKind.Number))
+        {
+            throw new LevelFileException(item.Place, $"expected a {what} of three numbers, not {item.Describe()}");
+        }
+
+        return new Vector3((float)item.Items[0].Number, (float)item.Items[1].Number, (float)item.Items[2].Number);
+    }
+
+    private static int ReadInt(JsonItem item, string what)
+    {
+        if (item.Kind != JsonKind.Number || item.Number != Math.Floor(item.Number) || item.Number is < int.MinValue or > int.MaxValue)
+        {
+            throw new LevelFileException(item.Place, $"expected {what}, not {item.Describe()}");
+        }
+
+        return (int)item.Number;
+    }
+
+    private static JsonItem RequiredString(JsonItem obj, string key)
+    {
+        var item = obj.Member(key) ?? throw new LevelFileException(obj.Place, $"the \"{key}\" is missing");
+        if (item.Kind != JsonKind.String || item.Text.Trim().Length == 0)
+        {
+            throw new LevelFileException(item.Place, $"\"{key}\" must be a name, not {item.Describe()}");
+        }
+
+        return item;
+    }
+
+    private static void ExpectKind(JsonItem item, JsonKind kind, string what)
+    {
+        if (item.Kind != kind)
+        {
+            throw new LevelFileException(item.Place, $"expected {what}, not {item.Describe()}");
+        }
+    }
+
+    private static void CheckKeys(JsonItem obj, string[] allowed)
+    {
+        foreach (var (key, value) in obj.Members)
+        {
+            if (Array.IndexOf(allowed, key) < 0)
+            {
+                throw new LevelFileException(value.Place, $"unknown key \"{key}\" (allowed here: {string.Join(", ", allowed)})");
+            }
+        }
+    }
+}

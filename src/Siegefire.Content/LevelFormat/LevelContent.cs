@@ -1,0 +1,275 @@
+using System.Globalization;
+using System.Numerics;
+using Siegefire.Engine.Core;
+using Siegefire.Game.Flow;
+using Siegefire.Game.Structure;
+
+namespace Siegefire.Content.LevelFormat;
+
+/// <summary>A level built from its file: the definition as read and the template the catalogue plays.</summary>
+public sealed record LoadedLevel(LayoutDefinition Definition, SceneObject Template);
+
+/// <summary>The levels in play order and the first index of the tail that repeats.</summary>
+public sealed record LoadedCatalogue(IReadOnlyList<LoadedLevel> Levels, int MinRepeatedLevelIndex)
+{
+    /// <summary>Hands the levels to the game scene's catalogue component.</summary>
+    public void Configure(LevelController controller)
+    {
+        controller.levels = [.. Levels.Select(level => level.Template)];
+        controller.minRepeatedLevelIndex = MinRepeatedLevelIndex;
+    }
+}
+
+/// <summary>
+/// Turns level, piece and catalogue files into templates: resolves template names
+/// through the library, registers prepared pieces in it as nested layouts, and refuses
+/// files that name unknown templates or floor textures, or put two blocks in one cell.
+/// </summary>
+public sealed class LevelContent
+{
+    public const string CatalogueFileName = "catalogue.json";
+    public const string PiecesFolderName = "Pieces";
+
+    private readonly TemplateLibrary library;
+    private readonly HashSet<string> floorTextures;
+
+    // Blocks of every resolved layout in its holder's space, nested pieces included.
+    private readonly Dictionary<string, List<BlockAt>> pieceBlocks = new(StringComparer.Ordinal);
+
+    public LevelContent(TemplateLibrary library, IEnumerable<string> floorTextures)
+    {
+        this.library = library;
+        this.floorTextures = new HashSet<string>(floorTextures, StringComparer.Ordinal);
+    }
+
+    /// <summary>The shipped level files beside the program.</summary>
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Levels");
+
+    /// <summary>Reads every piece file of the folder's "Pieces" folder and registers each piece by name.</summary>
+    public void LoadPieces(string levelsFolder)
+    {
+        string folder = Path.Combine(levelsFolder, PiecesFolderName);
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        var pieces = new Dictionary<string, LayoutDefinition>(StringComparer.Ordinal);
+        foreach (string path in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            var piece = LayoutFileReader.ReadPiece(path, ReadFile(path));
+            if (pieces.TryGetValue(piece.Name, out var other))
+            {
+                throw new LevelFileException(piece.NamePlace, $"a piece named '{piece.Name}' is already defined at {other.NamePlace}");
+            }
+
+            if (library.Contains(piece.Name))
+            {
+                throw new LevelFileException(piece.NamePlace, $"'{piece.Name}' is already the name of a template; give the piece another name");
+            }
+
+            pieces.Add(piece.Name, piece);
+        }
+
+        var resolving = new List<string>();
+        foreach (var piece in pieces.Values)
+        {
+            ResolvePiece(piece, pieces, resolving);
+        }
+    }
+
+    /// <summary>Registers one piece (its templates must be known already).</summary>
+    public SceneObject AddPiece(LayoutDefinition piece)
+    {
+        ResolvePiece(piece, new Dictionary<string, LayoutDefinition> { [piece.Name] = piece }, []);
+        return library.Get(piece.Name);
+    }
+
+    /// <summary>Reads and builds one level file.</summary>
+    public LoadedLevel LoadLevel(string path) => BuildLevel(LayoutFileReader.ReadLevel(path, ReadFile(path)));
+
+    public LoadedLevel BuildLevel(LayoutDefinition level)
+    {
+        if (!floorTextures.Contains(level.FloorTexture!))
+        {
+            throw new LevelFileException(level.FloorTexturePlace!, $"there is no floor texture named '{level.FloorTexture}' (known: {string.Join(", ", floorTextures.Order(StringComparer.Ordinal))})");
+        }
+
+        ResolveNames(level, new Dictionary<string, LayoutDefinition>(), []);
+        CollectBlocks(level);
+        var template = BuildTemplate(level);
+        var holder = template.GetComponent<BlockPrefabOptimizer>()!;
+        holder.overrideFloorTexture = level.FloorTexture;
+        holder.overrideSkyColor = level.SkyColor;
+        return new LoadedLevel(level, template);
+    }
+
+    /// <summary>Reads the folder's pieces and its catalogue file, and builds every level it lists, in its order.</summary>
+    public LoadedCatalogue LoadCatalogue(string levelsFolder)
+    {
+        LoadPieces(levelsFolder);
+        string path = Path.Combine(levelsFolder, CatalogueFileName);
+        var root = JsonItem.Parse(path, ReadFile(path));
+        if (root.Kind != JsonKind.Object)
+        {
+            throw new LevelFileException(root.Place, $"the catalogue must be one object {{ \"levels\": [...], \"minRepeatedLevelIndex\": n }}, not {root.Describe()}");
+        }
+
+        foreach (var (key, value) in root.Members)
+        {
+            if (key is not ("levels" or "minRepeatedLevelIndex"))
+            {
+                throw new LevelFileException(value.Place, $"unknown key \"{key}\" (allowed here: levels, minRepeatedLevelIndex)");
+            }
+        }
+
+        var list = root.Member("levels");
+        if (list is not { Kind: JsonKind.Array })
+        {
+            throw new LevelFileException(list?.Place ?? root.Place, "the catalogue needs \"levels\": a list of level file names in play order");
+        }
+
+        var levels = new List<LoadedLevel>();
+        foreach (var entry in list.Items)
+        {
+            if (entry.Kind != JsonKind.String || entry.Text.Length == 0)
+            {
+                throw new LevelFileException(entry.Place, $"expected a level file name, not {entry.Describe()}");
+            }
+
+            string levelPath = Path.Combine(levelsFolder, entry.Text);
+            if (!File.Exists(levelPath))
+            {
+                throw new LevelFileException(entry.Place, $"the level file '{entry.Text}' does not exist in {levelsFolder}");
+            }
+
+            levels.Add(LoadLevel(levelPath));
+        }
+
+        var repeatItem = root.Member("minRepeatedLevelIndex");
+        int minRepeated = 10;
+        if (repeatItem != null)
+        {
+            if (repeatItem.Kind != JsonKind.Number || repeatItem.Number != Math.Floor(repeatItem.Number) || Math.Abs(repeatItem.Number) > int.MaxValue)
+            {
+                throw new LevelFileException(repeatItem.Place, $"expected a whole number, not {repeatItem.Describe()}");
+            }
+
+            minRepeated = (int)repeatItem.Number;
+        }
+
+        string? problem = LevelController.FindCatalogueProblem([.. levels.Select(l => l.Template)], minRepeated);
+        if (problem != null)
+        {
+            throw new LevelFileException(repeatItem?.Place ?? root.Place, "the level catalogue cannot be played: " + problem);
+        }
+
+        return new LoadedCatalogue(levels, minRepeated);
+    }
+
+    private void ResolvePiece(LayoutDefinition piece, Dictionary<string, LayoutDefinition> pieces, List<string> resolving)
+    {
+        if (pieceBlocks.ContainsKey(piece.Name))
+        {
+            return;
+        }
+
+        if (resolving.Contains(piece.Name))
+        {
+            string cycle = string.Join(" -> ", resolving.SkipWhile(n => n != piece.Name).Append(piece.Name));
+            throw new LevelFileException(piece.NamePlace, $"the piece '{piece.Name}' contains itself ({cycle})");
+        }
+
+        resolving.Add(piece.Name);
+        ResolveNames(piece, pieces, resolving);
+        pieceBlocks[piece.Name] = CollectBlocks(piece);
+        library.Register(piece.Name, BuildTemplate(piece), TemplateKind.Layout);
+        resolving.RemoveAt(resolving.Count - 1);
+    }
+
+    private void ResolveNames(LayoutDefinition layout, Dictionary<string, LayoutDefinition> pieces, List<string> resolving)
+    {
+        foreach (var placement in layout.Placements)
+        {
+            if (pieces.TryGetValue(placement.TemplateName, out var piece))
+            {
+                ResolvePiece(piece, pieces, resolving);
+            }
+            else if (!library.Contains(placement.TemplateName))
+            {
+                throw new LevelFileException(placement.Place, $"unknown template '{placement.TemplateName}' (known: {string.Join(", ", library.Names.Concat(pieces.Keys).Distinct())})");
+            }
+        }
+    }
+
+    // Every block the layout puts down, nested pieces included, with a check that no two share a cell.
+    private List<BlockAt> CollectBlocks(LayoutDefinition layout)
+    {
+        var blocks = new List<BlockAt>();
+        var cells = new Dictionary<(int, int, int), BlockAt>();
+        foreach (var placement in layout.Placements)
+        {
+            var kind = library.KindOf(placement.TemplateName);
+            if (kind == TemplateKind.Block)
+            {
+                Add(new BlockAt(placement.Position, placement.Rotation, placement.TemplateName, placement.Place, null));
+            }
+            else if (kind == TemplateKind.Layout && pieceBlocks.TryGetValue(placement.TemplateName, out var nested))
+            {
+                foreach (var block in nested)
+                {
+                    Add(new BlockAt(
+                        placement.Position + Vector3.Transform(block.Pivot, placement.Rotation),
+                        Quaternion.Concatenate(block.Rotation, placement.Rotation),
+                        block.TemplateName,
+                        placement.Place,
+                        block.Via == null ? placement.TemplateName : $"{placement.TemplateName} > {block.Via}"));
+                }
+            }
+        }
+
+        return blocks;
+
+        void Add(BlockAt block)
+        {
+            var cell = BlockGrid.CellOf(block.Pivot, block.Rotation);
+            if (cells.TryGetValue(cell, out var first))
+            {
+                throw new LevelFileException(block.Place, string.Create(CultureInfo.InvariantCulture,
+                    $"two blocks in one cell ({cell.Item1}, {cell.Item2}, {cell.Item3}): {block.Describe()} and {first.Describe()} at {first.Place}"));
+            }
+
+            cells.Add(cell, block);
+            blocks.Add(block);
+        }
+    }
+
+    private SceneObject BuildTemplate(LayoutDefinition layout)
+    {
+        var root = new SceneObject(layout.Name);
+        var holder = root.AddComponent<BlockPrefabOptimizer>();
+        foreach (var placement in layout.Placements)
+        {
+            holder.templatePosRots.Add(new PrefabPosRot(library.Get(placement.TemplateName), placement.Position, placement.Rotation, placement.SecondaryInfo));
+        }
+
+        return root;
+    }
+
+    private static byte[] ReadFile(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFileException(path, "cannot be read: " + e.Message, e);
+        }
+    }
+
+    private sealed record BlockAt(Vector3 Pivot, Quaternion Rotation, string TemplateName, SourcePlace Place, string? Via)
+    {
+        public string Describe() => Via == null ? $"'{TemplateName}'" : $"'{TemplateName}' of the piece {Via}";
+    }
+}
