@@ -21,7 +21,7 @@ namespace Siegefire.Engine.Storage;
 /// <para>Nothing here throws into the game for a bad disk or a bad file: problems are logged and
 /// the write is tried again later. Meant to be used from the game's main thread.</para>
 /// </remarks>
-public sealed class PreferencesStore : IDisposable
+public sealed class PreferencesStore : IPreferences, IDisposable
 {
     public const string DataFolderVariable = "SIEGEFIRE_DATA_DIR";
     public const string FileName = "preferences.json";

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Storage;
 
 namespace Siegefire.Game.Flow;
 

@@ -88,5 +88,21 @@ public sealed partial class BlockController : Script
 
     internal void RaiseHostageDead() => OnHostageDead?.Invoke();
 
-    partial void SpawnLayout();
+    /// <summary>The level copy's layout holder, found in the scene; the whole level spawns from it.</summary>
+    public BlockPrefabOptimizer? LayoutHolder { get; private set; }
+
+    private void SpawnLayout()
+    {
+        LayoutHolder = World.FindObjectOfType<BlockPrefabOptimizer>();
+        if (LayoutHolder == null)
+        {
+            Log.Error("BlockController: the scene has no level layout holder (BlockPrefabOptimizer); nothing to spawn");
+            return;
+        }
+
+        LayoutHolder.Spawn(true);
+        ApplyTheme(LayoutHolder);
+    }
+
+    partial void ApplyTheme(BlockPrefabOptimizer holder);
 }

@@ -1,4 +1,5 @@
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Storage;
 using Siegefire.Game.Flow;
 
 namespace Siegefire.Game.Tests.Flow;

@@ -1,4 +1,4 @@
-namespace Siegefire.Game.Flow;
+namespace Siegefire.Engine.Storage;
 
 /// <summary>
 /// The key-value store that keeps the player's progress between runs: 32-bit integers

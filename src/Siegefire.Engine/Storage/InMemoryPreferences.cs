@@ -1,4 +1,4 @@
-namespace Siegefire.Game.Flow;
+namespace Siegefire.Engine.Storage;
 
 /// <summary>Preferences that live only as long as the object: for tests and runs that must leave no trace.</summary>
 public sealed class InMemoryPreferences : IPreferences
