@@ -1,0 +1,52 @@
+using Siegefire.App;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.Desktop;
+
+LaunchOptions options;
+try
+{
+    options = LaunchOptions.Parse(args);
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine($"Siegefire: {e.Message}");
+    Console.Error.WriteLine(LaunchOptions.Usage);
+    return 2;
+}
+
+if (options.ShowHelp)
+{
+    Console.WriteLine(LaunchOptions.Usage);
+    return 0;
+}
+
+string dataFolder = options.DataFolder ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Siegefire");
+string logFolder = Path.Combine(dataFolder, "Logs");
+using var world = new World(new WorldOptions { DataFolder = dataFolder });
+world.Log.OpenFile(Path.Combine(logFolder, "siegefire.log"));
+GameScenes.Register(world);
+
+if (options.Headless)
+{
+    HeadlessRun.Run(world, options.AfterSeconds);
+    return 0;
+}
+
+try
+{
+    DesktopApp.Run(world, new DesktopRunOptions
+    {
+        Width = options.Width,
+        Height = options.Height,
+        ScreenshotPath = options.ScreenshotPath,
+        ScreenshotAfterSeconds = options.AfterSeconds ?? 1f,
+        ScreenshotFolder = logFolder,
+    });
+}
+catch (WindowUnavailableException e)
+{
+    Console.Error.WriteLine($"Siegefire: {e.Message}");
+    return 3;
+}
+
+return 0;
