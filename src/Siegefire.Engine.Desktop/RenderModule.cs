@@ -19,7 +19,7 @@ public readonly record struct RenderStats(int DrawCalls, int Instances, int Part
 /// </summary>
 public sealed unsafe class RenderModule : WorldModule
 {
-    private const int ShadowMapSize = 2048;
+    private const int ShadowMapSize = 1024;
 
     private readonly List<RenderItem> items = [];
     private readonly Dictionary<BatchKey, Batch> batches = [];
