@@ -2,29 +2,31 @@ namespace Siegefire.Bench;
 
 /// <summary>
 /// Prints the engine's and the game's speed and memory figures. Run with the names of
-/// the suites to run, or none for all of them:
+/// the suites to run, or none for every suite that needs no display:
 /// dotnet run -c Release --project bench/Siegefire.Bench -- core
+/// "render" opens a window (under a virtual display: xvfb-run -a ...).
 /// </summary>
 public static class Program
 {
-    private static readonly Dictionary<string, Action> Suites = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, (Action Run, bool NeedsDisplay)> Suites = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["core"] = CoreBenchmarks.Run,
+        ["core"] = (CoreBenchmarks.Run, false),
+        ["render"] = (RenderBenchmark.Run, true),
     };
 
     public static int Main(string[] args)
     {
-        var chosen = args.Length == 0 ? Suites.Keys.ToList() : args.ToList();
+        var chosen = args.Length == 0 ? Suites.Where(s => !s.Value.NeedsDisplay).Select(s => s.Key).ToList() : args.ToList();
         foreach (var name in chosen)
         {
-            if (!Suites.TryGetValue(name, out var run))
+            if (!Suites.TryGetValue(name, out var suite))
             {
                 Console.Error.WriteLine($"unknown suite '{name}'; known: {string.Join(", ", Suites.Keys)}");
                 return 2;
             }
 
             Console.WriteLine($"== {name}");
-            run();
+            suite.Run();
         }
 
         return 0;

@@ -1,10 +1,50 @@
-namespace Siegefire.App;
+using Siegefire.App;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.Desktop;
 
-public static class Program
+LaunchOptions options;
+try
 {
-    public static int Main()
-    {
-        Console.Error.WriteLine("The desktop window is not built yet.");
-        return 1;
-    }
+    options = LaunchOptions.Parse(args);
 }
+catch (FormatException e)
+{
+    Console.Error.WriteLine($"Siegefire: {e.Message}");
+    Console.Error.WriteLine(LaunchOptions.Usage);
+    return 2;
+}
+
+if (options.ShowHelp)
+{
+    Console.WriteLine(LaunchOptions.Usage);
+    return 0;
+}
+
+using var world = new World(new WorldOptions { DataFolder = options.DataFolder });
+string logFolder = Path.GetDirectoryName(world.Log.FilePath) ?? world.DataFolderPath;
+GameScenes.Register(world);
+
+if (options.Headless)
+{
+    HeadlessRun.Run(world, options.AfterSeconds);
+    return 0;
+}
+
+try
+{
+    DesktopApp.Run(world, new DesktopRunOptions
+    {
+        Width = options.Width,
+        Height = options.Height,
+        ScreenshotPath = options.ScreenshotPath,
+        ScreenshotAfterSeconds = options.AfterSeconds ?? 1f,
+        ScreenshotFolder = logFolder,
+    });
+}
+catch (WindowUnavailableException e)
+{
+    Console.Error.WriteLine($"Siegefire: {e.Message}");
+    return 3;
+}
+
+return 0;

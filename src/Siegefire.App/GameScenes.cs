@@ -1,0 +1,17 @@
+using Siegefire.Engine.Core;
+
+namespace Siegefire.App;
+
+/// <summary>
+/// The one seam between the app and the game's content: it fills the world's build list.
+/// Siegefire.Content will register the real scenes here (the loading scene at build
+/// index 0, the game scene at 1); until it does, the test scene stands in.
+/// </summary>
+public static class GameScenes
+{
+    public static void Register(World world)
+    {
+        // The content project's scene list goes here, e.g. ContentScenes.Register(world).
+        world.RegisterScene(TestScene.Name, TestScene.Build);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Globalization;
+
+namespace Siegefire.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public const string Usage = """
+        Usage: Siegefire [options]
+
+          (no options)            play the game in a window (540 x 960, resizable)
+          --screenshot FILE       save a PNG of the window to FILE after --after seconds, then quit
+          --after SECONDS         when to take the screenshot (default 1); with --headless: run this long, then quit
+          --headless              run without a window, drawing and sound
+          --size WIDTHxHEIGHT     window size in pixels (default 540x960)
+          --data-folder DIR       where saves, logs and screenshots go (default: the user's data folder)
+          --help                  show this help
+
+        Keys: F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot beside the logs.
+        Without a display, run under a virtual one: ./run-under-xvfb.sh [options]
+        """;
+
+    public bool ShowHelp { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public float? AfterSeconds { get; private set; }
+
+    public int Width { get; private set; } = 540;
+
+    public int Height { get; private set; } = 960;
+
+    public string? DataFolder { get; private set; }
+
+    /// <summary>Reads the arguments; throws <see cref="FormatException"/> naming the bad one.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options.ShowHelp = true;
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--screenshot":
+                    options.ScreenshotPath = Value(args, ref i);
+                    break;
+                case "--after":
+                    string seconds = Value(args, ref i);
+                    if (!float.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out float after) || !(after >= 0f) || float.IsInfinity(after))
+                    {
+                        throw new FormatException($"--after needs a number of seconds of at least 0, got '{seconds}'");
+                    }
+
+                    options.AfterSeconds = after;
+                    break;
+                case "--size":
+                    string size = Value(args, ref i);
+                    var parts = size.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int h)
+                        || w < 64 || h < 64 || w > 8192 || h > 8192)
+                    {
+                        throw new FormatException($"--size needs WIDTHxHEIGHT between 64 and 8192 pixels, got '{size}'");
+                    }
+
+                    (options.Width, options.Height) = (w, h);
+                    break;
+                case "--data-folder":
+                    options.DataFolder = Value(args, ref i);
+                    break;
+                default:
+                    throw new FormatException($"unknown option '{arg}'");
+            }
+        }
+
+        if (options.Headless && options.ScreenshotPath != null)
+        {
+            throw new FormatException("--screenshot needs a window; it cannot be combined with --headless");
+        }
+
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new FormatException($"{args[i]} needs a value");
+        }
+
+        return args[++i];
+    }
+}

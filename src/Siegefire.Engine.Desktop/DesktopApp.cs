@@ -1,0 +1,105 @@
+using Raylib_cs;
+using Siegefire.Engine.Core;
+
+namespace Siegefire.Engine.Desktop;
+
+/// <summary>How the window runs.</summary>
+public sealed class DesktopRunOptions
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Frames per second to hold; 0 runs as fast as possible (benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Save a screenshot here after <see cref="ScreenshotAfterSeconds"/> and quit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public float ScreenshotAfterSeconds { get; init; } = 1f;
+
+    /// <summary>Quit after this much real time (none: run until closed).</summary>
+    public float? QuitAfterSeconds { get; init; }
+
+    /// <summary>Where F12 screenshots go; beside the logs by default.</summary>
+    public string? ScreenshotFolder { get; init; }
+}
+
+/// <summary>
+/// Runs a world in the window: opens it, adds the render and audio modules, loads the
+/// first scene and runs frames until the window is closed or the game quits; then sends
+/// application-quit, shuts the world down and closes the window.
+/// Keys: F11 or Alt+Enter toggle fullscreen, F12 saves a screenshot.
+/// </summary>
+public static class DesktopApp
+{
+    /// <summary>Runs; <paramref name="afterSetup"/> sees the world once the modules exist and before the first scene loads.</summary>
+    public static void Run(World world, DesktopRunOptions options, Action<World>? afterSetup = null)
+    {
+        DesktopWindow.Open(options.Width, options.Height, options.VSync, options.TargetFps);
+        try
+        {
+            var render = world.AddModule(new RenderModule());
+            world.AddModule(new DesktopAudio());
+            var input = new DesktopInput(world.Input);
+            afterSetup?.Invoke(world);
+            input.Sample();
+            if (world.SceneCount > 0)
+            {
+                world.LoadSceneNow(0);
+            }
+
+            RunFrames(world, options, render, input);
+        }
+        finally
+        {
+            world.Shutdown();
+            DesktopWindow.Close();
+        }
+    }
+
+    private static void RunFrames(World world, DesktopRunOptions options, RenderModule render, DesktopInput input)
+    {
+        bool screenshotRequested = false;
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        {
+            input.Sample();
+            HandleWindowKeys(world, options, render);
+            if (options.ScreenshotPath != null && !screenshotRequested && world.Time.RealTime >= options.ScreenshotAfterSeconds)
+            {
+                render.RequestScreenshot(options.ScreenshotPath);
+                screenshotRequested = true;
+            }
+
+            // The first frames after opening can take long; the world caps frame time itself.
+            world.Frame(Raylib.GetFrameTime());
+            if (screenshotRequested && !render.ScreenshotPending)
+            {
+                break;
+            }
+
+            if (options.QuitAfterSeconds is float limit && world.Time.RealTime >= limit)
+            {
+                break;
+            }
+        }
+    }
+
+    private static void HandleWindowKeys(World world, DesktopRunOptions options, RenderModule render)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            DesktopWindow.ToggleFullscreen();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            string folder = options.ScreenshotFolder ?? Path.Combine(world.DataFolder ?? Environment.CurrentDirectory, "Screenshots");
+            string name = $"siegefire-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
+            render.RequestScreenshot(Path.Combine(folder, name));
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Raylib_cs;
+using Siegefire.Engine.Input;
+
+namespace Siegefire.Engine.Desktop;
+
+/// <summary>
+/// Feeds the window's mouse and keys into the world's input. Runs before each frame
+/// (the world turns what was fed into the frame's presses and releases as the frame starts).
+/// The mouse's left button is the finger; y is turned so (0, 0) is the bottom-left.
+/// </summary>
+public sealed class DesktopInput(InputState input)
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+
+    private bool focused = true;
+
+    public void Sample()
+    {
+        int width = Math.Max(1, Raylib.GetScreenWidth());
+        int height = Math.Max(1, Raylib.GetScreenHeight());
+        input.SetScreenSize(width, height);
+
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (focused && !nowFocused)
+        {
+            input.FeedFocusLost();
+        }
+
+        focused = nowFocused;
+        var mouse = Raylib.GetMousePosition();
+        var point = new Vector2(mouse.X, height - mouse.Y);
+        input.FeedPointerMove(point);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.FeedPointerDown(point);
+        }
+
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.FeedPointerUp(point);
+        }
+
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+        {
+            input.FeedSecondaryDown(point);
+        }
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            input.FeedScroll(wheel);
+        }
+
+        foreach (var (key, raylibKey) in KeyMap)
+        {
+            input.FeedKey(key, Raylib.IsKeyDown(raylibKey));
+        }
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape),
+            (Key.Enter, KeyboardKey.Enter),
+            (Key.Space, KeyboardKey.Space),
+            (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Tab, KeyboardKey.Tab),
+            (Key.Left, KeyboardKey.Left),
+            (Key.Right, KeyboardKey.Right),
+            (Key.Up, KeyboardKey.Up),
+            (Key.Down, KeyboardKey.Down),
+            (Key.LeftAlt, KeyboardKey.LeftAlt),
+            (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.LeftShift, KeyboardKey.LeftShift),
+            (Key.LeftControl, KeyboardKey.LeftControl),
+        };
+        for (int i = 0; i < 12; i++)
+        {
+            map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        }
+
+        for (int i = 0; i < 26; i++)
+        {
+            map.Add((Key.A + i, KeyboardKey.A + i));
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        }
+
+        return map.ToArray();
+    }
+}

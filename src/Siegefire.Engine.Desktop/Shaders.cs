@@ -1,0 +1,138 @@
+namespace Siegefire.Engine.Desktop;
+
+/// <summary>
+/// The GLSL 330 programs of the renderer; every one draws instanced (one model matrix per
+/// instance). The instance matrix sits at a fixed location (3 to 6, after position, texture
+/// coordinates and normal) in every program: raylib points those locations of a mesh's
+/// vertex array at the instance buffer, and a program that put it elsewhere would leave a
+/// mesh's texture coordinates or normals pointing there for the next program.
+/// </summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 3) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragShadowPos;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragTexCoord = vertexTexCoord;
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            fragShadowPos = lightVP * world;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    // Flat, bright shading: ambient plus a sun term, darkened where the shadow map says
+    // the sun is blocked (3 x 3 samples soften the edge).
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragShadowPos;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float shadowStrength;
+        uniform int shadowsOn;
+        uniform int shadowMapSize;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec3 n = normalize(fragNormal);
+            float ndl = max(dot(n, -lightDir), 0.0);
+            float lit = 1.0;
+            if (shadowsOn == 1 && ndl > 0.0)
+            {
+                vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+                {
+                    float bias = max(0.004 * (1.0 - ndl), 0.0015);
+                    vec2 texel = vec2(1.0 / float(shadowMapSize));
+                    float blocked = 0.0;
+                    for (int x = -1; x <= 1; x++)
+                    {
+                        for (int y = -1; y <= 1; y++)
+                        {
+                            float nearest = texture(shadowMap, p.xy + vec2(x, y) * texel).r;
+                            blocked += (p.z - bias > nearest) ? 1.0 : 0.0;
+                        }
+                    }
+                    lit = 1.0 - shadowStrength * blocked / 9.0;
+                }
+            }
+            vec3 light = ambient + lightColor * ndl * lit;
+            vec3 rgb = mix(base.rgb * light, base.rgb, unlit);
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 3) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    // Particles carry their colour in the unused bottom row of the instance matrix,
+    // so thousands of differently coloured sprites go in one call.
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        layout(location = 3) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragTint;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0;
+            m[1][3] = 0.0;
+            m[2][3] = 0.0;
+            m[3][3] = 1.0;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * m * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragTint;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragTint;
+            if (c.a < 0.004) discard;
+            finalColor = c;
+        }
+        """;
+}

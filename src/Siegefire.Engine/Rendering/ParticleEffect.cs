@@ -1,0 +1,385 @@
+using System.Numerics;
+using Siegefire.Engine.Core;
+
+namespace Siegefire.Engine.Rendering;
+
+public enum ParticleSimulationSpace
+{
+    /// <summary>Particles are left behind where they were born when the emitter moves (flames of a flying arrow, smoke trails).</summary>
+    World,
+
+    /// <summary>Particles move with the emitter.</summary>
+    Local,
+}
+
+public enum ParticleBlendMode
+{
+    /// <summary>Light adds up: fire, flashes, sparks.</summary>
+    Additive,
+
+    /// <summary>Ordinary see-through: smoke, debris, confetti.</summary>
+    Alpha,
+}
+
+/// <summary>One live particle; positions are in world or local space as the effect simulates.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+    public float StartSize;
+    public float Rotation;
+    public float Spin;
+    public Color StartColor;
+
+    public readonly float NormalizedAge => Lifetime <= 0f ? 1f : Age / Lifetime;
+}
+
+/// <summary>
+/// A particle effect simulated on the CPU in game time and drawn as camera-facing
+/// sprites. Emission runs in cycles of <see cref="duration"/> seconds: a steady rate plus
+/// bursts at set times; a looping effect starts the next cycle, a one-shot one stops
+/// emitting. Stopping ends the emission while the particles already out live on.
+/// </summary>
+public sealed class ParticleEffect : Component
+{
+    public bool playOnCreated = true;
+    public bool looping = true;
+
+    /// <summary>Length of one emission cycle in seconds.</summary>
+    public float duration = 5f;
+
+    public float startLifetime = 1f;
+
+    /// <summary>Each particle's lifetime, speed and size vary by up to this fraction either way.</summary>
+    public float startRandomness = 0.2f;
+
+    public float startSpeed = 1f;
+    public float startSize = 0.5f;
+    public Color startColor = Color.White;
+
+    /// <summary>Each particle takes a bright colour of its own instead of <see cref="startColor"/> (confetti).</summary>
+    public bool randomColors;
+
+    /// <summary>Particles per second while playing.</summary>
+    public float rateOverTime = 10f;
+
+    public List<ParticleBurst> bursts = [];
+    public ColorGradient colorOverLifetime = ColorGradient.Constant(Color.White);
+    public LifetimeCurve sizeOverLifetime = LifetimeCurve.Constant(1f);
+
+    /// <summary>Multiple of the world's gravity (9.81 down); negative makes particles rise.</summary>
+    public float gravityModifier;
+
+    /// <summary>Fraction of speed lost per second.</summary>
+    public float drag;
+
+    /// <summary>Particles are born inside a sphere of this radius around the emitter.</summary>
+    public float shapeRadius = 0.2f;
+
+    /// <summary>Half-angle in degrees of the cone of start directions around the emitter's up (180 = all directions).</summary>
+    public float shapeConeAngle = 25f;
+
+    /// <summary>Aim the cone along the world's up whatever the emitter's rotation (flames rise from any side of a block).</summary>
+    public bool emitAlongWorldUp;
+
+    /// <summary>Largest random spin, in degrees per second either way.</summary>
+    public float spinSpeed;
+
+    public ParticleSimulationSpace simulationSpace = ParticleSimulationSpace.World;
+    public ParticleBlendMode blendMode = ParticleBlendMode.Additive;
+    public int maxParticles = 500;
+
+    /// <summary>The sprite; none draws the soft round default.</summary>
+    public Texture? texture;
+
+    internal int RegistryIndex = -1;
+
+    private static readonly Color[] BrightColors =
+    [
+        new(1f, 0.3f, 0.35f), new(1f, 0.8f, 0.2f), new(0.3f, 0.85f, 0.4f), new(0.3f, 0.6f, 1f), new(0.85f, 0.4f, 1f), new(1f, 0.55f, 0.15f),
+    ];
+
+    private static int seedCounter;
+
+    private Particle[] particles = [];
+    private int count;
+    private bool emitting;
+    private bool stoppedByCall;
+    private bool everPlayed;
+    private float cycleTime;
+    private float emitDebt;
+    private int nextBurst;
+    private uint randomState;
+
+    /// <summary>Emitting, or a finished one-shot cycle whose particles are still alive; false at once after <see cref="Stop"/>.</summary>
+    public bool IsPlaying => emitting || (everPlayed && !stoppedByCall && count > 0);
+
+    public bool IsEmitting => emitting;
+
+    /// <summary>Emitting or with live particles.</summary>
+    public bool IsAlive => emitting || count > 0;
+
+    public int ParticleCount => count;
+
+    /// <summary>The live particles, oldest first is not promised.</summary>
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+
+    /// <summary>Time into the current emission cycle.</summary>
+    public float CycleTime => cycleTime;
+
+    /// <summary>Starts emitting (a stopped effect starts a fresh cycle); child effects too unless told otherwise.</summary>
+    public void Play(bool withChildren = true)
+    {
+        foreach (var effect in Targets(withChildren))
+        {
+            effect.PlaySelf();
+        }
+    }
+
+    /// <summary>Stops emitting; the particles out live on unless <paramref name="clear"/>.</summary>
+    public void Stop(bool withChildren = true, bool clear = false)
+    {
+        foreach (var effect in Targets(withChildren))
+        {
+            effect.emitting = false;
+            effect.stoppedByCall = true;
+            if (clear)
+            {
+                effect.count = 0;
+            }
+        }
+    }
+
+    public void Clear(bool withChildren = true)
+    {
+        foreach (var effect in Targets(withChildren))
+        {
+            effect.count = 0;
+        }
+    }
+
+    /// <summary>Releases particles now, playing or not.</summary>
+    public void Emit(int particleCount)
+    {
+        EnsureCapacity();
+        for (int i = 0; i < particleCount; i++)
+        {
+            Spawn();
+        }
+    }
+
+    /// <summary>Where particle positions live: the emitter's local-to-world matrix, or identity for world space.</summary>
+    public Matrix4x4 SimulationToWorld => simulationSpace == ParticleSimulationSpace.Local ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+
+    /// <summary>A particle's size and colour at its present age.</summary>
+    public (float Size, Color Color) Appearance(in Particle p)
+    {
+        float t = p.NormalizedAge;
+        return (p.StartSize * sizeOverLifetime.Evaluate(t), p.StartColor * colorOverLifetime.Evaluate(t));
+    }
+
+    /// <summary>Advances the effect by scaled game time (nothing moves while time stands still).</summary>
+    internal void Simulate(float deltaTime)
+    {
+        if (deltaTime <= 0f)
+        {
+            return;
+        }
+
+        Age(deltaTime);
+        if (!emitting)
+        {
+            return;
+        }
+
+        EnsureCapacity();
+        float cycle = MathF.Max(duration, 0.01f);
+        float remaining = deltaTime;
+        while (remaining > 0f && emitting)
+        {
+            float step = MathF.Min(remaining, cycle - cycleTime);
+            cycleTime += step;
+            remaining -= step;
+
+            emitDebt += rateOverTime * step;
+            int due = (int)emitDebt;
+            emitDebt -= due;
+            for (int i = 0; i < due; i++)
+            {
+                Spawn();
+            }
+
+            while (nextBurst < bursts.Count && bursts[nextBurst].time <= cycleTime)
+            {
+                for (int i = 0; i < bursts[nextBurst].count; i++)
+                {
+                    Spawn();
+                }
+
+                nextBurst++;
+            }
+
+            if (cycleTime >= cycle - 1e-6f)
+            {
+                if (looping)
+                {
+                    cycleTime = 0f;
+                    nextBurst = 0;
+                    if (remaining <= 0f)
+                    {
+                        break;
+                    }
+                }
+                else
+                {
+                    emitting = false;
+                }
+            }
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        randomState = (uint)(Interlocked.Increment(ref seedCounter) * 2654435761u) | 1u;
+        bursts.Sort((a, b) => a.time.CompareTo(b.time));
+        if (playOnCreated)
+        {
+            PlaySelf();
+        }
+    }
+
+    protected override void OnEnabled() => RenderRegistry.Of(World).Add(this);
+
+    protected override void OnDisabled() => RenderRegistry.Of(World).Remove(this);
+
+    protected override void OnDestroyed() => RenderRegistry.Of(World).Remove(this);
+
+    private IEnumerable<ParticleEffect> Targets(bool withChildren) =>
+        withChildren ? SceneObject.GetComponentsInChildren<ParticleEffect>(includeInactive: true) : [this];
+
+    private void PlaySelf()
+    {
+        if (!emitting)
+        {
+            cycleTime = 0f;
+            emitDebt = 0f;
+            nextBurst = 0;
+            bursts.Sort((a, b) => a.time.CompareTo(b.time));
+        }
+
+        emitting = true;
+        everPlayed = true;
+        stoppedByCall = false;
+    }
+
+    private void Age(float dt)
+    {
+        var gravity = new Vector3(0f, -9.81f * gravityModifier, 0f);
+        if (simulationSpace == ParticleSimulationSpace.Local && gravityModifier != 0f)
+        {
+            gravity = Transform.InverseTransformDirection(gravity);
+        }
+
+        float keep = MathF.Max(0f, 1f - (drag * dt));
+        int i = 0;
+        while (i < count)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                particles[i] = particles[--count];
+                continue;
+            }
+
+            p.Velocity = (p.Velocity + (gravity * dt)) * keep;
+            p.Position += p.Velocity * dt;
+            p.Rotation += p.Spin * dt;
+            i++;
+        }
+    }
+
+    private void EnsureCapacity()
+    {
+        int capacity = Math.Max(1, maxParticles);
+        if (particles.Length != capacity)
+        {
+            Array.Resize(ref particles, capacity);
+            count = Math.Min(count, capacity);
+        }
+    }
+
+    private void Spawn()
+    {
+        if (count >= particles.Length)
+        {
+            return;
+        }
+
+        var offset = RandomInsideSphere() * shapeRadius;
+        var direction = RandomConeDirection(shapeConeAngle);
+        float speed = startSpeed * Vary();
+        Vector3 position;
+        Vector3 velocity;
+        var worldUpRotation = emitAlongWorldUp ? Quaternion.Identity : Transform.Rotation;
+        if (simulationSpace == ParticleSimulationSpace.World)
+        {
+            position = Transform.Position + Vector3.Transform(offset * Transform.LossyScale, Transform.Rotation);
+            velocity = Vector3.Transform(direction, worldUpRotation) * speed;
+        }
+        else
+        {
+            position = offset;
+            velocity = emitAlongWorldUp ? Transform.InverseTransformDirection(direction) * speed : direction * speed;
+        }
+
+        particles[count++] = new Particle
+        {
+            Position = position,
+            Velocity = velocity,
+            Age = 0f,
+            Lifetime = MathF.Max(0.01f, startLifetime * Vary()),
+            StartSize = startSize * Vary(),
+            Rotation = NextFloat() * 360f,
+            Spin = ((NextFloat() * 2f) - 1f) * spinSpeed,
+            StartColor = randomColors ? BrightColors[(int)(NextFloat() * BrightColors.Length)] : startColor,
+        };
+    }
+
+    private float Vary() => 1f + (((NextFloat() * 2f) - 1f) * startRandomness);
+
+    private Vector3 RandomInsideSphere()
+    {
+        while (true)
+        {
+            var v = new Vector3((NextFloat() * 2f) - 1f, (NextFloat() * 2f) - 1f, (NextFloat() * 2f) - 1f);
+            if (v.LengthSquared() <= 1f)
+            {
+                return v;
+            }
+        }
+    }
+
+    /// <summary>A unit vector within the half-angle of +y, spread evenly over the cap.</summary>
+    private Vector3 RandomConeDirection(float halfAngleDegrees)
+    {
+        float cosMax = MathF.Cos(Math.Clamp(halfAngleDegrees, 0f, 180f) * MathF.PI / 180f);
+        float y = 1f - (NextFloat() * (1f - cosMax));
+        float r = MathF.Sqrt(MathF.Max(0f, 1f - (y * y)));
+        float a = NextFloat() * MathF.Tau;
+        return new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a));
+    }
+
+    private float NextFloat()
+    {
+        // xorshift: cheap, and the particles' randomness stays out of the game's own sequence.
+        uint x = randomState;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        randomState = x;
+        return (x >> 8) / 16777216f;
+    }
+}

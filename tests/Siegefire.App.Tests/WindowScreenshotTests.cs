@@ -1,0 +1,126 @@
+using System.Numerics;
+using Siegefire.Engine.Hosting;
+using Siegefire.Engine.Rendering;
+
+namespace Siegefire.App.Tests;
+
+/// <summary>Runs the game once under Xvfb, takes a screenshot of the test scene and shares it with the tests.</summary>
+public sealed class TestSceneScreenshot : IDisposable
+{
+    private readonly Lazy<PngImage> image;
+    private readonly TempFolder folder = new();
+
+    public TestSceneScreenshot()
+    {
+        image = new Lazy<PngImage>(() =>
+        {
+            string path = Path.Combine(folder.Path, "shot.png");
+            var (code, output) = GameProcess.Run(["--screenshot", path, "--after", "1.5", "--data-folder", folder.Path], underXvfb: true);
+            Assert.True(code == 0, $"the game exited with {code}: {output}");
+            Assert.True(File.Exists(path), $"no screenshot was written: {output}");
+            return PngImage.Load(path);
+        });
+    }
+
+    public PngImage Image => image.Value;
+
+    /// <summary>Where a world point of the test scene lands in the screenshot (y from the top), by the engine's own camera.</summary>
+    public static (int X, int Y) Project(Vector3 world)
+    {
+        using var host = new HeadlessHost();
+        host.SetScreenSize(540, 960);
+        host.RegisterScene(TestScene.Name, TestScene.Build);
+        host.LoadScene(0);
+        var p = Camera.Main(host.World)!.WorldToScreenPoint(world);
+        return ((int)MathF.Round(p.X), 960 - (int)MathF.Round(p.Y));
+    }
+
+    public void Dispose() => folder.Dispose();
+}
+
+public class WindowScreenshotTests(TestSceneScreenshot shot) : IClassFixture<TestSceneScreenshot>
+{
+    private static (float R, float G, float B) Average(PngImage image, int cx, int cy, int radius)
+    {
+        float r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = cy - radius; y <= cy + radius; y++)
+        {
+            for (int x = cx - radius; x <= cx + radius; x++)
+            {
+                var p = image[x, y];
+                (r, g, b) = (r + p.R, g + p.G, b + p.B);
+                n++;
+            }
+        }
+
+        return (r / n, g / n, b / n);
+    }
+
+    [WindowFact]
+    public void Window_HasTheRequestedPortraitSize()
+    {
+        Assert.Equal(540, shot.Image.Width);
+        Assert.Equal(960, shot.Image.Height);
+    }
+
+    [WindowFact]
+    public void SkyColour_FillsTheTopOfTheBackground()
+    {
+        var sky = TestScene.Sky;
+        for (int y = 0; y < 120; y += 7)
+        {
+            for (int x = 0; x < 540; x += 13)
+            {
+                var p = shot.Image[x, y];
+                Assert.True(
+                    Math.Abs(p.R - sky.RedByte) <= 4 && Math.Abs(p.G - sky.GreenByte) <= 4 && Math.Abs(p.B - sky.BlueByte) <= 4,
+                    $"pixel ({x}, {y}) is {p}, not the sky");
+            }
+        }
+    }
+
+    [WindowFact]
+    public void BrickCube_IsDrawnLitAndRedWhereTheCameraSeesIt()
+    {
+        var (x, y) = TestSceneScreenshot.Project(TestScene.LitCubeCenter - new Vector3(0f, 0f, 0.5f));
+
+        var (r, g, b) = Average(shot.Image, x, y, 6);
+
+        Assert.True(r > 120f, $"the cube's front face at ({x}, {y}) is too dark: {(r, g, b)}");
+        Assert.True(r > g + 40f && r > b + 40f, $"the cube's front face at ({x}, {y}) is not brick red: {(r, g, b)}");
+    }
+
+    [WindowFact]
+    public void Shadow_DarkensTheGroundBehindTheCubeAwayFromTheSun()
+    {
+        var shadowed = TestSceneScreenshot.Project(new Vector3(0.75f, 0f, 0.9f));
+        var open = TestSceneScreenshot.Project(new Vector3(-0.9f, 0f, -1.5f));
+
+        float Luminance((float R, float G, float B) c) => (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B);
+        float inShadow = Luminance(Average(shot.Image, shadowed.X, shadowed.Y, 3));
+        float inSun = Luminance(Average(shot.Image, open.X, open.Y, 3));
+
+        Assert.True(inShadow < inSun * 0.8f, $"shadowed ground {inShadow:0} vs sunlit ground {inSun:0}");
+    }
+
+    [WindowFact]
+    public void Fire_BurnsBrightAboveTheWoodenTower()
+    {
+        var (fx, fy) = TestSceneScreenshot.Project(TestScene.FirePosition + new Vector3(0f, 0.4f, 0f));
+        int bright = 0;
+        for (int y = fy - 40; y <= fy + 30; y++)
+        {
+            for (int x = fx - 30; x <= fx + 30; x++)
+            {
+                var p = shot.Image[x, y];
+                if (p.R > 240 && p.G > 190 && p.B < p.G)
+                {
+                    bright++;
+                }
+            }
+        }
+
+        Assert.True(bright > 40, $"only {bright} flame-bright pixels around ({fx}, {fy})");
+    }
+}
