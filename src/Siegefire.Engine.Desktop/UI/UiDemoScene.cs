@@ -108,7 +108,7 @@ public static class UiDemoScene
         var shirt = UiColor.FromBytes(230, 90, 70);
         var trousers = UiColor.FromBytes(60, 70, 120);
         var figure = UiBuilder.Element(canvas, "Figure");
-        figure.Place(new Vector2(0.5f, 0f), new Vector2(300f, 420f), new Vector2(0f, 120f));
+        figure.Place(new Vector2(0.5f, 0f), new Vector2(300f, 420f), new Vector2(0f, 190f));
         var body = UiBuilder.Image(figure.SceneObject, "Body", ProceduralSprites.RoundedPanel, shirt);
         body.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(120f, 170f), new Vector2(0f, 40f));
         var head = UiBuilder.Image(body.SceneObject, "Head", ProceduralSprites.Circle, skin);

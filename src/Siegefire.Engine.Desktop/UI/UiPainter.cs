@@ -15,8 +15,10 @@ namespace Siegefire.Engine.Desktop.UI;
 /// </summary>
 public sealed class UiPainter : IDisposable
 {
-    // rlgl's primitive code for triangles.
-    private const int RlTriangles = 4;
+    // rlgl's primitive code for quads. Everything here is drawn as quads (a triangle is a
+    // quad with its last corner repeated), as raylib draws text: starting a batch of another
+    // primitive would drop the bound texture.
+    private const int RlQuads = 7;
 
     private readonly Dictionary<Sprite, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<UiVertex> triangles = [];
@@ -38,7 +40,7 @@ public sealed class UiPainter : IDisposable
         int screenHeight = world.Input.ScreenHeight;
         UiRect? activeClip = null;
 
-        // Triangles are drawn in the interface's y-up space flipped to the screen: no culling.
+        // Whatever the scene left in the batch goes first; the interface's y-up shapes are flipped, so no culling.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         try
@@ -129,17 +131,26 @@ public sealed class UiPainter : IDisposable
         var (texture, region) = TextureOf(image.Sprite);
         var tint = ToColor(color);
         Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(RlTriangles);
+        Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        foreach (var v in triangles)
+        for (int i = 0; i < triangles.Count; i++)
         {
-            var p = rect.ToScreen(v.Position);
-            Rlgl.TexCoord2f(region.X + (v.Uv.X * region.Z), region.Y + (v.Uv.Y * region.W));
-            Rlgl.Vertex2f(p.X, screenHeight - p.Y);
+            Corner(rect, triangles[i], region, screenHeight);
+            if (i % 3 == 2)
+            {
+                Corner(rect, triangles[i], region, screenHeight);
+            }
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(RectTransform rect, UiVertex v, Vector4 region, int screenHeight)
+    {
+        var p = rect.ToScreen(v.Position);
+        Rlgl.TexCoord2f(region.X + (v.Uv.X * region.Z), region.Y + (v.Uv.Y * region.W));
+        Rlgl.Vertex2f(p.X, screenHeight - p.Y);
     }
 
     private void DrawText(UiText text, Vector4 color, int screenHeight)
