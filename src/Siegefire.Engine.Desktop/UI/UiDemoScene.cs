@@ -101,6 +101,35 @@ public static class UiDemoScene
         return canvas;
     }
 
+    /// <summary>
+    /// Points of a screenshot of the demo where a widget's own colour shows, with that colour:
+    /// for a window test to check the picture. Positions are pixels from the top-left, as in
+    /// an image file. Call after the scene is built and one frame has run.
+    /// </summary>
+    public static IReadOnlyList<ScreenProbe> Probes(World world)
+    {
+        UiSystem.Of(world).BuildDrawList();
+        var canvas = world.FindObject("Demo Canvas") ?? throw new InvalidOperationException("the interface demo scene is not loaded");
+        int height = world.Input.ScreenHeight;
+        var probes = new List<ScreenProbe>();
+        void Add(string what, string path, Vector2 fraction)
+        {
+            var image = canvas.Transform.Find(path)?.SceneObject.GetComponent<Image>()
+                ?? throw new InvalidOperationException($"the interface demo has no image at '{path}'");
+            var rect = image.RectTransform.Rect;
+            var point = image.RectTransform.ToScreen(rect.Min + (rect.Size * fraction));
+            probes.Add(new ScreenProbe(what, (int)point.X, height - 1 - (int)point.Y, image.Color));
+        }
+
+        Add("backdrop", "Backdrop", new Vector2(0.05f, 0.3f));
+        Add("panel", "Panel", new Vector2(0.05f, 0.5f));
+        Add("button", "Panel/Button", new Vector2(0.1f, 0.5f));
+        Add("slider fill", "Panel/Volume/Fill", new Vector2(0.3f, 0.5f));
+        Add("filled bar", "Panel/BarBack/Fill", new Vector2(0.3f, 0.5f));
+        Add("toggle box", "Panel/Sound", new Vector2(0.1f, 0.5f));
+        return probes;
+    }
+
     /// <summary>A little figure of images: the animator swings its limbs and bobs its body.</summary>
     private static Animator BuildFigure(SceneObject canvas)
     {
@@ -184,3 +213,6 @@ public static class UiDemoScene
         public void SurfaceTapped() => Surface!.Content = $"Tap the sky: {++taps}";
     }
 }
+
+/// <summary>A pixel of a screenshot (from the top-left) and the colour (r, g, b, a in 0..1) expected there.</summary>
+public readonly record struct ScreenProbe(string What, int X, int Y, Vector4 Color);
