@@ -1,0 +1,37 @@
+namespace Siegefire.Engine.UI;
+
+/// <summary>Where text (or a layout's children) sits inside a rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>A label: its content drawn in the element's rectangle.</summary>
+public sealed class Text : Graphic
+{
+    public string Content = "";
+
+    /// <summary>Height of a line's letters in canvas units.</summary>
+    public float FontSize = 48f;
+
+    public TextAnchor Alignment = TextAnchor.MiddleCenter;
+
+    /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
+    public bool Wrap = true;
+
+    /// <summary>Line advance as a multiple of the font size.</summary>
+    public float LineSpacing = 1.15f;
+
+    /// <summary>The backend font to use; null for its default.</summary>
+    public string? FontName;
+
+    public Text() => RaycastTarget = false;
+}
