@@ -138,9 +138,9 @@ public sealed class Animator : Component
         CheckTransitions();
     }
 
-    protected internal override void OnEnabled() => AnimatorSystem.Of(World).Register(this);
+    protected override void OnEnabled() => AnimatorSystem.Of(World).Register(this);
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         DeltaPosition = Vector3.Zero;
         AnimatorSystem.Of(World).Unregister(this);

@@ -26,9 +26,9 @@ public sealed class AnimatorSystem : WorldModule
 
     internal void Unregister(Animator animator) => animators.Remove(animator);
 
-    protected internal override void PhysicsStep(float deltaTime) => StepAll(AnimatorUpdateMode.AnimatePhysics, deltaTime);
+    public override void PhysicsStep(float deltaTime) => StepAll(AnimatorUpdateMode.AnimatePhysics, deltaTime);
 
-    protected internal override void Update(float deltaTime)
+    public override void Update(float deltaTime)
     {
         StepAll(AnimatorUpdateMode.Normal, deltaTime);
         StepAll(AnimatorUpdateMode.UnscaledTime, World.Time.UnscaledDeltaTime);

@@ -20,7 +20,10 @@ public sealed partial class World : IDisposable
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> OperationCache = new();
 
     private readonly List<SceneDefinition> buildList = [];
-    private readonly List<WorldModule> modules = [];
+    private readonly List<WorldModule> moduleList = [];
+
+    // Hooks walk this copy, so a module may be added from inside another module's hook.
+    private WorldModule[] modules = [];
     private readonly CallbackList updateList = new();
     private readonly CallbackList lateUpdateList = new();
     private readonly CallbackList physicsStepList = new();
@@ -93,8 +96,9 @@ public sealed partial class World : IDisposable
         where T : WorldModule
     {
         module.World = this;
-        int index = modules.FindLastIndex(m => m.Order <= module.Order);
-        modules.Insert(index + 1, module);
+        int index = moduleList.FindLastIndex(m => m.Order <= module.Order);
+        moduleList.Insert(index + 1, module);
+        modules = moduleList.ToArray();
         module.OnAttached();
         return module;
     }

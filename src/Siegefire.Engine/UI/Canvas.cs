@@ -88,12 +88,12 @@ public sealed class Canvas : Component
         Transform.LocalScale = new Vector3(ScaleFactor / lossy.X, ScaleFactor / lossy.Y, 1f);
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         EnableSequence = World.NextSequence();
         UiSystem.Of(World).Register(this);
         Fit(World.Input.ScreenWidth, World.Input.ScreenHeight);
     }
 
-    protected internal override void OnDisabled() => UiSystem.Of(World).Unregister(this);
+    protected override void OnDisabled() => UiSystem.Of(World).Unregister(this);
 }

@@ -34,5 +34,5 @@ public abstract class Graphic : Component
     /// <summary>Whether the pointer at this screen point lands on the graphic's shape.</summary>
     public virtual bool HitTest(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint);
 
-    protected internal override void OnCreated() => UiElement.RequireRect(SceneObject);
+    protected override void OnCreated() => UiElement.RequireRect(SceneObject);
 }

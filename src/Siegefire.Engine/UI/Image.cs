@@ -58,7 +58,7 @@ public sealed class Image : Graphic
         set => fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    protected internal override void CopyFrom(Component source, ObjectCopier copier)
+    protected override void CopyFrom(Component source, ObjectCopier copier)
     {
         base.CopyFrom(source, copier);
         fillAmount = ((Image)source).fillAmount;

@@ -143,7 +143,7 @@ public sealed class RectTransform : Component
         WriteTransform();
     }
 
-    protected internal override void CopyFrom(Component source, ObjectCopier copier)
+    protected override void CopyFrom(Component source, ObjectCopier copier)
     {
         base.CopyFrom(source, copier);
         var other = (RectTransform)source;

@@ -95,7 +95,7 @@ public sealed class ScrollRect : Component, IDragHandler, IScrollHandler
     }
 
     /// <summary>Glides on after a drag and keeps the content inside its bounds; interface time runs unscaled.</summary>
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (Content == null)
         {

@@ -60,7 +60,7 @@ public abstract class Selectable : Component
         };
     }
 
-    protected internal override void OnCreated() => UiElement.RequireRect(SceneObject);
+    protected override void OnCreated() => UiElement.RequireRect(SceneObject);
 
-    protected internal override void OnDisabled() => ApplyState(SelectionState.Normal);
+    protected override void OnDisabled() => ApplyState(SelectionState.Normal);
 }

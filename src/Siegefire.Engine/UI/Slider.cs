@@ -49,9 +49,9 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
     {
     }
 
-    protected internal override void OnEnabled() => UpdateVisuals();
+    protected override void OnEnabled() => UpdateVisuals();
 
-    protected internal override void CopyFrom(Component source, ObjectCopier copier)
+    protected override void CopyFrom(Component source, ObjectCopier copier)
     {
         base.CopyFrom(source, copier);
         value = ((Slider)source).value;

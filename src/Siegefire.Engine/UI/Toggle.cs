@@ -32,9 +32,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
     }
 
-    protected internal override void OnEnabled() => ShowCheckmark();
+    protected override void OnEnabled() => ShowCheckmark();
 
-    protected internal override void CopyFrom(Component source, ObjectCopier copier)
+    protected override void CopyFrom(Component source, ObjectCopier copier)
     {
         base.CopyFrom(source, copier);
         isOn = ((Toggle)source).isOn;

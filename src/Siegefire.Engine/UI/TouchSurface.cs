@@ -13,9 +13,9 @@ public sealed class TouchSurface : Core.Component
     /// <summary>A press of this surface is in progress.</summary>
     public bool IsPressed { get; internal set; }
 
-    protected internal override void OnEnabled() => UiSystem.Of(World).Register(this);
+    protected override void OnEnabled() => UiSystem.Of(World).Register(this);
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         IsPressed = false;
         UiSystem.Of(World).Unregister(this);

@@ -117,19 +117,19 @@ public sealed class UiSystem : WorldModule
         pressedSurfaces.Remove(surface);
     }
 
-    protected internal override void BeginFrame()
+    public override void BeginFrame()
     {
         BuildDrawList();
         Route(World.Input);
     }
 
-    protected internal override void LateUpdate(float deltaTime)
+    public override void LateUpdate(float deltaTime)
     {
         BuildDrawList();
         ApplyTints();
     }
 
-    protected internal override void SceneLoaded(Scene scene) => ForgetPress();
+    public override void SceneLoaded(Scene scene) => ForgetPress();
 
     private List<Canvas> SortedCanvases()
     {

@@ -207,9 +207,9 @@ public sealed class PointerRoutingTests
         public int Enables;
         public int Disables;
 
-        protected internal override void OnEnabled() => Enables++;
+        protected override void OnEnabled() => Enables++;
 
-        protected internal override void OnDisabled() => Disables++;
+        protected override void OnDisabled() => Disables++;
     }
 
     [Fact]
