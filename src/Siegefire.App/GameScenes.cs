@@ -1,4 +1,5 @@
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Desktop.UI;
 
 namespace Siegefire.App;
 
@@ -9,8 +10,14 @@ namespace Siegefire.App;
 /// </summary>
 public static class GameScenes
 {
-    public static void Register(World world)
+    public static void Register(World world, LaunchOptions options)
     {
+        if (options.Demo == "ui")
+        {
+            world.RegisterScene("Interface demo", UiDemoScene.Build);
+            return;
+        }
+
         // The content project's scene list goes here, e.g. ContentScenes.Register(world).
         world.RegisterScene(TestScene.Name, TestScene.Build);
     }

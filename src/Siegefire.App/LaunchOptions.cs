@@ -14,6 +14,9 @@ public sealed class LaunchOptions
           --headless              run without a window, drawing and sound
           --size WIDTHxHEIGHT     window size in pixels (default 540x960)
           --data-folder DIR       where saves, logs and screenshots go (default: the user's data folder)
+          --demo ui               show every interface widget and an animated figure
+          --sandbox LEVEL         open a level (a number or a file name) to play with: click a block to
+                                  set it on fire, right-click to set off an explosion
           --help                  show this help
 
         Keys: F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot beside the logs.
@@ -33,6 +36,12 @@ public sealed class LaunchOptions
     public int Height { get; private set; } = 960;
 
     public string? DataFolder { get; private set; }
+
+    /// <summary>The demo to show instead of the game ("ui"), or none.</summary>
+    public string? Demo { get; private set; }
+
+    /// <summary>The level to open in the sandbox, or none.</summary>
+    public string? SandboxLevel { get; private set; }
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> naming the bad one.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -75,9 +84,26 @@ public sealed class LaunchOptions
                 case "--data-folder":
                     options.DataFolder = Value(args, ref i);
                     break;
+                case "--demo":
+                    string demo = Value(args, ref i);
+                    if (demo != "ui")
+                    {
+                        throw new FormatException($"unknown demo '{demo}'; there is: ui");
+                    }
+
+                    options.Demo = demo;
+                    break;
+                case "--sandbox":
+                    options.SandboxLevel = Value(args, ref i);
+                    break;
                 default:
                     throw new FormatException($"unknown option '{arg}'");
             }
+        }
+
+        if (options.Demo != null && options.SandboxLevel != null)
+        {
+            throw new FormatException("--demo and --sandbox cannot be combined");
         }
 
         if (options.Headless && options.ScreenshotPath != null)

@@ -22,7 +22,7 @@ if (options.ShowHelp)
 
 using var world = new World(new WorldOptions { DataFolder = options.DataFolder });
 string logFolder = Path.GetDirectoryName(world.Log.FilePath) ?? world.DataFolderPath;
-GameScenes.Register(world);
+GameScenes.Register(world, options);
 
 if (options.Headless)
 {

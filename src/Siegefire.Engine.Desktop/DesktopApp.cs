@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Desktop.UI;
 
 namespace Siegefire.Engine.Desktop;
 
@@ -43,6 +44,8 @@ public static class DesktopApp
         {
             var render = world.AddModule(new RenderModule());
             world.AddModule(new DesktopAudio());
+            using var ui = new UiPainter { FontForSize = render.Text.FontFor };
+            using var uiOverlay = render.AddOverlay(() => ui.Paint(world));
             var input = new DesktopInput(world.Input);
             afterSetup?.Invoke(world);
             input.Sample();
@@ -51,11 +54,18 @@ public static class DesktopApp
                 world.LoadSceneNow(0);
             }
 
-            RunFrames(world, options, render, input);
+            try
+            {
+                RunFrames(world, options, render, input);
+            }
+            finally
+            {
+                // Quit callbacks and the last save run while the window and its textures still exist.
+                world.Shutdown();
+            }
         }
         finally
         {
-            world.Shutdown();
             DesktopWindow.Close();
         }
     }

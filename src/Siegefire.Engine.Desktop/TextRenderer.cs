@@ -80,7 +80,8 @@ public sealed class TextRenderer : IDisposable
         return list.ToArray();
     }
 
-    private Font FontFor(float pixelSize)
+    /// <summary>The font's glyph atlas for a pixel size (made on first use).</summary>
+    public Font FontFor(float pixelSize)
     {
         int size = Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
         if (fonts.TryGetValue(size, out var font))

@@ -27,6 +27,9 @@ public sealed class UiPainter : IDisposable
     /// <summary>The font for labels; raylib's default font when not set.</summary>
     public Font? Font { get; set; }
 
+    /// <summary>A font made for each pixel size, so labels stay sharp at any window size; wins over <see cref="Font"/>.</summary>
+    public Func<float, Font>? FontForSize { get; set; }
+
     /// <summary>Finds the texture that a sprite made from a named texture refers to; null draws it plain.</summary>
     public Func<string, Texture2D?>? ResolveTexture { get; set; }
 
@@ -91,7 +94,7 @@ public sealed class UiPainter : IDisposable
 
     /// <summary>Measures a run of text in canvas units with the painter's font (for layouts that need real widths).</summary>
     public float MeasureText(string text, float fontSize) =>
-        Raylib.MeasureTextEx(CurrentFont, text, fontSize, Spacing(fontSize)).X;
+        Raylib.MeasureTextEx(FontOf(fontSize), text, fontSize, Spacing(fontSize)).X;
 
     public void Dispose()
     {
@@ -110,7 +113,10 @@ public sealed class UiPainter : IDisposable
 
     private Font CurrentFont => Font ?? Raylib.GetFontDefault();
 
-    private static float Spacing(float fontSize) => MathF.Max(1f, fontSize / 10f);
+    private Font FontOf(float pixelSize) => FontForSize?.Invoke(pixelSize) ?? CurrentFont;
+
+    // Real fonts carry their own letter spacing; a touch more keeps small labels readable.
+    private static float Spacing(float fontSize) => MathF.Max(0.5f, fontSize / 40f);
 
     private static Color ToColor(Vector4 c) => new(
         (byte)MathF.Round(Math.Clamp(c.X, 0f, 1f) * 255f),
@@ -161,8 +167,7 @@ public sealed class UiPainter : IDisposable
         }
 
         var rect = text.RectTransform;
-        var font = CurrentFont;
-        var lines = TextLayout.Layout(text, rect.Rect, (s, size) => Raylib.MeasureTextEx(font, s, size, Spacing(size)).X);
+        var lines = TextLayout.Layout(text, rect.Rect, (s, size) => Raylib.MeasureTextEx(FontOf(size), s, size, Spacing(size)).X);
 
         // Size and turn of the label on screen, from its transform.
         var origin = rect.ToScreen(Vector2.Zero);
@@ -177,6 +182,7 @@ public sealed class UiPainter : IDisposable
         }
 
         var tint = ToColor(color);
+        var font = FontOf(fontPixels);
         foreach (var line in lines)
         {
             var p = rect.ToScreen(line.TopLeft);
