@@ -3,19 +3,18 @@ using Siegefire.Game.Structure;
 
 namespace Siegefire.Content.Structure;
 
-/// <summary>
-/// The templates that structure levels are built from. For now each block kind is a bare,
-/// named unit object; the full blocks (collider, six faces, fire and debris) replace them
-/// under the same names.
-/// </summary>
+/// <summary>The templates that structure levels are built from, by the names level files use.</summary>
 public static class StructureTemplates
 {
-    public static TemplateLibrary CreateLibrary()
+    /// <summary>A library of the real blocks (collider, six faces, fire and debris).</summary>
+    public static TemplateLibrary CreateLibrary() => CreateLibrary(new BlockTemplates(new EffectTemplates()));
+
+    public static TemplateLibrary CreateLibrary(BlockTemplates blocks)
     {
         var library = new TemplateLibrary();
-        foreach (var kind in BlockKinds.All)
+        foreach (var (name, template) in blocks.Blocks)
         {
-            library.Register(kind.TemplateName, new SceneObject(kind.TemplateName), TemplateKind.Block);
+            library.Register(name, template, TemplateKind.Block);
         }
 
         return library;

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Siegefire.Content.Art;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.Physics;
+using Siegefire.Engine.Rendering;
+using Siegefire.Game.Structure;
+
+namespace Siegefire.Content.Structure;
+
+/// <summary>
+/// The blocks of every structure, as an editor would have made them: a unit cube whose
+/// pivot is the centre of its bottom face, a box collider on "Default", six face objects
+/// with a renderer each (the bottom face first: it gets no flame), the kind's fire
+/// sensitivity, the fire effect and the debris cube.
+/// </summary>
+public sealed class BlockTemplates
+{
+    /// <summary>Face objects in side order: bottom, top, front, back, left, right.</summary>
+    private static readonly (string Name, Vector3 Position, Vector3 Euler)[] Faces =
+    [
+        ("bottom", new(0f, 0f, 0f), new(-90f, 0f, 0f)),
+        ("top", new(0f, 1f, 0f), new(90f, 0f, 0f)),
+        ("front", new(0f, 0.5f, -0.5f), new(0f, 0f, 0f)),
+        ("back", new(0f, 0.5f, 0.5f), new(0f, 180f, 0f)),
+        ("left", new(-0.5f, 0.5f, 0f), new(0f, 90f, 0f)),
+        ("right", new(0.5f, 0.5f, 0f), new(0f, -90f, 0f)),
+    ];
+
+    private readonly Mesh faceQuad = MeshFactory.FaceQuad();
+    private readonly Dictionary<string, SceneObject> blocks = [];
+
+    public BlockTemplates(EffectTemplates effects)
+    {
+        Effects = effects;
+        Debris = DebrisCube.Create(effects);
+        foreach (var kind in BlockKinds.All)
+        {
+            blocks[kind.TemplateName] = MakeBlock(kind);
+        }
+    }
+
+    public EffectTemplates Effects { get; }
+
+    public ShutteredCube Debris { get; }
+
+    public IReadOnlyDictionary<string, SceneObject> Blocks => blocks;
+
+    /// <summary>The look of each kind: texture and tint.</summary>
+    public static Material MaterialFor(BlockKind kind) => kind.TemplateName switch
+    {
+        "Straw" => new Material("Straw", Color.White, Surfaces.Straw),
+        "Wood" => new Material("Wood", new Color(1.1f, 0.95f, 0.8f), Surfaces.WoodPlanks),
+        "Planks" => new Material("Planks", Color.White, Surfaces.WoodPlanks),
+        "Hardwood" => new Material("Hardwood", new Color(0.62f, 0.45f, 0.36f), Surfaces.WoodPlanks),
+        "Stone" => new Material("Stone", Color.White, Surfaces.Stone),
+        "ExplosiveCrate" => new Material("ExplosiveCrate", new Color(1.25f, 0.42f, 0.32f), Surfaces.WoodPlanks),
+        _ => throw new ArgumentException($"no look for block kind \"{kind.TemplateName}\"", nameof(kind)),
+    };
+
+    private SceneObject MakeBlock(BlockKind kind)
+    {
+        var root = new SceneObject(kind.TemplateName) { Layer = Layers.Default };
+        var collider = root.AddComponent<BoxCollider>();
+        collider.Center = new Vector3(0f, 0.5f, 0f);
+        collider.Size = Vector3.One;
+
+        var material = MaterialFor(kind);
+        foreach (var (name, position, euler) in Faces)
+        {
+            var face = new SceneObject(name);
+            face.Transform.SetParent(root.Transform, keepWorldPose: false);
+            face.Transform.LocalPosition = position;
+            face.Transform.LocalEulerAngles = euler;
+            var renderer = face.AddComponent<MeshRenderer>();
+            renderer.mesh = faceQuad;
+            renderer.SharedMaterial = material;
+        }
+
+        var block = root.AddComponent<Block>();
+        block.fireSensitivity = kind.FireSensitivity;
+        block.FireFX = Effects.BlockFire;
+        block.shutteredCubeTemplate = Debris;
+        if (kind.Explodes)
+        {
+            root.AddComponent<ExplodableBlock>().explosionObject = Effects.Explosion;
+        }
+
+        return root;
+    }
+}
