@@ -27,15 +27,28 @@ public static class Surfaces
 
     public static Texture Brick => BrickTexture.Value;
 
-    /// <summary>The floor texture and its tint for a level's floor name.</summary>
-    public static (Texture Texture, Color Tint) Floor(string name) => name switch
+    private static readonly Lazy<IReadOnlyDictionary<string, Texture>> FloorTextures = new(() => new Dictionary<string, Texture>(StringComparer.Ordinal)
     {
-        "grass" => (Grass, Color.White),
-        "meadow" => (Grass, new Color(1f, 1.05f, 0.75f)),
-        "sand" => (Sand, Color.White),
-        "snow" => (Sand, new Color(1.25f, 1.3f, 1.4f)),
-        "dirt" => (Sand, new Color(0.72f, 0.55f, 0.42f)),
-        "cobblestone" => (Stone, new Color(0.95f, 0.92f, 0.88f)),
-        _ => throw new ArgumentException($"unknown floor texture \"{name}\"", nameof(name)),
-    };
+        ["grass"] = Grass,
+        ["meadow"] = Tinted("meadow", Grass, new Color(1f, 1.08f, 0.7f)),
+        ["sand"] = Sand,
+        ["snow"] = Tinted("snow", Sand, new Color(1.3f, 1.38f, 1.5f)),
+        ["dirt"] = Tinted("dirt", Sand, new Color(0.72f, 0.55f, 0.42f)),
+        ["cobblestone"] = Tinted("cobblestone", Stone, new Color(0.95f, 0.92f, 0.88f)),
+    });
+
+    /// <summary>The floor textures a level may ask for, by name.</summary>
+    public static IReadOnlyDictionary<string, Texture> Floors => FloorTextures.Value;
+
+    /// <summary>A copy of a texture with a colour multiplied in (clamped to white).</summary>
+    public static Texture Tinted(string name, Texture source, Color tint)
+    {
+        var texture = new Texture(name, source.Width, source.Height);
+        texture.SetPixels((x, y) =>
+        {
+            var c = source.GetPixel(x, y);
+            return new Color(MathF.Min(1f, c.R * tint.R), MathF.Min(1f, c.G * tint.G), MathF.Min(1f, c.B * tint.B), c.A);
+        });
+        return texture;
+    }
 }

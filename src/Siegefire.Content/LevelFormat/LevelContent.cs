@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Rendering;
 using Siegefire.Game.Flow;
 using Siegefire.Game.Structure;
 
@@ -31,15 +32,15 @@ public sealed class LevelContent
     public const string PiecesFolderName = "Pieces";
 
     private readonly TemplateLibrary library;
-    private readonly HashSet<string> floorTextures;
+    private readonly IReadOnlyDictionary<string, Texture> floorTextures;
 
     // Blocks of every resolved layout in its holder's space, nested pieces included.
     private readonly Dictionary<string, List<BlockAt>> pieceBlocks = new(StringComparer.Ordinal);
 
-    public LevelContent(TemplateLibrary library, IEnumerable<string> floorTextures)
+    public LevelContent(TemplateLibrary library, IReadOnlyDictionary<string, Texture> floorTextures)
     {
         this.library = library;
-        this.floorTextures = new HashSet<string>(floorTextures, StringComparer.Ordinal);
+        this.floorTextures = floorTextures;
     }
 
     /// <summary>The shipped level files beside the program.</summary>
@@ -90,17 +91,17 @@ public sealed class LevelContent
 
     public LoadedLevel BuildLevel(LayoutDefinition level)
     {
-        if (!floorTextures.Contains(level.FloorTexture!))
+        if (!floorTextures.TryGetValue(level.FloorTexture!, out var floor))
         {
-            throw new LevelFileException(level.FloorTexturePlace!, $"there is no floor texture named '{level.FloorTexture}' (known: {string.Join(", ", floorTextures.Order(StringComparer.Ordinal))})");
+            throw new LevelFileException(level.FloorTexturePlace!, $"there is no floor texture named '{level.FloorTexture}' (known: {string.Join(", ", floorTextures.Keys.Order(StringComparer.Ordinal))})");
         }
 
         ResolveNames(level, new Dictionary<string, LayoutDefinition>(), []);
         CollectBlocks(level);
         var template = BuildTemplate(level);
         var holder = template.GetComponent<BlockPrefabOptimizer>()!;
-        holder.overrideFloorTexture = level.FloorTexture;
-        holder.overrideSkyColor = level.SkyColor;
+        holder.overrideFloorTexture = floor;
+        holder.overrideSkyColor = new Color(level.SkyColor.X, level.SkyColor.Y, level.SkyColor.Z, level.SkyColor.W);
         return new LoadedLevel(level, template);
     }
 

@@ -20,9 +20,3 @@ public static class StructureTemplates
         return library;
     }
 }
-
-/// <summary>The floor textures a level may ask for by name.</summary>
-public static class FloorTextures
-{
-    public static IReadOnlyList<string> Names { get; } = ["grass", "meadow", "sand", "snow", "dirt", "cobblestone"];
-}

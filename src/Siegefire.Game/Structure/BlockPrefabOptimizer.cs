@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Rendering;
 
 namespace Siegefire.Game.Structure;
 
@@ -14,11 +15,11 @@ public class BlockPrefabOptimizer : Component
 {
     public List<PrefabPosRot> templatePosRots = [];
 
-    /// <summary>Name of the level's floor texture, or null for none.</summary>
-    public string? overrideFloorTexture;
+    /// <summary>The level's floor texture, or none.</summary>
+    public Texture? overrideFloorTexture;
 
-    /// <summary>The level's sky colour (red, green, blue, alpha in 0..1), the camera's background.</summary>
-    public Vector4 overrideSkyColor = new(0.55f, 0.78f, 0.95f, 1f);
+    /// <summary>The level's sky colour, the camera's background.</summary>
+    public Color overrideSkyColor = new(0.55f, 0.78f, 0.95f, 1f);
 
     /// <summary>
     /// Creates every placement as a child, in list order, letting nested holders spawn

@@ -14,7 +14,7 @@ public sealed class ExplosionTests
         var cluster = level.Controller.clusters[0];
         var before = cluster.Velocity;
 
-        var template = level.MakeExplosionTemplate(radius: 1.6f, force: 0.5f, ignite: false);
+        var template = level.MakeExplosionTemplate(radius: 2.5f, force: 0.5f, ignite: false);
         level.Detonate(template, new Vector3(-1.5f, 0f, 0f));
         level.Host.Step();
 

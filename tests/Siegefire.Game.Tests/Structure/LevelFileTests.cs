@@ -1,6 +1,8 @@
 using System.Numerics;
+using Siegefire.Content.Art;
 using Siegefire.Content.LevelFormat;
 using Siegefire.Content.Structure;
+using Siegefire.Engine.Rendering;
 using Siegefire.Game.Structure;
 
 namespace Siegefire.Game.Tests.Structure;
@@ -33,8 +35,8 @@ public sealed class LevelFileTests : IDisposable
 
         var holder = level.Template.GetComponent<BlockPrefabOptimizer>()!;
         Assert.Equal("Hut", level.Template.Name);
-        Assert.Equal("grass", holder.overrideFloorTexture);
-        Assert.Equal(new Vector4(1f, 128 / 255f, 0f, 1f), holder.overrideSkyColor);
+        Assert.Same(Surfaces.Floors["grass"], holder.overrideFloorTexture);
+        Assert.Equal(new Color(1f, 128 / 255f, 0f, 1f), holder.overrideSkyColor);
         Assert.Equal(
             ["Straw", "Planks", "Straw", "Stone", "ExplosiveCrate", "Stone", "Wood"],
             holder.templatePosRots.Select(r => r.template.Name));
@@ -170,7 +172,7 @@ public sealed class LevelFileTests : IDisposable
         WritePiece("a.json", """{ "piece": "A", "layout": [ { "template": "B" } ] }""");
         WritePiece("b.json", """{ "piece": "B", "layout": [ { "template": "A" } ] }""");
 
-        var content = new LevelContent(library, FloorTextures.Names);
+        var content = new LevelContent(library, Surfaces.Floors);
         var error = Assert.Throws<LevelFileException>(() => content.LoadPieces(folder));
 
         Assert.Contains("contains itself (A -> B -> A)", error.Reason, StringComparison.Ordinal);
@@ -182,7 +184,7 @@ public sealed class LevelFileTests : IDisposable
         WritePiece("a.json", """{ "piece": "Tower", "layout": [] }""");
         WritePiece("b.json", """{ "piece": "Tower", "layout": [] }""");
 
-        var error = Assert.Throws<LevelFileException>(() => new LevelContent(library, FloorTextures.Names).LoadPieces(folder));
+        var error = Assert.Throws<LevelFileException>(() => new LevelContent(library, Surfaces.Floors).LoadPieces(folder));
 
         Assert.EndsWith("b.json", error.Place.File, StringComparison.Ordinal);
         Assert.Contains("a piece named 'Tower' is already defined at", error.Reason, StringComparison.Ordinal);
@@ -199,7 +201,7 @@ public sealed class LevelFileTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "two.json"), Level("""{ "template": "Wood" }"""));
         File.WriteAllText(Path.Combine(folder, LevelContent.CatalogueFileName), catalogue);
 
-        var error = Assert.Throws<LevelFileException>(() => new LevelContent(library, FloorTextures.Names).LoadCatalogue(folder));
+        var error = Assert.Throws<LevelFileException>(() => new LevelContent(library, Surfaces.Floors).LoadCatalogue(folder));
 
         Assert.EndsWith(LevelContent.CatalogueFileName, error.Place.File, StringComparison.Ordinal);
         Assert.Equal(path, error.Place.Path);
@@ -213,7 +215,7 @@ public sealed class LevelFileTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "two.json"), Level("""{ "template": "Wood" }""").Replace("\"A\"", "\"Two\"", StringComparison.Ordinal));
         File.WriteAllText(Path.Combine(folder, LevelContent.CatalogueFileName), """{ "levels": ["two.json", "one.json"], "minRepeatedLevelIndex": 1 }""");
 
-        var catalogue = new LevelContent(library, FloorTextures.Names).LoadCatalogue(folder);
+        var catalogue = new LevelContent(library, Surfaces.Floors).LoadCatalogue(folder);
 
         Assert.Equal(["Two", "One"], catalogue.Levels.Select(l => l.Template.Name));
         Assert.Equal(1, catalogue.MinRepeatedLevelIndex);
@@ -236,7 +238,7 @@ public sealed class LevelFileTests : IDisposable
     {
         string path = Path.Combine(folder, "level.json");
         File.WriteAllText(path, text);
-        var content = new LevelContent(library, FloorTextures.Names);
+        var content = new LevelContent(library, Surfaces.Floors);
         content.LoadPieces(folder);
         return content.LoadLevel(path);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefire.Content.Art;
 using Siegefire.Content.LevelFormat;
 using Siegefire.Content.Structure;
 using Siegefire.Engine.Core;
@@ -104,6 +105,6 @@ public sealed class ShippedLevelsTests
     private static LoadedCatalogue LoadShipped(out TemplateLibrary library)
     {
         library = StructureTemplates.CreateLibrary();
-        return new LevelContent(library, FloorTextures.Names).LoadCatalogue(LevelContent.DefaultFolder);
+        return new LevelContent(library, Surfaces.Floors).LoadCatalogue(LevelContent.DefaultFolder);
     }
 }
