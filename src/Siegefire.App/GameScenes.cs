@@ -1,3 +1,5 @@
+using Siegefire.Content;
+using Siegefire.Content.Scenes;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Desktop.UI;
 
@@ -15,6 +17,13 @@ public static class GameScenes
         if (options.Demo == "ui")
         {
             world.RegisterScene("Interface demo", UiDemoScene.Build);
+            return;
+        }
+
+        if (options.SandboxLevel != null)
+        {
+            var content = new GameContent();
+            SandboxScene.Register(world, content, content.FindLevel(options.SandboxLevel));
             return;
         }
 

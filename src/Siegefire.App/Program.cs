@@ -1,4 +1,5 @@
 using Siegefire.App;
+using Siegefire.Content.LevelFormat;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Desktop;
 
@@ -22,7 +23,16 @@ if (options.ShowHelp)
 
 using var world = new World(new WorldOptions { DataFolder = options.DataFolder });
 string logFolder = Path.GetDirectoryName(world.Log.FilePath) ?? world.DataFolderPath;
-GameScenes.Register(world, options);
+try
+{
+    GameScenes.Register(world, options);
+}
+catch (Exception e) when (e is LevelFileException or ArgumentException or IOException)
+{
+    // Broken content is refused before the game starts, with the file, the place and the reason.
+    Console.Error.WriteLine($"Siegefire: {e.Message}");
+    return 1;
+}
 
 if (options.Headless)
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Siegefire.Engine.Assets;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Rendering;
 
 namespace Siegefire.Game.Structure;
 
@@ -19,6 +20,9 @@ public sealed partial class BlockController : Script
     public EventChannel? OnEnemiesCountChanged;
 
     public List<Cluster> clusters = [];
+
+    /// <summary>The shared floor material; its main texture comes from the level.</summary>
+    public Material? floor;
 
     private readonly BlockMap blocks = new();
     private readonly float blockRecalculateDelay = 0.1f;
@@ -104,5 +108,17 @@ public sealed partial class BlockController : Script
         ApplyTheme(LayoutHolder);
     }
 
-    partial void ApplyTheme(BlockPrefabOptimizer holder);
+    private void ApplyTheme(BlockPrefabOptimizer holder)
+    {
+        if (floor != null)
+        {
+            floor.MainTexture = holder.overrideFloorTexture;
+        }
+
+        var camera = Camera.Main(World);
+        if (camera != null)
+        {
+            camera.backgroundColor = holder.overrideSkyColor;
+        }
+    }
 }

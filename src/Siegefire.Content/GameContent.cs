@@ -1,0 +1,61 @@
+using Siegefire.Content.Art;
+using Siegefire.Content.LevelFormat;
+using Siegefire.Content.Structure;
+using Siegefire.Game.Structure;
+
+namespace Siegefire.Content;
+
+/// <summary>
+/// Everything an editor would have made for the game, built once per world: effect,
+/// block and debris templates, the template library that level files name, and the
+/// level catalogue read from the level files.
+/// </summary>
+public sealed class GameContent
+{
+    public GameContent(string? levelsFolder = null)
+    {
+        LevelsFolder = levelsFolder ?? LevelContent.DefaultFolder;
+        Effects = new EffectTemplates();
+        Blocks = new BlockTemplates(Effects);
+        Library = StructureTemplates.CreateLibrary(Blocks);
+        Levels = new LevelContent(Library, Surfaces.Floors);
+        Catalogue = Levels.LoadCatalogue(LevelsFolder);
+    }
+
+    public string LevelsFolder { get; }
+
+    public EffectTemplates Effects { get; }
+
+    public BlockTemplates Blocks { get; }
+
+    public TemplateLibrary Library { get; }
+
+    public LevelContent Levels { get; }
+
+    public LoadedCatalogue Catalogue { get; }
+
+    /// <summary>
+    /// A level of the catalogue by its number in play order (1 is the first), or a level
+    /// file by name or path; refused with the reason when there is no such level.
+    /// </summary>
+    public LoadedLevel FindLevel(string nameOrNumber)
+    {
+        if (int.TryParse(nameOrNumber, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int number))
+        {
+            if (number < 1 || number > Catalogue.Levels.Count)
+            {
+                throw new ArgumentException($"there is no level {number}; the catalogue has levels 1 to {Catalogue.Levels.Count}");
+            }
+
+            return Catalogue.Levels[number - 1];
+        }
+
+        string path = File.Exists(nameOrNumber) ? nameOrNumber : Path.Combine(LevelsFolder, nameOrNumber.EndsWith(".json", StringComparison.Ordinal) ? nameOrNumber : nameOrNumber + ".json");
+        if (!File.Exists(path))
+        {
+            throw new ArgumentException($"there is no level file '{nameOrNumber}' (looked for {path})");
+        }
+
+        return Levels.LoadLevel(path);
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.Physics;
+using Siegefire.Engine.Rendering;
+using Siegefire.Game.Structure;
+
+namespace Siegefire.Content.Scenes;
+
+/// <summary>What every level stands on: a camera, the sun, the floor and the block controller.</summary>
+public sealed class LevelStage
+{
+    public static readonly Vector3 DefaultCameraPosition = new(0f, 9f, -24f);
+    public static readonly Vector3 DefaultCameraTarget = new(0f, 3f, 0f);
+
+    private const float FloorSize = 240f;
+
+    private LevelStage(Camera camera, Light sun, Material floor, BlockController blockController)
+    {
+        Camera = camera;
+        Sun = sun;
+        Floor = floor;
+        BlockController = blockController;
+    }
+
+    public Camera Camera { get; }
+
+    public Light Sun { get; }
+
+    public Material Floor { get; }
+
+    public BlockController BlockController { get; }
+
+    public static LevelStage Build(SceneBuildContext scene)
+    {
+        RenderRegistry.Of(scene.World).AmbientColor = new Color(0.52f, 0.55f, 0.64f);
+
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        cameraObject.Transform.Position = DefaultCameraPosition;
+        cameraObject.Transform.LookAt(DefaultCameraTarget);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 55f;
+
+        var sunObject = scene.CreateObject("Sun");
+        sunObject.Transform.LookAt(new Vector3(0.45f, -1f, 0.6f));
+        var sun = sunObject.AddComponent<Light>();
+        sun.shadowArea = 48f;
+
+        var floorMaterial = new Material("Floor", Color.White, Art.Surfaces.Grass);
+        var floor = scene.CreateObject("Floor");
+        floor.Layer = Layers.Default;
+        var floorRenderer = floor.AddComponent<MeshRenderer>();
+        floorRenderer.mesh = MeshFactory.Plane(FloorSize, 0.25f);
+        floorRenderer.SharedMaterial = floorMaterial;
+        var ground = scene.CreateObject("Ground", floor.Transform);
+        ground.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(FloorSize, 1f, FloorSize);
+
+        var controller = scene.CreateObject("Block Controller").AddComponent<BlockController>();
+        controller.floor = floorMaterial;
+        return new LevelStage(camera, sun, floorMaterial, controller);
+    }
+}

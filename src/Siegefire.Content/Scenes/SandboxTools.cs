@@ -1,0 +1,86 @@
+using System.Numerics;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.Input;
+using Siegefire.Engine.Rendering;
+using Siegefire.Game.Structure;
+
+namespace Siegefire.Content.Scenes;
+
+/// <summary>
+/// The sandbox's hands: a click sets the block under the pointer on fire, a right-click
+/// sets off an explosion there; the arrow keys turn the view around the level, the wheel
+/// brings it nearer, R builds the level again.
+/// </summary>
+public sealed class SandboxTools : Script
+{
+    public ExplosionObject? explosion;
+    public Vector3 orbitCenter = LevelStage.DefaultCameraTarget;
+    public float orbitDegreesPerSecond = 60f;
+
+    private float yaw;
+    private float distance;
+    private float height;
+
+    protected override void OnStart()
+    {
+        var camera = Camera.Main(World);
+        if (camera != null)
+        {
+            var offset = camera.Transform.Position - orbitCenter;
+            distance = new Vector2(offset.X, offset.Z).Length();
+            height = offset.Y;
+            yaw = MathF.Atan2(offset.X, -offset.Z) * 180f / MathF.PI;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        var input = World.Input;
+        var camera = Camera.Main(World);
+        if (camera == null)
+        {
+            return;
+        }
+
+        if (input.WasKeyPressed(Key.R))
+        {
+            World.LoadScene(World.ActiveSceneIndex);
+            return;
+        }
+
+        MoveCamera(camera, input);
+        if (input.PointerPressed || input.SecondaryPressed)
+        {
+            var ray = camera.ScreenPointToRay(input.PointerPosition);
+            if (World.Physics.Raycast(ray.Origin, ray.Direction, out var hit, 500f))
+            {
+                if (input.SecondaryPressed && explosion != null)
+                {
+                    World.Instantiate(explosion.SceneObject, hit.Point, Quaternion.Identity);
+                }
+                else
+                {
+                    hit.Collider.SceneObject.GetComponent<Block>()?.Ignite(true, true);
+                }
+            }
+        }
+    }
+
+    private void MoveCamera(Camera camera, InputState input)
+    {
+        float turn = (input.IsKeyHeld(Key.Right) ? 1f : 0f) - (input.IsKeyHeld(Key.Left) ? 1f : 0f);
+        float rise = (input.IsKeyHeld(Key.Up) ? 1f : 0f) - (input.IsKeyHeld(Key.Down) ? 1f : 0f);
+        float dt = World.Time.UnscaledDeltaTime;
+        yaw += turn * orbitDegreesPerSecond * dt;
+        height = Math.Clamp(height + (rise * 8f * dt), 1f, 40f);
+        distance = Math.Clamp(distance * (1f - (input.ScrollDelta * 0.08f)), 6f, 80f);
+        if (turn == 0f && rise == 0f && input.ScrollDelta == 0f)
+        {
+            return;
+        }
+
+        float radians = yaw * MathF.PI / 180f;
+        camera.Transform.Position = orbitCenter + new Vector3(MathF.Sin(radians) * distance, height, -MathF.Cos(radians) * distance);
+        camera.Transform.LookAt(orbitCenter);
+    }
+}
