@@ -142,7 +142,7 @@ internal sealed class ContactTracker
             return;
         }
 
-        // Normals point from body 2 towards body 1: that is how body 1 sees the push.
+        // Each side gets the normal pointing from the other collider towards itself.
         var pointsForA = new ContactPoint[scratchPoints.Count];
         var pointsForB = new ContactPoint[scratchPoints.Count];
         Vector3 velocityA = default;
@@ -150,8 +150,8 @@ internal sealed class ContactTracker
         for (int i = 0; i < scratchPoints.Count; i++)
         {
             var p = scratchPoints[i];
-            pointsForA[i] = new ContactPoint(a, b, p.Point, p.Normal);
-            pointsForB[i] = new ContactPoint(b, a, p.Point, -p.Normal);
+            pointsForA[i] = new ContactPoint(a, b, p.Point, -p.Normal);
+            pointsForB[i] = new ContactPoint(b, a, p.Point, p.Normal);
         }
 
         var point = scratchPoints[0].Point;
@@ -172,8 +172,9 @@ internal sealed class ContactTracker
         var p1 = (Vector3)(position1 + contact.RelativePosition1);
         var p2 = (Vector3)(position2 + contact.RelativePosition2);
         Vector3 normal = contact.Normal;
-        float separation = Vector3.Dot(p1 - p2, normal);
-        if (separation > TouchTolerance)
+        // The normal points from body 1 towards body 2; positive means the shapes overlap.
+        float penetration = Vector3.Dot(p1 - p2, normal);
+        if (penetration < -TouchTolerance)
         {
             return;
         }
@@ -183,14 +184,13 @@ internal sealed class ContactTracker
 
     private static Vector3 PointVelocity(RigidBody body, Vector3 point)
     {
-        if (body.MotionType == MotionType.Static)
+        // The motion before the step: after it the solver has already stopped the impact.
+        if (body.MotionType == MotionType.Static || body.Tag is not Rigidbody owner)
         {
             return Vector3.Zero;
         }
 
-        Vector3 linear = body.Velocity;
-        Vector3 angular = body.AngularVelocity;
-        return linear + Vector3.Cross(angular, point - (Vector3)body.Position);
+        return owner.VelocityBeforeStep + Vector3.Cross(owner.AngularVelocityBeforeStep, point - (Vector3)body.Position);
     }
 
     private void CollectOverlaps(Collider trigger)

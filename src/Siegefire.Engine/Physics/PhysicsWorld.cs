@@ -145,6 +145,12 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     {
         SyncTransforms();
         DriveKinematicBodies(deltaTime);
+        foreach (var body in bodies)
+        {
+            body.VelocityBeforeStep = body.Body!.Velocity;
+            body.AngularVelocityBeforeStep = body.Body.AngularVelocity;
+        }
+
         sim.Step(deltaTime, multiThread: false);
         WriteBackPoses();
         foreach (var body in bodies)

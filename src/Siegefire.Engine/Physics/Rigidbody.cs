@@ -210,6 +210,10 @@ public sealed class Rigidbody : Component
 
     internal bool PoseWritten { get; set; }
 
+    internal Vector3 VelocityBeforeStep { get; set; }
+
+    internal Vector3 AngularVelocityBeforeStep { get; set; }
+
     internal Vector3? KinematicTargetPosition { get; set; }
 
     internal Quaternion? KinematicTargetRotation { get; set; }
