@@ -147,8 +147,20 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         DriveKinematicBodies(deltaTime);
         foreach (var body in bodies)
         {
-            body.VelocityBeforeStep = body.Body!.Velocity;
-            body.AngularVelocityBeforeStep = body.Body.AngularVelocity;
+            var b = body.Body!;
+            if (body.GravityPending)
+            {
+                // Jitter prepares gravity's velocity change one step ahead, so a body that is new (or just
+                // became dynamic) would float for its first step.
+                body.GravityPending = false;
+                if (b.MotionType == MotionType.Dynamic && b.AffectedByGravity)
+                {
+                    b.Velocity += (JVector)(gravity * deltaTime);
+                }
+            }
+
+            body.VelocityBeforeStep = b.Velocity;
+            body.AngularVelocityBeforeStep = b.AngularVelocity;
         }
 
         sim.Step(deltaTime, multiThread: false);
@@ -328,6 +340,11 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         }
 
         var wanted = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (b.MotionType != wanted || b.AffectedByGravity != body.UseGravity)
+        {
+            body.GravityPending = true;
+        }
+
         if (b.MotionType != wanted)
         {
             var v = b.Velocity;

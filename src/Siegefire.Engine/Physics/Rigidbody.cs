@@ -210,6 +210,9 @@ public sealed class Rigidbody : Component
 
     internal bool PoseWritten { get; set; }
 
+    /// <summary>Gravity must be given by hand at the next step (see the step in PhysicsWorld).</summary>
+    internal bool GravityPending { get; set; } = true;
+
     internal Vector3 VelocityBeforeStep { get; set; }
 
     internal Vector3 AngularVelocityBeforeStep { get; set; }
