@@ -125,10 +125,10 @@ internal sealed class ContactTracker
         JVector position2 = arbiter.Body2.Position;
         scratchPoints.Clear();
         uint mask = data.UsageMask;
-        AddIfTouching(ref data.Contact0, mask & ContactData.MaskContact0, position1, position2);
-        AddIfTouching(ref data.Contact1, mask & ContactData.MaskContact1, position1, position2);
-        AddIfTouching(ref data.Contact2, mask & ContactData.MaskContact2, position1, position2);
-        AddIfTouching(ref data.Contact3, mask & ContactData.MaskContact3, position1, position2);
+        AddIfTouching(ref data.Contact0, mask & (ContactData.MaskContact0 | (ContactData.MaskContact0 << 4)), position1, position2);
+        AddIfTouching(ref data.Contact1, mask & (ContactData.MaskContact1 | (ContactData.MaskContact1 << 4)), position1, position2);
+        AddIfTouching(ref data.Contact2, mask & (ContactData.MaskContact2 | (ContactData.MaskContact2 << 4)), position1, position2);
+        AddIfTouching(ref data.Contact3, mask & (ContactData.MaskContact3 | (ContactData.MaskContact3 << 4)), position1, position2);
         if (scratchPoints.Count == 0)
         {
             return;
@@ -173,8 +173,9 @@ internal sealed class ContactTracker
         var p2 = (Vector3)(position2 + contact.RelativePosition2);
         Vector3 normal = contact.Normal;
         // The normal points from body 1 towards body 2; positive means the shapes overlap.
+        // A continuous-detection contact stops a fast body just short of the surface: it counts once it pushed.
         float penetration = Vector3.Dot(p1 - p2, normal);
-        if (penetration < -TouchTolerance)
+        if (penetration < -TouchTolerance && contact.Impulse <= 0f)
         {
             return;
         }
