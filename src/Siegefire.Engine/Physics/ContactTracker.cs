@@ -17,8 +17,10 @@ internal sealed class ContactTracker
     private const float TouchTolerance = 0.01f;
 
     private readonly PhysicsWorld physics;
-    private HashSet<(long, long)> touching = [];
-    private HashSet<(long, long)> touchingNow = [];
+    /// <summary>Pairs touching, with the step in which they were last seen touching.</summary>
+    private readonly Dictionary<(long, long), Touch> touching = [];
+    private readonly List<(long, long)> ended = [];
+    private int step;
     private readonly List<Begin> begins = [];
     private readonly List<(Collider Trigger, Collider Other)> overlaps = [];
     private readonly List<IDynamicTreeProxy> candidates = [];
@@ -40,10 +42,15 @@ internal sealed class ContactTracker
     {
         begins.Clear();
         overlaps.Clear();
-        touchingNow.Clear();
+        step++;
         foreach (var body in bodies)
         {
             var b = body.Body!;
+            if (!b.IsActive)
+            {
+                continue; // a sleeping island keeps its contacts as they were
+            }
+
             foreach (var arbiter in b.Contacts)
             {
                 // Each contact once: from its first non-static body.
@@ -55,7 +62,7 @@ internal sealed class ContactTracker
             }
         }
 
-        (touching, touchingNow) = (touchingNow, touching);
+        DropEndedTouches();
         foreach (var collider in colliders)
         {
             if (collider.IsTrigger && collider.Shape != null)
@@ -137,7 +144,9 @@ internal sealed class ContactTracker
         var a = shape1.Collider;
         var b = shape2.Collider;
         var key = a.Sequence < b.Sequence ? (a.Sequence, b.Sequence) : (b.Sequence, a.Sequence);
-        if (!touchingNow.Add(key) || touching.Contains(key))
+        bool known = touching.ContainsKey(key);
+        touching[key] = new Touch(a, b, step);
+        if (known)
         {
             return;
         }
@@ -221,6 +230,34 @@ internal sealed class ContactTracker
             overlaps.Add((trigger, otherCollider));
         }
     }
+
+    /// <summary>A pair not seen this step has ended, unless both sides sleep (or do not move at all).</summary>
+    private void DropEndedTouches()
+    {
+        ended.Clear();
+        foreach (var (key, touch) in touching)
+        {
+            if (touch.Step == step)
+            {
+                continue;
+            }
+
+            bool gone = touch.A.Shape == null || touch.B.Shape == null;
+            if (gone || IsAwake(touch.A) || IsAwake(touch.B))
+            {
+                ended.Add(key);
+            }
+        }
+
+        foreach (var key in ended)
+        {
+            touching.Remove(key);
+        }
+    }
+
+    private static bool IsAwake(Collider collider) => collider.Shape?.RigidBody is { } body && body.MotionType != MotionType.Static && body.IsActive;
+
+    private readonly record struct Touch(Collider A, Collider B, int Step);
 
     private readonly record struct Begin(Collider A, Collider B, Collision ForA, Collision ForB);
 }

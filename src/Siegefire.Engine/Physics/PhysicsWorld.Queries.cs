@@ -50,10 +50,26 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         CheckQuery(center, radius, "sphere");
         SyncTransforms();
-        var sphere = Jitter2.Collision.SupportPrimitives.CreateSphere(radius);
-        JVector position = center;
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
-        return Overlap(ref sphere, position, JQuaternion.Identity, box, results, layerMask, hitTriggers);
+        queryCandidates.Clear();
+        queryHits.Clear();
+        sim.DynamicTree.Query(queryCandidates, in box);
+        foreach (var proxy in queryCandidates)
+        {
+            if (proxy is not ColliderShape shape || !Accept(shape.Collider, layerMask, hitTriggers))
+            {
+                continue;
+            }
+
+            // Exact and cheap: the collider's closest point, from the transforms the simulation was just synced with.
+            var closest = shape.Collider.ClosestPoint(center);
+            if (Vector3.DistanceSquared(closest, center) <= radius * radius)
+            {
+                queryHits.Add(shape.Collider);
+            }
+        }
+
+        return TakeHits(results);
     }
 
     public int OverlapCapsule(Vector3 point0, Vector3 point1, float radius, List<Collider> results, int layerMask = Layers.AllMask, bool hitTriggers = false)
@@ -109,6 +125,11 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        return TakeHits(results);
+    }
+
+    private int TakeHits(List<Collider> results)
+    {
         // Creation order: the same level gives the same answer on every run.
         queryHits.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
         results.AddRange(queryHits);

@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     private readonly List<Collider> colliders = [];
     private readonly List<Rigidbody> bodies = [];
     private readonly List<RigidBodyShape> shapesToAdd = [];
+    private readonly Dictionary<Rigidbody, List<RigidBodyShape>> removals = [];
     private readonly CollisionRules rules = new();
     private readonly ContactTracker contacts;
     private readonly List<PhysicsJoint> joints = [];
@@ -411,6 +412,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     private void RecomputeOwners()
     {
         ownersDirty = false;
+        removals.Clear();
         foreach (var collider in colliders)
         {
             var owner = FindOwner(collider);
@@ -420,7 +422,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             }
 
             var previous = collider.Owner;
-            DetachShape(collider);
+            DetachShape(collider, removals);
             if (owner == null)
             {
                 AttachStatic(collider);
@@ -439,6 +441,17 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
                 }
             }
         }
+
+        foreach (var (body, leaving) in removals)
+        {
+            body.Members.RemoveAll(m => m.Owner != body);
+            if (body.Body != null && leaving.Count > 0)
+            {
+                body.Body.RemoveShapes(leaving, MassInertiaUpdateMode.Preserve);
+            }
+        }
+
+        removals.Clear();
     }
 
     private Rigidbody? FindOwner(Collider collider)
@@ -482,7 +495,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         }
     }
 
-    private void DetachShape(Collider collider)
+    private void DetachShape(Collider collider, Dictionary<Rigidbody, List<RigidBodyShape>>? batch = null)
     {
         if (collider.Shape != null)
         {
@@ -492,10 +505,26 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         var owner = collider.Owner;
         if (owner != null)
         {
-            owner.Members.Remove(collider);
-            if (collider.Shape != null && owner.Body != null)
+            if (batch != null)
             {
-                owner.Body.RemoveShape(collider.Shape, MassInertiaUpdateMode.Preserve);
+                // Many shapes leaving one body (a split) go in one removal.
+                if (!batch.TryGetValue(owner, out var leaving))
+                {
+                    batch[owner] = leaving = [];
+                }
+
+                if (collider.Shape != null)
+                {
+                    leaving.Add(collider.Shape);
+                }
+            }
+            else
+            {
+                owner.Members.Remove(collider);
+                if (collider.Shape != null && owner.Body != null)
+                {
+                    owner.Body.RemoveShape(collider.Shape, MassInertiaUpdateMode.Preserve);
+                }
             }
 
             MarkCompoundDirty(owner);
