@@ -11,6 +11,7 @@ public static class Program
     private static readonly Dictionary<string, (Action Run, bool NeedsDisplay)> Suites = new(StringComparer.OrdinalIgnoreCase)
     {
         ["core"] = (CoreBenchmarks.Run, false),
+        ["physics"] = (PhysicsBench.Run, false),
         ["render"] = (RenderBenchmark.Run, true),
     };
 

@@ -407,13 +407,24 @@ public sealed class Transform
 
     private void MarkStale()
     {
+        // Lets physics skip its transform scan when nothing moved since the last one.
+        if (SceneObject.World is { } world)
+        {
+            world.TransformChangeCount++;
+        }
+
+        MarkStaleSubtree();
+    }
+
+    private void MarkStaleSubtree()
+    {
         // Every descendant moves with this transform, so each gets a new version too.
         WorldVersion++;
         worldStale = true;
         inverseStale = true;
         foreach (var child in children)
         {
-            child.MarkStale();
+            child.MarkStaleSubtree();
         }
     }
 

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Siegefire.Engine.Core;
+using JitterWorld = Jitter2.World;
 
 namespace Siegefire.Engine.Physics;
 
@@ -15,28 +19,811 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
 /// The rigid-body simulation of one world, and its queries. Reached as
 /// <c>world.Physics</c>; steps inside the world's fixed steps.
 /// </summary>
-public sealed class PhysicsWorld : WorldModule
+/// <remarks>
+/// Every rigid body is one Jitter body whose shapes are the colliders it owns; every
+/// collider without a body gets a static Jitter body of its own. Changes to the
+/// hierarchy, to colliders and to transforms moved by code are gathered and applied
+/// by <see cref="SyncTransforms"/>, which runs before each step and each query.
+/// </remarks>
+public sealed partial class PhysicsWorld : WorldModule, IDisposable
 {
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    private readonly JitterWorld sim;
+    private readonly List<Collider> colliders = [];
+    private readonly List<Rigidbody> bodies = [];
+    private readonly List<RigidBodyShape> shapesToAdd = [];
+    private readonly Dictionary<Rigidbody, List<RigidBodyShape>> removals = [];
+    private readonly CollisionRules rules = new();
+    private readonly ContactTracker contacts;
+    private readonly List<PhysicsJoint> joints = [];
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+    private bool ownersDirty;
+    private bool bodyOrderDirty;
+    private bool anyCompoundDirty;
+    private int syncedTransformChanges = -1;
 
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = -5, bool hitTriggers = false) =>
-        throw new NotImplementedException();
+    public PhysicsWorld()
+    {
+        sim = new JitterWorld
+        {
+            Gravity = gravity,
+            BroadPhaseFilter = rules,
+        };
+        contacts = new ContactTracker(this);
+    }
 
-    /// <summary>Colliders whose shapes touch the sphere, in a deterministic order; answers how many were added.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.AllMask, bool hitTriggers = false) =>
-        throw new NotImplementedException();
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+            {
+                throw new ArgumentException($"physics gravity must be finite, got {value}", nameof(value));
+            }
 
-    public int OverlapCapsule(Vector3 point0, Vector3 point1, float radius, List<Collider> results, int layerMask = Layers.AllMask, bool hitTriggers = false) =>
-        throw new NotImplementedException();
+            gravity = value;
+            sim.Gravity = value;
+        }
+    }
 
-    public void IgnoreCollision(Collider a, Collider b, bool ignore = true) => throw new NotImplementedException();
+    /// <summary>Bodies in the simulation (for tests and diagnostics).</summary>
+    public int BodyCount => bodies.Count;
 
-    public void SetLayerCollision(int layerA, int layerB, bool collide) => throw new NotImplementedException();
+    /// <summary>Colliders in the simulation, static ones included.</summary>
+    public int ColliderCount => colliders.Count;
 
-    public bool LayersCollide(int layerA, int layerB) => true;
+    internal JitterWorld Simulation => sim;
+
+    internal CollisionRules Rules => rules;
+
+    /// <summary>Ignore contacts between the two colliders (or take them up again).</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        rules.SetIgnored(a, b, ignore);
+        if (ignore && a.Shape != null && b.Shape != null)
+        {
+            // A contact already made would otherwise keep pushing until it breaks.
+            RemoveArbiter(a.Shape.ShapeId, b.Shape.ShapeId);
+            RemoveArbiter(b.Shape.ShapeId, a.Shape.ShapeId);
+        }
+    }
+
+    public bool IsCollisionIgnored(Collider a, Collider b) => rules.IsIgnored(a, b);
+
+    /// <summary>Sets whether two layers collide (the project's collision matrix; symmetric).</summary>
+    public void SetLayerCollision(int layerA, int layerB, bool collide) => rules.SetLayerCollision(layerA, layerB, collide);
+
+    public bool LayersCollide(int layerA, int layerB) => rules.LayersCollide(layerA, layerB);
 
     /// <summary>Pushes transforms moved by code into the simulation now (otherwise done before each step).</summary>
     public void SyncTransforms()
     {
+        bool structural = ownersDirty || bodyOrderDirty || anyCompoundDirty;
+        if (!structural && syncedTransformChanges == World.TransformChangeCount)
+        {
+            return;
+        }
+
+        if (ownersDirty)
+        {
+            RecomputeOwners();
+        }
+
+        if (bodyOrderDirty)
+        {
+            SortBodies();
+        }
+
+        SyncMovedBodies();
+        SyncMovedColliders();
+        if (anyCompoundDirty)
+        {
+            anyCompoundDirty = false;
+            foreach (var body in bodies)
+            {
+                if (body.CompoundDirty)
+                {
+                    RebuildCompound(body);
+                }
+            }
+        }
+
+        foreach (var joint in joints)
+        {
+            joint.Connect(this);
+        }
+
+        syncedTransformChanges = World.TransformChangeCount;
+    }
+
+    public void Dispose() => sim.Dispose();
+
+    // ------------------------------------------------------------ the step
+
+    public override void PhysicsStep(float deltaTime)
+    {
+        SyncTransforms();
+        DriveKinematicBodies(deltaTime);
+        foreach (var body in bodies)
+        {
+            var b = body.Body!;
+            if (body.GravityPending)
+            {
+                // Jitter prepares gravity's velocity change one step ahead, so a body that is new (or just
+                // became dynamic) would float for its first step.
+                body.GravityPending = false;
+                if (b.MotionType == MotionType.Dynamic && b.AffectedByGravity)
+                {
+                    b.Velocity += (JVector)(gravity * deltaTime);
+                }
+            }
+
+            body.VelocityBeforeStep = b.Velocity;
+            body.AngularVelocityBeforeStep = b.AngularVelocity;
+        }
+
+        sim.Step(deltaTime, multiThread: false);
+        WriteBackPoses();
+        foreach (var body in bodies)
+        {
+            body.Fresh = false;
+        }
+
+        contacts.Collect(bodies, colliders);
+        contacts.Dispatch(World);
+    }
+
+    public override void HierarchyChanged(SceneObject obj)
+    {
+        ownersDirty = true;
+        bodyOrderDirty = true;
+    }
+
+    public override void ComponentDestroyed(Component component)
+    {
+        switch (component)
+        {
+            case Collider collider:
+                Unregister(collider);
+                break;
+            case Rigidbody body:
+                Unregister(body);
+                break;
+            case PhysicsJoint joint:
+                UnregisterJoint(joint);
+                break;
+        }
+    }
+
+    public override void Shutdown() => sim.Dispose();
+
+    // ------------------------------------------------------------ registration
+
+    internal void Register(Collider collider)
+    {
+        if (collider.Simulation == this)
+        {
+            return;
+        }
+
+        collider.Simulation = this;
+        collider.RegistryIndex = colliders.Count;
+        collider.SyncedVersion = -1;
+        colliders.Add(collider);
+        ownersDirty = true;
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        if (collider.Simulation != this)
+        {
+            return;
+        }
+
+        DetachShape(collider);
+        int index = collider.RegistryIndex;
+        var last = colliders[^1];
+        colliders[index] = last;
+        last.RegistryIndex = index;
+        colliders.RemoveAt(colliders.Count - 1);
+        collider.RegistryIndex = -1;
+        collider.Simulation = null;
+    }
+
+    internal void Register(Rigidbody body)
+    {
+        if (body.Simulation == this)
+        {
+            return;
+        }
+
+        var t = body.Transform;
+        var jitterBody = sim.CreateRigidBody();
+        jitterBody.Tag = body;
+        jitterBody.Position = t.Position;
+        jitterBody.Orientation = t.Rotation;
+        jitterBody.Velocity = body.StoredVelocity;
+        jitterBody.AngularVelocity = body.StoredAngularVelocity;
+        body.Body = jitterBody;
+        body.Simulation = this;
+        body.CenterOfMassOffset = Vector3.Zero;
+        body.SyncedVersion = t.WorldVersion;
+        body.RegistryIndex = bodies.Count;
+        bodies.Add(body);
+        ApplySettings(body);
+        var inertia = JSymmetricMatrix.Identity * body.Mass;
+        jitterBody.SetMassInertia(in inertia, body.Mass);
+        ownersDirty = true;
+        bodyOrderDirty = true;
+    }
+
+    internal void Unregister(Rigidbody body)
+    {
+        if (body.Simulation != this || body.Body == null)
+        {
+            return;
+        }
+
+        // Keep the motion so that a body switched off and on again goes on as it was.
+        body.Velocity = body.Body.Velocity;
+        body.AngularVelocity = body.Body.AngularVelocity;
+        foreach (var member in body.Members)
+        {
+            if (member.Shape != null)
+            {
+                contacts.ForgetShape(member.Shape);
+            }
+
+            member.Owner = null;
+            member.Shape = null;
+        }
+
+        body.Members.Clear();
+        foreach (var joint in joints)
+        {
+            joint.BodyRemoved(body);
+        }
+
+        sim.Remove(body.Body);
+        body.Body = null;
+        body.Simulation = null;
+        bodies.Remove(body);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].RegistryIndex = i;
+        }
+
+        ownersDirty = true;
+    }
+
+    internal void RegisterJoint(PhysicsJoint joint)
+    {
+        if (!joints.Contains(joint))
+        {
+            joints.Add(joint);
+            anyCompoundDirty = true;
+        }
+    }
+
+    internal void UnregisterJoint(PhysicsJoint joint)
+    {
+        if (joints.Remove(joint))
+        {
+            joint.Disconnect(this);
+        }
+    }
+
+    internal void MarkShapeChanged(Collider collider)
+    {
+        if (collider.Owner != null)
+        {
+            MarkCompoundDirty(collider.Owner);
+        }
+        else if (collider.StaticBody != null)
+        {
+            // A static shape is cheap to rebuild: take it out and let the next sync put it back.
+            DetachShape(collider);
+            ownersDirty = true;
+        }
+
+    }
+
+    internal void MassChanged(Rigidbody body) => MarkCompoundDirty(body);
+
+    internal void ApplySettings(Rigidbody body)
+    {
+        var b = body.Body;
+        if (b == null)
+        {
+            return;
+        }
+
+        var wanted = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (b.MotionType != wanted || b.AffectedByGravity != body.UseGravity)
+        {
+            body.GravityPending = true;
+        }
+
+        if (b.MotionType != wanted)
+        {
+            var v = b.Velocity;
+            var w = b.AngularVelocity;
+            b.MotionType = wanted;
+            if (wanted == MotionType.Kinematic)
+            {
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+            }
+            else
+            {
+                b.Velocity = v;
+                b.AngularVelocity = w;
+            }
+        }
+
+        b.AffectedByGravity = body.UseGravity;
+        b.EnableCcd = body.CollisionDetection != CollisionDetectionMode.Discrete;
+        b.AllowedMotion = AllowedMotion(body.Constraints);
+        float dt = World?.Time.FixedDeltaTime ?? Time.DefaultFixedDeltaTime;
+        b.Damping = (DampingPerStep(body.Drag, dt), DampingPerStep(body.AngularDrag, dt));
+        b.SetActivationState(true);
+    }
+
+    /// <summary>How much the body's angular velocity changes for a torque impulse.</summary>
+    internal Vector3 AngularChange(Rigidbody body, Vector3 torqueImpulse, bool massMatters)
+    {
+        if (body.Body == null)
+        {
+            return massMatters ? torqueImpulse / body.Mass : torqueImpulse;
+        }
+
+        JVector impulse = torqueImpulse;
+        var inverseInertia = body.Body.Data.InverseInertiaWorld;
+        var change = (Vector3)JVector.Transform(impulse, inverseInertia);
+        return massMatters ? change : change * body.Mass;
+    }
+
+    // ------------------------------------------------------------ compounds
+
+    private static MotionAxes AllowedMotion(RigidbodyConstraints constraints)
+    {
+        var allowed = MotionAxes.All;
+        if (constraints.HasFlag(RigidbodyConstraints.FreezePositionX)) allowed &= ~MotionAxes.LinearX;
+        if (constraints.HasFlag(RigidbodyConstraints.FreezePositionY)) allowed &= ~MotionAxes.LinearY;
+        if (constraints.HasFlag(RigidbodyConstraints.FreezePositionZ)) allowed &= ~MotionAxes.LinearZ;
+        if (constraints.HasFlag(RigidbodyConstraints.FreezeRotationX)) allowed &= ~MotionAxes.AngularX;
+        if (constraints.HasFlag(RigidbodyConstraints.FreezeRotationY)) allowed &= ~MotionAxes.AngularY;
+        if (constraints.HasFlag(RigidbodyConstraints.FreezeRotationZ)) allowed &= ~MotionAxes.AngularZ;
+        return allowed;
+    }
+
+    /// <summary>Drag per second as the fraction of velocity lost per step (drag 0 loses nothing).</summary>
+    private static float DampingPerStep(float drag, float dt) => Math.Clamp(drag * dt / (1f + (drag * dt)), 0f, 1f);
+
+    private void MarkCompoundDirty(Rigidbody body)
+    {
+        body.CompoundDirty = true;
+        anyCompoundDirty = true;
+    }
+
+    /// <summary>Finds, for every collider, the nearest body above it and moves its shape there.</summary>
+    private void RecomputeOwners()
+    {
+        ownersDirty = false;
+        removals.Clear();
+        foreach (var collider in colliders)
+        {
+            var owner = FindOwner(collider);
+            if (owner == collider.Owner && (collider.Shape != null || owner != null))
+            {
+                continue;
+            }
+
+            var previous = collider.Owner;
+            DetachShape(collider, removals);
+            if (owner == null)
+            {
+                AttachStatic(collider);
+            }
+            else
+            {
+                owner.Members.Add(collider);
+                collider.Owner = owner;
+                MarkCompoundDirty(owner);
+                if (previous?.Body != null && owner.Fresh && !owner.VelocitySet && owner.Body != null)
+                {
+                    // A new body made from a moving one goes on with its motion.
+                    owner.Body.Velocity = previous.Body.Velocity;
+                    owner.Body.AngularVelocity = previous.Body.AngularVelocity;
+                    owner.VelocitySet = true;
+                }
+            }
+        }
+
+        foreach (var (body, leaving) in removals)
+        {
+            body.Members.RemoveAll(m => m.Owner != body);
+            if (body.Body != null && leaving.Count > 0)
+            {
+                body.Body.RemoveShapes(leaving, MassInertiaUpdateMode.Preserve);
+            }
+        }
+
+        removals.Clear();
+    }
+
+    private Rigidbody? FindOwner(Collider collider)
+    {
+        for (var t = collider.Transform; t != null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Rigidbody body && body.Simulation == this)
+                {
+                    return body;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void SortBodies()
+    {
+        bodyOrderDirty = false;
+        foreach (var body in bodies)
+        {
+            int depth = 0;
+            for (var t = body.Transform.Parent; t != null; t = t.Parent)
+            {
+                depth++;
+            }
+
+            body.Depth = depth;
+        }
+
+        // Parents first, so that a child body's pose is written after the parent moved it.
+        var ordered = bodies.OrderBy(b => b.Depth).ThenBy(b => b.CreationSequence).ToList();
+        bodies.Clear();
+        bodies.AddRange(ordered);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].RegistryIndex = i;
+        }
+    }
+
+    private void DetachShape(Collider collider, Dictionary<Rigidbody, List<RigidBodyShape>>? batch = null)
+    {
+        if (collider.Shape != null)
+        {
+            contacts.ForgetShape(collider.Shape);
+        }
+
+        var owner = collider.Owner;
+        if (owner != null)
+        {
+            if (batch != null)
+            {
+                // Many shapes leaving one body (a split) go in one removal.
+                if (!batch.TryGetValue(owner, out var leaving))
+                {
+                    batch[owner] = leaving = [];
+                }
+
+                if (collider.Shape != null)
+                {
+                    leaving.Add(collider.Shape);
+                }
+            }
+            else
+            {
+                owner.Members.Remove(collider);
+                if (collider.Shape != null && owner.Body != null)
+                {
+                    owner.Body.RemoveShape(collider.Shape, MassInertiaUpdateMode.Preserve);
+                }
+            }
+
+            MarkCompoundDirty(owner);
+        }
+
+        if (collider.StaticBody != null)
+        {
+            sim.Remove(collider.StaticBody);
+            collider.StaticBody = null;
+        }
+
+        collider.Owner = null;
+        collider.Shape = null;
+    }
+
+    private void AttachStatic(Collider collider)
+    {
+        var t = collider.Transform;
+        var body = sim.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        var (offset, rotation, scale) = PoseRelativeTo(collider, t.Position, Quaternion.Inverse(t.Rotation));
+        collider.BuiltOffset = offset;
+        collider.BuiltRotation = rotation;
+        collider.BuiltScale = scale;
+        var shape = CreateShape(collider, offset);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        collider.StaticBody = body;
+        collider.Shape = shape;
+        collider.SyncedVersion = t.WorldVersion;
+    }
+
+    private ColliderShape CreateShape(Collider collider, Vector3 translation)
+    {
+        var primitive = collider.CreatePrimitive(collider.BuiltScale);
+        var shape = new ColliderShape(collider, primitive, translation, ShapeRotation(collider));
+        contacts.TrackShape(shape);
+        return shape;
+    }
+
+    private static JMatrix ShapeRotation(Collider collider) =>
+        JMatrix.CreateFromQuaternion(Quaternion.Normalize(collider.BuiltRotation * collider.PrimitiveRotation));
+
+    /// <summary>The collider's centre, rotation and world scale in the frame of a body at the given pose.</summary>
+    private static (Vector3 Offset, Quaternion Rotation, Vector3 Scale) PoseRelativeTo(Collider collider, Vector3 framePosition, Quaternion inverseFrameRotation)
+    {
+        var t = collider.Transform;
+        var centre = t.TransformPoint(collider.Center);
+        var offset = Vector3.Transform(centre - framePosition, inverseFrameRotation);
+        var rotation = Quaternion.Normalize(inverseFrameRotation * t.Rotation);
+        return (offset, rotation, collider.EffectiveScale());
+    }
+
+    /// <summary>Lays out the body's shapes around its centre of mass and sets mass and inertia.</summary>
+    private void RebuildCompound(Rigidbody body)
+    {
+        body.CompoundDirty = false;
+        var b = body.Body!;
+        var t = body.Transform;
+        var position = t.Position;
+        var rotation = t.Rotation;
+        var inverse = Quaternion.Inverse(rotation);
+
+        float volume = 0f;
+        var weighted = Vector3.Zero;
+        foreach (var member in body.Members)
+        {
+            var (offset, relative, scale) = PoseRelativeTo(member, position, inverse);
+            member.BuiltOffset = offset;
+            member.BuiltRotation = relative;
+            member.BuiltScale = scale;
+            if (!member.IsTrigger)
+            {
+                float v = member.Volume(scale);
+                weighted += offset * v;
+                volume += v;
+            }
+        }
+
+        var centre = volume > 0f ? weighted / volume : Vector3.Zero;
+        var oldCentre = (Vector3)b.Position;
+        body.CenterOfMassOffset = centre;
+        shapesToAdd.Clear();
+        foreach (var member in body.Members)
+        {
+            var translation = member.BuiltOffset - centre;
+            if (member.Shape == null)
+            {
+                member.Shape = CreateShape(member, translation);
+                shapesToAdd.Add(member.Shape);
+            }
+            else
+            {
+                member.ResizePrimitive(member.Shape.Primitive, member.BuiltScale);
+                member.Shape.Translation = translation;
+                member.Shape.Transformation = ShapeRotation(member);
+            }
+
+            member.SyncedVersion = member.Transform.WorldVersion;
+        }
+
+        if (shapesToAdd.Count > 0)
+        {
+            b.AddShapes(shapesToAdd, MassInertiaUpdateMode.Preserve);
+            shapesToAdd.Clear();
+        }
+
+        // The same motion, described about the new centre of mass.
+        var newCentre = position + Vector3.Transform(centre, rotation);
+        Vector3 angular = b.AngularVelocity;
+        Vector3 linear = b.Velocity;
+        b.Position = newCentre;
+        b.Orientation = rotation;
+        b.Velocity = linear + Vector3.Cross(angular, newCentre - oldCentre);
+        var inertia = MassProperties.CompoundInertia(body);
+        b.SetMassInertia(in inertia, body.Mass);
+        body.SyncedVersion = t.WorldVersion;
+        body.LastWrittenPosition = newCentre;
+        body.LastWrittenRotation = rotation;
+    }
+
+    // ------------------------------------------------------------ transforms moved by code
+
+    private void SyncMovedBodies()
+    {
+        foreach (var body in bodies)
+        {
+            var t = body.Transform;
+            if (t.WorldVersion == body.SyncedVersion)
+            {
+                continue;
+            }
+
+            var b = body.Body!;
+            var rotation = t.Rotation;
+            var centre = t.Position + Vector3.Transform(body.CenterOfMassOffset, rotation);
+            b.Position = centre;
+            b.Orientation = rotation;
+            body.LastWrittenPosition = centre;
+            body.LastWrittenRotation = rotation;
+            body.SyncedVersion = t.WorldVersion;
+        }
+    }
+
+    private void SyncMovedColliders()
+    {
+        foreach (var collider in colliders)
+        {
+            var t = collider.Transform;
+            if (t.WorldVersion == collider.SyncedVersion)
+            {
+                continue;
+            }
+
+            collider.SyncedVersion = t.WorldVersion;
+            if (collider.Owner != null)
+            {
+                if (collider.Shape == null || RelativePoseChanged(collider, collider.Owner))
+                {
+                    MarkCompoundDirty(collider.Owner);
+                }
+            }
+            else if (collider.StaticBody != null)
+            {
+                var scale = collider.EffectiveScale();
+                if (!NearlyEqual(scale, collider.BuiltScale))
+                {
+                    // A rescaled static shape: rebuild it where it now is.
+                    DetachShape(collider);
+                    AttachStatic(collider);
+                }
+                else
+                {
+                    collider.StaticBody.Position = t.Position;
+                    collider.StaticBody.Orientation = t.Rotation;
+                }
+            }
+        }
+    }
+
+    private static bool RelativePoseChanged(Collider collider, Rigidbody owner)
+    {
+        var bt = owner.Transform;
+        var (offset, rotation, scale) = PoseRelativeTo(collider, bt.Position, Quaternion.Inverse(bt.Rotation));
+        return !NearlyEqual(offset, collider.BuiltOffset) || !NearlyEqual(scale, collider.BuiltScale) ||
+               MathF.Abs(Quaternion.Dot(rotation, collider.BuiltRotation)) < 1f - 1e-6f;
+    }
+
+    private static bool NearlyEqual(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= 1e-10f * (1f + a.LengthSquared());
+
+    // ------------------------------------------------------------ after the step
+
+    private void DriveKinematicBodies(float dt)
+    {
+        foreach (var body in bodies)
+        {
+            var b = body.Body!;
+            if (body.KinematicTargetPosition is { } target)
+            {
+                b.Velocity = (target + Vector3.Transform(body.CenterOfMassOffset, b.Orientation) - (Vector3)b.Position) / dt;
+            }
+
+            if (body.KinematicTargetRotation is { } targetRotation)
+            {
+                var delta = Quaternion.Normalize(targetRotation * Quaternion.Inverse(b.Orientation));
+                if (delta.W < 0f)
+                {
+                    delta = -delta;
+                }
+
+                float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+                var axis = new Vector3(delta.X, delta.Y, delta.Z);
+                b.AngularVelocity = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
+            }
+        }
+    }
+
+    private void WriteBackPoses()
+    {
+        foreach (var body in bodies)
+        {
+            var b = body.Body!;
+            bool driven = body.KinematicTargetPosition != null || body.KinematicTargetRotation != null;
+            if (b.MotionType == MotionType.Kinematic && !driven)
+            {
+                continue;
+            }
+
+            Vector3 position = b.Position;
+            Quaternion rotation = b.Orientation;
+            if (!IsFinite(position) || !IsFinite(rotation))
+            {
+                RecoverFromInvalidPose(body);
+                continue;
+            }
+
+            if (driven)
+            {
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                body.KinematicTargetPosition = null;
+                body.KinematicTargetRotation = null;
+            }
+
+            if (position == body.LastWrittenPosition && rotation == body.LastWrittenRotation)
+            {
+                continue;
+            }
+
+            rotation = Quaternion.Normalize(rotation);
+            body.LastWrittenPosition = position;
+            body.LastWrittenRotation = rotation;
+            body.Transform.SetPositionAndRotation(position - Vector3.Transform(body.CenterOfMassOffset, rotation), rotation);
+            body.PoseWritten = true;
+        }
+
+        // Versions are read after every write: a parent body moves its child bodies' transforms too.
+        foreach (var body in bodies)
+        {
+            if (!body.PoseWritten)
+            {
+                continue;
+            }
+
+            body.PoseWritten = false;
+            body.SyncedVersion = body.Transform.WorldVersion;
+            foreach (var member in body.Members)
+            {
+                member.SyncedVersion = member.Transform.WorldVersion;
+            }
+        }
+
+        if (!ownersDirty && !anyCompoundDirty)
+        {
+            syncedTransformChanges = World.TransformChangeCount;
+        }
+    }
+
+    private void RecoverFromInvalidPose(Rigidbody body)
+    {
+        var b = body.Body!;
+        World.Log.Error($"'{body.SceneObject.Name}': the simulation produced an invalid pose; the body was put back and stopped");
+        var t = body.Transform;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.Position = t.Position + Vector3.Transform(body.CenterOfMassOffset, t.Rotation);
+        b.Orientation = t.Rotation;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    private void RemoveArbiter(ulong first, ulong second)
+    {
+        if (sim.GetArbiter(first, second, out var arbiter))
+        {
+            sim.Remove(arbiter);
+        }
     }
 }

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.Physics;
+
+namespace Siegefire.Engine.Tests.Physics;
+
+public sealed class ContactTests
+{
+    [Fact]
+    public void CollisionBeginFiresOncePerTouchOnTheColliderAndTheBodyObjectsOfBothSides()
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Floor();
+        var floorRecorder = floor.AddComponent<ContactRecorder>();
+        var cluster = f.Body("Cluster", new Vector3(0f, 1f, 0f));
+        var block = f.Block(new Vector3(0f, 1f, 0f), cluster.Transform);
+        var blockRecorder = block.AddComponent<ContactRecorder>();
+        var clusterRecorder = cluster.AddComponent<ContactRecorder>();
+
+        f.Steps(80);
+
+        var blockCollider = block.GetComponent<BoxCollider>()!;
+        var floorCollider = floor.GetComponent<BoxCollider>()!;
+        var mine = Assert.Single(blockRecorder.Begins);
+        Assert.Same(floorCollider, mine.Collider);
+        Assert.Null(mine.Rigidbody);
+        Assert.All(mine.Contacts, c => Assert.Same(blockCollider, c.ThisCollider));
+        Assert.All(mine.Contacts, c => Assert.Equal(Vector3.UnitY, c.Normal, new ApproxVector(1e-3f)));
+        Assert.True(mine.RelativeVelocity.Y > 3f, $"relative velocity {mine.RelativeVelocity}");
+        Assert.Same(mine, Assert.Single(clusterRecorder.Begins));
+
+        var theirs = Assert.Single(floorRecorder.Begins);
+        Assert.Same(blockCollider, theirs.Collider);
+        Assert.Same(cluster.GetComponent<Rigidbody>(), theirs.Rigidbody);
+        Assert.All(theirs.Contacts, c => Assert.Equal(-Vector3.UnitY, c.Normal, new ApproxVector(1e-3f)));
+        Assert.All(theirs.Contacts, c => Assert.InRange(c.Point.Y, -0.1f, 0.05f));
+    }
+
+    [Fact]
+    public void RebuildingACompoundDoesNotReportTouchesThatGoOn()
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Floor();
+        var floorRecorder = floor.AddComponent<ContactRecorder>();
+        var cluster = f.Body("Cluster", Vector3.Zero);
+        var a = f.Block(Vector3.Zero, cluster.Transform, "A");
+        f.Block(new Vector3(2f, 0f, 0f), cluster.Transform, "B");
+        f.Steps(20);
+        int touches = floorRecorder.Begins.Count;
+
+        var other = f.Body("Other", Vector3.Zero);
+        a.Transform.SetParent(other.Transform);
+        f.Steps(5);
+
+        Assert.Equal(touches, floorRecorder.Begins.Count);
+    }
+
+    [Fact]
+    public void TriggerOverlapIsReportedEveryStepToBothSides()
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.Block(Vector3.Zero, name: "Zone");
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var zoneRecorder = zone.AddComponent<ContactRecorder>();
+        var ball = f.Body("Ball", new Vector3(0f, 0.5f, 0f));
+        ball.AddComponent<SphereCollider>().Radius = 0.2f;
+        ball.GetComponent<Rigidbody>()!.UseGravity = false;
+        var ballRecorder = ball.AddComponent<ContactRecorder>();
+
+        f.Steps(5);
+
+        Assert.Equal(5, zoneRecorder.Overlaps.Count);
+        Assert.Equal(5, ballRecorder.Overlaps.Count);
+        Assert.All(zoneRecorder.Overlaps, o => Assert.Same(ball.GetComponent<SphereCollider>(), o.Other));
+        Assert.Equal(Enumerable.Range(1, 5), zoneRecorder.Overlaps.Select(o => o.Frame));
+        Assert.Empty(zoneRecorder.Begins);
+        Assert.Equal(0f, ball.GetComponent<Rigidbody>()!.Velocity.Length(), 4);
+
+        ball.Transform.Position = new Vector3(5f, 0.5f, 0f);
+        f.Steps(3);
+        Assert.Equal(5, zoneRecorder.Overlaps.Count);
+    }
+
+    [Fact]
+    public void AnArrowSizedFastBodyStopsOnABlock()
+    {
+        using var f = new PhysicsFixture();
+        var block = f.Block(new Vector3(0f, 0f, 3f));
+        var blockRecorder = block.AddComponent<ContactRecorder>();
+        var arrow = f.World.CreateObject("Arrow");
+        arrow.Tag = "Arrow";
+        arrow.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        arrow.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.8f);
+        var body = arrow.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
+        body.Velocity = new Vector3(0f, 0f, 40f);
+
+        f.Steps(15);
+
+        Assert.True(arrow.Transform.Position.Z < 3f, $"arrow at {arrow.Transform.Position}");
+        var hit = Assert.Single(blockRecorder.Begins);
+        Assert.Equal("Arrow", hit.Collider.SceneObject.Tag);
+        Assert.Same(body, hit.Rigidbody);
+    }
+
+    [Fact]
+    public void IgnoredPairsAndLayersThatDoNotCollidePassThrough()
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Floor();
+        var ignored = f.Body("Ignored", new Vector3(-3f, 0.6f, 0f));
+        ignored.AddComponent<BoxCollider>();
+        var layered = f.Body("Layered", new Vector3(3f, 0.6f, 0f));
+        layered.AddComponent<BoxCollider>();
+        layered.Layer = Layers.ParentHuman;
+        var resting = f.Body("Resting", new Vector3(0f, 0.6f, 0f));
+        resting.AddComponent<BoxCollider>();
+
+        f.Physics.IgnoreCollision(ignored.GetComponent<BoxCollider>()!, floor.GetComponent<BoxCollider>()!);
+        f.Physics.SetLayerCollision(Layers.ParentHuman, Layers.Default, false);
+        Assert.False(f.Physics.LayersCollide(Layers.Default, Layers.ParentHuman));
+        f.Steps(40);
+
+        Assert.True(ignored.Transform.Position.Y < -1f);
+        Assert.True(layered.Transform.Position.Y < -1f);
+        Assert.True(resting.Transform.Position.Y > 0.4f);
+    }
+
+    [Fact]
+    public void ACharacterJointHoldsTwoBodiesTogether()
+    {
+        using var f = new PhysicsFixture();
+        var upper = f.Body("Upper", new Vector3(0f, 5f, 0f));
+        upper.AddComponent<CapsuleCollider>().Height = 1f;
+        upper.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var lower = f.Body("Lower", new Vector3(0f, 4f, 0f));
+        lower.AddComponent<CapsuleCollider>().Height = 1f;
+        var joint = lower.AddComponent<CharacterJoint>();
+        joint.ConnectedBody = upper.GetComponent<Rigidbody>();
+        joint.Anchor = new Vector3(0f, 0.5f, 0f);
+        joint.Axis = Vector3.UnitY;
+        f.Physics.IgnoreCollision(upper.GetComponent<CapsuleCollider>()!, lower.GetComponent<CapsuleCollider>()!);
+        lower.GetComponent<Rigidbody>()!.Velocity = new Vector3(3f, 0f, 0f);
+
+        f.Steps(100);
+
+        Assert.True(joint.IsConnected);
+        var anchor = lower.Transform.TransformPoint(new Vector3(0f, 0.5f, 0f));
+        Assert.Equal(new Vector3(0f, 4.5f, 0f), anchor, new ApproxVector(0.05f));
+    }
+}
