@@ -51,16 +51,18 @@ public sealed class SandboxTools : Script
         MoveCamera(camera, input);
         if (input.PointerPressed || input.SecondaryPressed)
         {
+            Log.Info($"Sandbox: click at {input.PointerPosition}");
             var ray = camera.ScreenPointToRay(input.PointerPosition);
             if (World.Physics.Raycast(ray.Origin, ray.Direction, out var hit, 500f))
             {
                 if (input.SecondaryPressed && explosion != null)
                 {
+                    Log.Info($"Sandbox: explosion at {hit.Point}");
                     World.Instantiate(explosion.SceneObject, hit.Point, Quaternion.Identity);
                 }
-                else
+                else if (hit.Collider.SceneObject.GetComponent<Block>() is { } block)
                 {
-                    hit.Collider.SceneObject.GetComponent<Block>()?.Ignite(true, true);
+                    Log.Info($"Sandbox: '{block.Name}' {(block.Ignite(true, true) ? "set on fire" : "does not catch fire")}");
                 }
             }
         }

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Siegefire.Content;
+using Siegefire.Content.Scenes;
+using Siegefire.Engine.Hosting;
+using Siegefire.Engine.Rendering;
+using Siegefire.Game.Structure;
+
+namespace Siegefire.Game.Tests.Content;
+
+public sealed class SandboxTests
+{
+    [Fact]
+    public void ClickSetsTheBlockUnderThePointerOnFire()
+    {
+        using var host = new HeadlessHost();
+        var content = new GameContent();
+        SandboxScene.Register(host.World, content, content.FindLevel("1"));
+        host.LoadScene(0);
+        host.Step(2);
+
+        var camera = Camera.Main(host.World)!;
+        var target = host.World.FindObjectsOfType<Block>().First(b => b.fireSensitivity > 0f);
+        var screen = camera.WorldToScreenPoint(target.Center());
+        host.Tap(new Vector2(screen.X, screen.Y));
+
+        Assert.Contains(host.World.FindObjectsOfType<Block>(), b => b.IsBurning);
+    }
+}
