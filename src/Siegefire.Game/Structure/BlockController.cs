@@ -63,6 +63,7 @@ public sealed partial class BlockController : Script
         current = this;
         totalHumansLeftToKill.Value = 0;
         SpawnLayout();
+        RegisterAnchors();
         totalEnemyHumansAtStart = totalHumansLeftToKill.Value;
 
         World.Physics.SyncTransforms();
@@ -80,6 +81,7 @@ public sealed partial class BlockController : Script
         first.UpdateCenterAndMass();
 
         InvokeRepeating(nameof(RecalculateBlocks), 0f, blockRecalculateDelay);
+        RegisterHumans();
     }
 
     protected override void OnDestroyed()
@@ -91,6 +93,12 @@ public sealed partial class BlockController : Script
     }
 
     internal void RaiseHostageDead() => OnHostageDead?.Invoke();
+
+    /// <summary>Orders the level's anchors and counts their enemies (between spawning and numbering the blocks).</summary>
+    partial void RegisterAnchors();
+
+    /// <summary>Registers every human and hostage, makes them mortal a moment later and picks the first anchor.</summary>
+    partial void RegisterHumans();
 
     /// <summary>The level copy's layout holder, found in the scene; the whole level spawns from it.</summary>
     public BlockPrefabOptimizer? LayoutHolder { get; private set; }
