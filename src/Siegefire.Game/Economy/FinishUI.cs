@@ -22,6 +22,9 @@ public class FinishUI : ScreenUI
     /// <summary>The coin icon beside the counter: copied for every flying coin and the target of the flight.</summary>
     public SceneObject? coinImg;
 
+    /// <summary>Optional label that announces the reward ("+50").</summary>
+    public Text? rewardText;
+
     private int visibleCoinsCount;
 
     public event Action? OnCoinLaunched;
@@ -47,6 +50,11 @@ public class FinishUI : ScreenUI
 
         visibleCoinsCount = coinsAmountBefore;
         WriteCount();
+        if (rewardText != null)
+        {
+            rewardText.Content = CoinsForAdButton.Label(reward);
+        }
+
         int count = CoinImageCount(reward);
         var centre = new Vector3(World.Input.ScreenWidth * 0.5f, World.Input.ScreenHeight * 0.5f, 0f);
         for (int i = 0; i < count; i++)
