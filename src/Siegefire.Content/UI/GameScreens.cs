@@ -79,9 +79,9 @@ public static class GameScreens
         CoinCounter(screen);
         SettingsButton(screen, settingsPanel, new Vector2(48f, -48f));
 
-        var tap = ShadowText(screen, "Tap To Start", TapToStart, 120f, UiColor.White);
-        tap.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1000f, 170f), new Vector2(0f, 560f));
-        tap.SceneObject.AddComponent<PulseAnimation>();
+        var tap = ShadowText(screen, "Tap To Start", TapToStart, 120f, UiColor.White).Transform.Parent!.SceneObject;
+        tap.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(1000f, 170f), new Vector2(0f, 560f));
+        tap.AddComponent<PulseAnimation>();
 
         var hand = UiBuilder.Image(screen, "Hand", ProceduralSprites.HandPointer, UiColor.White);
         hand.RaycastTarget = false;
@@ -188,13 +188,13 @@ public static class GameScreens
         closeOnBackdrop.Colors.Highlighted = closeOnBackdrop.Colors.Pressed = UiColor.White;
         closeOnBackdrop.OnClick.AddListener(() => overlay.SetActive(false));
 
-        var panel = Panel(overlay, "Panel", new Vector2(860f, 720f));
+        var panel = Panel(overlay, "Panel", new Vector2(860f, 820f));
         Ribbon(panel, "SETTINGS", Blue);
-        var sound = SettingRow(panel, "Sound", "SOUND", -230f).SceneObject.AddComponent<SoundSettings>();
-        var vibration = SettingRow(panel, "Vibration", "VIBRATION", -400f).SceneObject.AddComponent<VibrationSettings>();
+        var sound = SettingRow(panel, "Sound", "SOUND", -180f).SceneObject.AddComponent<SoundSettings>();
+        var vibration = SettingRow(panel, "Vibration", "VIBRATION", -350f).SceneObject.AddComponent<VibrationSettings>();
 
         var close = UiBuilder.Button(panel, "Close Button", "OK", ProceduralSprites.Button, Green, 72f);
-        close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360f, 140f), new Vector2(0f, 60f));
+        close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360f, 140f), new Vector2(0f, 80f));
         close.OnClick.AddListener(() => overlay.SetActive(false));
 
         panel.AddComponent<SoundOnEnable>();
@@ -235,7 +235,7 @@ public static class GameScreens
         ribbon.RaycastTarget = false;
         ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(820f, 150f), new Vector2(0f, 60f));
         var text = ShadowText(ribbon.SceneObject, "Title", title, 84f, UiColor.White);
-        text.RectTransform.Stretch(0f, 6f, 0f, 0f);
+        text.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.Stretch(0f, 6f, 0f, 0f);
     }
 
     private static Text MessageText(SceneObject panel, string name, string message)
@@ -251,10 +251,8 @@ public static class GameScreens
         var holder = UiBuilder.Element(parent, name);
         var shade = UiBuilder.Text(holder.SceneObject, "Shadow", content, fontSize, Shadow);
         shade.RectTransform.Stretch(0f, -6f, -6f, 6f);
-        var text = holder.SceneObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Color = color;
+        var text = UiBuilder.Text(holder.SceneObject, "Label", content, fontSize, color);
+        text.RectTransform.Stretch();
         return text;
     }
 
@@ -262,7 +260,7 @@ public static class GameScreens
     {
         var pill = UiBuilder.Image(screen, "Level", ProceduralSprites.RoundedPanel, PillColor);
         pill.RaycastTarget = false;
-        pill.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(380f, 120f), new Vector2(0f, -48f));
+        pill.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(320f, 120f), new Vector2(0f, -48f));
         var text = UiBuilder.Text(pill.SceneObject, "Label", "LEVEL 1", 64f, Ink);
         text.RectTransform.Stretch();
         pill.SceneObject.AddComponent<LevelNumberLabel>().text = text;
@@ -279,10 +277,10 @@ public static class GameScreens
     {
         var pill = UiBuilder.Image(screen, name, ProceduralSprites.RoundedPanel, PillColor);
         pill.RaycastTarget = false;
-        pill.RectTransform.Place(new Vector2(1f, 1f), new Vector2(330f, 120f), new Vector2(-48f, -48f));
+        pill.RectTransform.Place(new Vector2(1f, 1f), new Vector2(280f, 120f), new Vector2(-40f, -48f));
         var amount = UiBuilder.Text(pill.SceneObject, "Amount", "0", 64f, Ink);
         amount.Alignment = TextAnchor.MiddleRight;
-        amount.RectTransform.Stretch(120f, 0f, 34f, 0f);
+        amount.RectTransform.Stretch(90f, 0f, 34f, 0f);
         var coin = UiBuilder.Image(pill.SceneObject, "Coin", ProceduralSprites.Coin, UiColor.White);
         coin.RaycastTarget = false;
         coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(130f, 130f), new Vector2(-20f, 0f));
