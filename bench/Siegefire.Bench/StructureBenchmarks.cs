@@ -23,7 +23,7 @@ internal static class StructureBenchmarks
             var (frameMs, checkMs) = Measure(content, blocks);
             string goalFrame = blocks == 2000 ? "< 4 ms median" : "linear";
             string goalCheck = blocks == 2000 ? "< 1 ms" : "linear";
-            Measure_Print($"{blocks,5} blocks, 5% burning, 5 explosions: frame (logic + physics)", frameMs, "ms", goalFrame);
+            Measure_Print($"{blocks,5} blocks, one in 20 burning, 5 explosions: frame (logic + physics)", frameMs, "ms", goalFrame);
             Measure_Print($"{blocks,5} blocks: one division check of the whole cluster", checkMs, "ms", goalCheck);
         }
     }
@@ -51,10 +51,12 @@ internal static class StructureBenchmarks
             cluster.DivideIfNeeded();
         });
 
-        int burning = blockCount / 20;
-        for (int i = 0; i < burning; i++)
+        foreach (var block in all)
         {
-            all[(i * 7919) % all.Count].Ignite(true, true);
+            if (block.fireSensitivity > 0f)
+            {
+                block.Ignite(true, true);
+            }
         }
 
         var samples = new List<double>();
@@ -78,12 +80,13 @@ internal static class StructureBenchmarks
         return (samples[samples.Count / 2], checkMs);
     }
 
-    /// <summary>A solid wall of planks, 40 blocks long and 5 deep, as high as the count needs.</summary>
+    /// <summary>A solid stone wall, 40 blocks long and 5 deep, as high as the count needs, one block in twenty of planks.</summary>
     private static SceneObject WallOfBlocks(GameContent content, int count)
     {
         var template = new SceneObject("bench level");
         var holder = template.AddComponent<BlockPrefabOptimizer>();
         var planks = content.Library.Get("Planks");
+        var stone = content.Library.Get("Stone");
         const int length = 40;
         const int depth = 5;
         for (int i = 0; i < count; i++)
@@ -91,7 +94,8 @@ internal static class StructureBenchmarks
             int x = i % length;
             int z = (i / length) % depth;
             int y = i / (length * depth);
-            holder.templatePosRots.Add(new PrefabPosRot(planks, new Vector3(x - (length / 2), y, z), Quaternion.Identity, 0));
+            var kind = i % 20 == 7 ? planks : stone;
+            holder.templatePosRots.Add(new PrefabPosRot(kind, new Vector3(x - (length / 2), y, z), Quaternion.Identity, 0));
         }
 
         return template;

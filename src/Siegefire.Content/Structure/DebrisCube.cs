@@ -46,7 +46,9 @@ public static class DebrisCube
                     var renderer = piece.AddComponent<MeshRenderer>();
                     renderer.mesh = pieceMesh;
                     renderer.SharedMaterials = slots;
-                    piece.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+                    var collider = piece.AddComponent<BoxCollider>();
+                    collider.Size = new Vector3(0.5f);
+                    collider.Enabled = false;
                 }
             }
         }
