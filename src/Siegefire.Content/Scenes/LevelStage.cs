@@ -2,6 +2,7 @@ using System.Numerics;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Physics;
 using Siegefire.Engine.Rendering;
+using Siegefire.Content.Structure;
 using Siegefire.Game.Structure;
 
 namespace Siegefire.Content.Scenes;
@@ -32,6 +33,8 @@ public sealed class LevelStage
 
     public static LevelStage Build(SceneBuildContext scene)
     {
+        Layers.Define(DebrisCube.CoalLayer, DebrisCube.CoalLayerName);
+        scene.World.Physics.SetLayerCollision(DebrisCube.CoalLayer, DebrisCube.CoalLayer, false);
         RenderRegistry.Of(scene.World).AmbientColor = new Color(0.52f, 0.55f, 0.64f);
 
         var cameraObject = scene.CreateObject("Main Camera");
