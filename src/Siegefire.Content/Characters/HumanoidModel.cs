@@ -33,7 +33,7 @@ internal static class HumanoidModel
     private static readonly Vector3 Down = -Vector3.UnitY;
 
     /// <summary>Bones parents first: path, position in the parent, piece size and centre, mass, joint axis and limits.</summary>
-    private static readonly BoneSpec[] Bones =
+    private static readonly BoneShape[] Bones =
     [
         new(Hips, new(0f, 0.95f, 0f), new(0.32f, 0.2f, 0.2f), Vector3.Zero, 3f, Vector3.UnitY, 0f, 0f),
         new(Spine, new(0f, 0.1f, 0f), new(0.36f, 0.42f, 0.22f), new(0f, 0.21f, 0f), 3f, Vector3.UnitY, 25f, 15f),
@@ -58,42 +58,42 @@ internal static class HumanoidModel
         smr.SharedMaterial = body;
         human.smr = smr;
         var bodies = new Dictionary<string, Rigidbody>(StringComparer.Ordinal);
-        foreach (var spec in Bones)
+        foreach (var shape in Bones)
         {
-            int slash = spec.Path.LastIndexOf('/');
-            var parent = slash < 0 ? root.Transform : root.Transform.Find(spec.Path[..slash])!;
-            var bone = new SceneObject(spec.Path[(slash + 1)..]);
+            int slash = shape.Path.LastIndexOf('/');
+            var parent = slash < 0 ? root.Transform : root.Transform.Find(shape.Path[..slash])!;
+            var bone = new SceneObject(shape.Path[(slash + 1)..]);
             bone.Transform.SetParent(parent, keepWorldPose: false);
-            bone.Transform.LocalPosition = spec.Position;
+            bone.Transform.LocalPosition = shape.Position;
 
             smr.parts.Add(new BonePart
             {
                 bone = bone.Transform,
-                mesh = spec.Path == Head ? HeadMesh : BoxMesh,
-                offset = spec.PieceCenter,
-                scale = spec.PieceSize,
+                mesh = shape.Path == Head ? HeadMesh : BoxMesh,
+                offset = shape.PieceCenter,
+                scale = shape.PieceSize,
             });
 
             var rb = bone.AddComponent<Rigidbody>();
             rb.IsKinematic = true;
-            rb.Mass = spec.Mass;
+            rb.Mass = shape.Mass;
             rb.AngularDrag = 0.5f;
             var collider = bone.AddComponent<BoxCollider>();
-            collider.Center = spec.PieceCenter;
-            collider.Size = spec.PieceSize * 0.92f;
+            collider.Center = shape.PieceCenter;
+            collider.Size = shape.PieceSize * 0.92f;
             collider.Enabled = false;
             bone.AddComponent<HumanColliderTransmitter>().parentHuman = human;
             human.childRbs.Add(rb);
-            bodies[spec.Path] = rb;
+            bodies[shape.Path] = rb;
 
             if (slash >= 0)
             {
                 var joint = bone.AddComponent<CharacterJoint>();
-                joint.ConnectedBody = bodies[spec.Path[..slash]];
-                joint.Axis = spec.JointAxis;
-                joint.SwingLimit = spec.Swing;
-                joint.LowTwistLimit = -spec.Twist;
-                joint.HighTwistLimit = spec.Twist;
+                joint.ConnectedBody = bodies[shape.Path[..slash]];
+                joint.Axis = shape.JointAxis;
+                joint.SwingLimit = shape.Swing;
+                joint.LowTwistLimit = -shape.Twist;
+                joint.HighTwistLimit = shape.Twist;
             }
         }
 
@@ -126,5 +126,5 @@ internal static class HumanoidModel
         return piece;
     }
 
-    private sealed record BoneSpec(string Path, Vector3 Position, Vector3 PieceSize, Vector3 PieceCenter, float Mass, Vector3 JointAxis, float Swing, float Twist);
+    private sealed record BoneShape(string Path, Vector3 Position, Vector3 PieceSize, Vector3 PieceCenter, float Mass, Vector3 JointAxis, float Swing, float Twist);
 }
