@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefire.Content.Characters;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Physics;
 using Siegefire.Engine.Rendering;
@@ -36,6 +37,7 @@ public sealed class LevelStage
         Layers.Define(DebrisCube.CoalLayer, DebrisCube.CoalLayerName);
         scene.World.Physics.SetLayerCollision(DebrisCube.CoalLayer, DebrisCube.CoalLayer, false);
         RenderRegistry.Of(scene.World).AmbientColor = new Color(0.52f, 0.55f, 0.64f);
+        CharacterTemplates.ConfigureLayers(scene.World.Physics);
 
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;
