@@ -1,5 +1,6 @@
 using System.Collections;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.UI;
 
 namespace Siegefire.Game.Flow;
 
@@ -9,7 +10,7 @@ namespace Siegefire.Game.Flow;
 /// </summary>
 public class Loading : Script
 {
-    public FillImage? loadingFill;
+    public Image? loadingFill;
 
     public StartScene? startScene;
 
@@ -40,7 +41,7 @@ public class Loading : Script
         Invoke(nameof(Delay), 0.2f);
     }
 
-    private FillImage Bar => loadingFill ?? throw new InvalidOperationException($"{this}: no loading bar image is set");
+    private Image Bar => loadingFill ?? throw new InvalidOperationException($"{this}: no loading bar image is set");
 
 #pragma warning disable IDE1006 // the routine keeps the name the content knows it by
     private IEnumerator loading()

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Siegefire.Engine.Hosting;
+using Siegefire.Engine.UI;
 using Siegefire.Game.Flow;
 
 namespace Siegefire.Game.Tests.Flow;
@@ -7,14 +9,14 @@ public sealed class LoadingTests : IDisposable
 {
     private readonly HeadlessHost host = new() { FrameTime = 0.02f };
     private Loading loading = null!;
-    private FillImage bar = null!;
+    private Image bar = null!;
 
     public LoadingTests()
     {
         host.RegisterScene("loading", ctx =>
         {
-            var screen = ctx.CreateObject("Loading screen");
-            bar = ctx.CreateObject("Bar", screen.Transform).AddComponent<FillImage>();
+            var screen = UiBuilder.CreateCanvas(ctx.World, "Loading screen").SceneObject;
+            bar = UiBuilder.Image(screen, "Bar", null, Vector4.One);
             bar.FillAmount = 0.7f;
             var start = screen.AddComponent<StartScene>();
             loading = screen.AddComponent<Loading>();
