@@ -1,6 +1,7 @@
 using Siegefire.Content.Art;
 using Siegefire.Content.LevelFormat;
 using Siegefire.Content.Structure;
+using Siegefire.Content.Weapons;
 using Siegefire.Game.Structure;
 
 namespace Siegefire.Content;
@@ -20,6 +21,7 @@ public sealed class GameContent
         Library = StructureTemplates.CreateLibrary(Blocks);
         Levels = new LevelContent(Library, Surfaces.Floors);
         Catalogue = Levels.LoadCatalogue(LevelsFolder);
+        Weapons = new WeaponAssets();
     }
 
     public string LevelsFolder { get; }
@@ -33,6 +35,9 @@ public sealed class GameContent
     public LevelContent Levels { get; }
 
     public LoadedCatalogue Catalogue { get; }
+
+    /// <summary>The player, its weapons, their configurations and channels.</summary>
+    public WeaponAssets Weapons { get; }
 
     /// <summary>
     /// A level of the catalogue by its number in play order (1 is the first), or a level
