@@ -20,8 +20,8 @@ public static class PlayerContent
     public static readonly Vector3 DefaultPosition = new(0f, 1f, -13f);
 
     /// <summary>The camera's place on the player: behind, above, looking a little down.</summary>
-    public static readonly Vector3 CameraOffset = new(0.2f, 2.6f, -4.4f);
-    public static readonly Vector3 CameraEuler = new(9f, 0f, 0f);
+    public static readonly Vector3 CameraOffset = new(0.9f, 3.3f, -4.6f);
+    public static readonly Vector3 CameraEuler = new(13f, 0f, 0f);
 
     /// <summary>Where the bow sits on the player (the right hand, in front of the chest).</summary>
     public static readonly Vector3 BowPosition = new(0.38f, 1.15f, 0.45f);
