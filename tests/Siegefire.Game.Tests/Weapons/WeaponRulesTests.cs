@@ -144,6 +144,42 @@ public sealed class WeaponRulesTests
     }
 
     [Fact]
+    public void The_last_used_weapon_survives_a_reload_of_the_scene()
+    {
+        using var f = new WeaponFixture().Start();
+        f.Player.SelectWeapon("Catapult");
+
+        f.Host.LoadScene(0);
+        f.Host.Step(2);
+        var player = f.World.FindObjectOfType<Player>()!;
+        Assert.True(f.Assets.Configs.Bow.IsSelected.Value, "a new scene starts with the default weapon");
+        Assert.Equal(1, f.Assets.Channels.OnMovingEvent.ListenerCount);
+        Assert.Equal(1, f.Assets.Channels.OnPressing.ListenerCount);
+        Assert.Equal(1, f.Assets.Configs.Bow.IsSelected.ListenerCount);
+
+        f.Assets.Configs.Bow.IsSelected.Value = false;
+        f.Assets.Configs.Catapult.IsSelected.Value = true;
+        player.SelectLastUsedWeapon();
+        Assert.True(f.Assets.Configs.Catapult.IsSelected.Value);
+
+        f.Assets.Configs.Catapult.IsSelected.Value = false;
+        player.SelectLastUsedWeapon();
+        Assert.True(f.Assets.Configs.Bow.IsSelected.Value);
+    }
+
+    [Fact]
+    public void Victory_shows_the_confetti()
+    {
+        using var f = new WeaponFixture().Start();
+        Assert.All(f.Player.victoryConfetti, c => Assert.False(c.ActiveSelf));
+
+        f.Player.Victory();
+
+        Assert.NotEmpty(f.Player.victoryConfetti);
+        Assert.All(f.Player.victoryConfetti, c => Assert.True(c.ActiveInHierarchy));
+    }
+
+    [Fact]
     public void Buying_ammunition_for_a_weapon_not_in_hand_puts_it_in_hand()
     {
         using var f = new WeaponFixture { WithShop = true }.Start();
