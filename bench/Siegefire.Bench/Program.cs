@@ -12,6 +12,7 @@ public static class Program
     {
         ["core"] = (CoreBenchmarks.Run, false),
         ["physics"] = (PhysicsBench.Run, false),
+        ["structure"] = (StructureBenchmarks.Run, false),
         ["render"] = (RenderBenchmark.Run, true),
     };
 

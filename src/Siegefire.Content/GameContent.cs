@@ -1,4 +1,5 @@
 using Siegefire.Content.Art;
+using Siegefire.Content.Characters;
 using Siegefire.Content.LevelFormat;
 using Siegefire.Content.Structure;
 using Siegefire.Content.Weapons;
@@ -19,7 +20,8 @@ public sealed class GameContent
         Effects = new EffectTemplates();
         Blocks = new BlockTemplates(Effects);
         Library = StructureTemplates.CreateLibrary(Blocks);
-        Levels = new LevelContent(Library, Surfaces.Floors);
+        Characters = new CharacterTemplates();
+        Levels = new LevelContent(Library, Surfaces.Floors, Characters);
         Catalogue = Levels.LoadCatalogue(LevelsFolder);
         Weapons = new WeaponAssets();
     }
@@ -31,6 +33,9 @@ public sealed class GameContent
     public BlockTemplates Blocks { get; }
 
     public TemplateLibrary Library { get; }
+
+    /// <summary>Enemies, hostages, their bubbles and the player-kicked channel.</summary>
+    public CharacterTemplates Characters { get; }
 
     public LevelContent Levels { get; }
 

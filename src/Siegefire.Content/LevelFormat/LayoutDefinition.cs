@@ -29,4 +29,22 @@ public sealed class LayoutDefinition
 
     /// <summary>Levels only: red, green, blue, alpha in 0..1.</summary>
     public Vector4 SkyColor { get; init; }
+
+    /// <summary>Levels only: the player's path in play order.</summary>
+    public List<AnchorDefinition> Anchors { get; } = [];
+
+    /// <summary>Levels only: the hostages by name; anchors save them by name.</summary>
+    public List<HumanDefinition> Hostages { get; } = [];
 }
+
+/// <summary>A human as written in a level file: its kind, where it stands (relative to the holder) and how it behaves.</summary>
+public sealed record HumanDefinition(string Kind, string? Name, Vector3 Position, float Facing, bool Shield, bool Attacks, SourcePlace Place, SourcePlace KindPlace);
+
+/// <summary>A hostage name in an anchor's list, with where it was written.</summary>
+public sealed record HostageReference(string Name, SourcePlace Place);
+
+/// <summary>
+/// A stage of the player's path as written in a level file: where the player stands,
+/// the enemies to beat there, the hostages that beating them saves, and up to two bubbles.
+/// </summary>
+public sealed record AnchorDefinition(Vector3 Position, Quaternion Rotation, IReadOnlyList<HumanDefinition> Enemies, IReadOnlyList<HostageReference> Hostages, IReadOnlyList<Vector3> Bubbles, SourcePlace Place);

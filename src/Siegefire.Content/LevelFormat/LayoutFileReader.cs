@@ -13,7 +13,16 @@ namespace Siegefire.Content.LevelFormat;
 /// </summary>
 public static class LayoutFileReader
 {
-    private static readonly string[] LevelKeys = ["name", "floorTexture", "skyColor", "legend", "layout", "anchors"];
+    private static readonly string[] LevelKeys = ["name", "floorTexture", "skyColor", "legend", "layout", "anchors", "hostages"];
+    private static readonly string[] AnchorKeys = ["pos", "rot", "enemies", "hostages", "bubbles"];
+    private static readonly string[] EnemyKeys = ["kind", "pos", "facing", "shield", "attacks"];
+    private static readonly string[] HostageKeys = ["name", "kind", "pos", "facing"];
+
+    /// <summary>Humans face the player's side (-z) unless the file says otherwise.</summary>
+    public const float DefaultFacing = 180f;
+
+    /// <summary>An anchor shows at most this many bubbles.</summary>
+    public const int MaxAnchorBubbles = 2;
     private static readonly string[] PieceKeys = ["piece", "legend", "layout"];
     private static readonly string[] PlacementKeys = ["template", "layers", "front", "depth", "legend", "pos", "rot", "info"];
 
@@ -30,8 +39,6 @@ public static class LayoutFileReader
         }
 
         var sky = root.Member("skyColor") ?? throw new LevelFileException(root.Place, "the sky colour is missing: add \"skyColor\": \"#RRGGBB\"");
-        CheckAnchors(root.Member("anchors"));
-
         var level = new LayoutDefinition
         {
             Name = name.Text,
@@ -43,6 +50,8 @@ public static class LayoutFileReader
             SkyColor = ReadColor(sky),
         };
         ReadPlacements(root, level);
+        ReadHostages(root.Member("hostages"), level.Hostages);
+        ReadAnchors(root.Member("anchors"), level.Anchors);
         return level;
     }
 
@@ -50,7 +59,13 @@ public static class LayoutFileReader
 
     public static LayoutDefinition ReadPiece(string file, byte[] utf8)
     {
-        var root = ParseObject(file, utf8, PieceKeys);
+        var root = JsonItem.Parse(file, utf8);
+        if (root.Kind == JsonKind.Object && (root.Member("anchors") ?? root.Member("hostages")) is { } characters)
+        {
+            throw new LevelFileException(characters.Place, "anchors and hostages belong to a level, not to a piece: an anchor needs the level's player path as its parent, and a piece placed in a level would give it none");
+        }
+
+        root = ParseObject(file, utf8, PieceKeys);
         var name = RequiredString(root, "piece");
         var piece = new LayoutDefinition { Name = name.Text, File = file, NamePlace = name.Place };
         ReadPlacements(root, piece);
@@ -208,19 +223,117 @@ public static class LayoutFileReader
     private static string DescribeLegend(Dictionary<char, string> legend) =>
         string.Join(", ", legend.Select(pair => $"'{pair.Key}' {pair.Value}"));
 
-    // Characters come with a later issue; until then a level that asks for them is refused rather than silently emptied.
-    private static void CheckAnchors(JsonItem? anchors)
+    private static void ReadHostages(JsonItem? list, List<HumanDefinition> into)
     {
-        if (anchors is null)
+        if (list is null)
         {
             return;
         }
 
-        ExpectKind(anchors, JsonKind.Array, "a list of anchors");
-        if (anchors.Items.Count > 0)
+        ExpectKind(list, JsonKind.Array, "a list of hostages, each { \"name\": ..., \"kind\": \"Hostage\", \"pos\": [x, y, z] }");
+        foreach (var entry in list.Items)
         {
-            throw new LevelFileException(anchors.Items[0].Place, "anchors with their enemies and hostages are not supported by this version of the game yet; leave \"anchors\" empty");
+            ExpectKind(entry, JsonKind.Object, "a hostage object");
+            CheckKeys(entry, HostageKeys);
+            var name = RequiredString(entry, "name");
+            var kind = RequiredString(entry, "kind");
+            into.Add(new HumanDefinition(kind.Text, name.Text, RequiredVector(entry, "pos", "position [x, y, z] of the hostage's feet"), ReadFacing(entry), false, false, entry.Place, kind.Place));
         }
+    }
+
+    private static void ReadAnchors(JsonItem? list, List<AnchorDefinition> into)
+    {
+        if (list is null)
+        {
+            return;
+        }
+
+        ExpectKind(list, JsonKind.Array, "a list of anchors, the player's path in play order");
+        foreach (var entry in list.Items)
+        {
+            ExpectKind(entry, JsonKind.Object, "an anchor object { \"pos\": [x, y, z], \"enemies\": [...] }");
+            CheckKeys(entry, AnchorKeys);
+            var position = RequiredVector(entry, "pos", "position [x, y, z] where the player stands");
+            var rotation = EulerAngles.ToQuaternion(ReadVector(entry.Member("rot"), "rotation [x, y, z] in degrees"));
+
+            var enemies = new List<HumanDefinition>();
+            if (entry.Member("enemies") is { } enemyList)
+            {
+                ExpectKind(enemyList, JsonKind.Array, "a list of enemies, each { \"kind\": \"Enemy\", \"pos\": [x, y, z] }");
+                foreach (var enemy in enemyList.Items)
+                {
+                    ExpectKind(enemy, JsonKind.Object, "an enemy object");
+                    CheckKeys(enemy, EnemyKeys);
+                    var kind = RequiredString(enemy, "kind");
+                    enemies.Add(new HumanDefinition(kind.Text, null, RequiredVector(enemy, "pos", "position [x, y, z] of the enemy's feet"), ReadFacing(enemy),
+                        ReadBool(enemy, "shield"), ReadBool(enemy, "attacks"), enemy.Place, kind.Place));
+                }
+            }
+
+            var hostages = new List<HostageReference>();
+            if (entry.Member("hostages") is { } hostageList)
+            {
+                ExpectKind(hostageList, JsonKind.Array, "a list of hostage names that clearing this anchor saves");
+                foreach (var name in hostageList.Items)
+                {
+                    if (name.Kind != JsonKind.String || name.Text.Length == 0)
+                    {
+                        throw new LevelFileException(name.Place, $"expected the name of a hostage of the level's \"hostages\", not {name.Describe()}");
+                    }
+
+                    hostages.Add(new HostageReference(name.Text, name.Place));
+                }
+            }
+
+            var bubbles = new List<Vector3>();
+            if (entry.Member("bubbles") is { } bubbleList)
+            {
+                ExpectKind(bubbleList, JsonKind.Array, "a list of bubble positions [x, y, z]");
+                if (bubbleList.Items.Count > MaxAnchorBubbles)
+                {
+                    throw new LevelFileException(bubbleList.Items[MaxAnchorBubbles].Place, $"an anchor shows at most {MaxAnchorBubbles} bubbles, not {bubbleList.Items.Count}");
+                }
+
+                bubbles.AddRange(bubbleList.Items.Select(item => ReadVector(item, "bubble position [x, y, z]")));
+            }
+
+            into.Add(new AnchorDefinition(position, rotation, enemies, hostages, bubbles, entry.Place));
+        }
+    }
+
+    private static Vector3 RequiredVector(JsonItem obj, string key, string what) =>
+        ReadVector(obj.Member(key) ?? throw new LevelFileException(obj.Place, $"the \"{key}\" is missing: add \"{key}\": [x, y, z], the {what}"), what);
+
+    private static float ReadFacing(JsonItem obj)
+    {
+        var item = obj.Member("facing");
+        if (item is null)
+        {
+            return DefaultFacing;
+        }
+
+        if (item.Kind != JsonKind.Number || !double.IsFinite(item.Number))
+        {
+            throw new LevelFileException(item.Place, $"\"facing\" is the heading in degrees about the vertical (0 looks along +z), not {item.Describe()}");
+        }
+
+        return (float)item.Number;
+    }
+
+    private static bool ReadBool(JsonItem obj, string key)
+    {
+        var item = obj.Member(key);
+        if (item is null)
+        {
+            return false;
+        }
+
+        if (item.Kind != JsonKind.Boolean)
+        {
+            throw new LevelFileException(item.Place, $"\"{key}\" must be true or false, not {item.Describe()}");
+        }
+
+        return item.Boolean;
     }
 
     private static Vector4 ReadColor(JsonItem item)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Siegefire.Content.Characters;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Rendering;
 using Siegefire.Game.Flow;
@@ -33,14 +34,16 @@ public sealed class LevelContent
 
     private readonly TemplateLibrary library;
     private readonly IReadOnlyDictionary<string, Texture> floorTextures;
+    private readonly Lazy<CharacterTemplates> characters;
 
     // Blocks of every resolved layout in its holder's space, nested pieces included.
     private readonly Dictionary<string, List<BlockAt>> pieceBlocks = new(StringComparer.Ordinal);
 
-    public LevelContent(TemplateLibrary library, IReadOnlyDictionary<string, Texture> floorTextures)
+    public LevelContent(TemplateLibrary library, IReadOnlyDictionary<string, Texture> floorTextures, CharacterTemplates? characters = null)
     {
         this.library = library;
         this.floorTextures = floorTextures;
+        this.characters = characters != null ? new Lazy<CharacterTemplates>(characters) : new Lazy<CharacterTemplates>(() => new CharacterTemplates());
     }
 
     /// <summary>The shipped level files beside the program.</summary>
@@ -102,6 +105,11 @@ public sealed class LevelContent
         var holder = template.GetComponent<BlockPrefabOptimizer>()!;
         holder.overrideFloorTexture = floor;
         holder.overrideSkyColor = new Color(level.SkyColor.X, level.SkyColor.Y, level.SkyColor.Z, level.SkyColor.W);
+        if (level.Anchors.Count > 0 || level.Hostages.Count > 0)
+        {
+            LevelCharacters.Build(level, template, characters.Value);
+        }
+
         return new LoadedLevel(level, template);
     }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Siegefire.Content.Characters;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Physics;
 using Siegefire.Engine.Rendering;
+using Siegefire.Content.Structure;
 using Siegefire.Game.Structure;
 
 namespace Siegefire.Content.Scenes;
@@ -32,7 +34,10 @@ public sealed class LevelStage
 
     public static LevelStage Build(SceneBuildContext scene)
     {
+        Layers.Define(DebrisCube.CoalLayer, DebrisCube.CoalLayerName);
+        scene.World.Physics.SetLayerCollision(DebrisCube.CoalLayer, DebrisCube.CoalLayer, false);
         RenderRegistry.Of(scene.World).AmbientColor = new Color(0.52f, 0.55f, 0.64f);
+        CharacterTemplates.ConfigureLayers(scene.World.Physics);
 
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;

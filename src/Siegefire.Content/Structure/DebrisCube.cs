@@ -8,10 +8,15 @@ namespace Siegefire.Content.Structure;
 
 /// <summary>
 /// The debris template of a burning block: child 0 the whole cube, whose six material
-/// slots stand for the block's six sides, and eight half-size pieces that fall off.
+/// slots stand for the block's six sides, and four upright quarters that fall off.
 /// </summary>
 public static class DebrisCube
 {
+    /// <summary>Falling coals bounce off blocks and the floor but not off each other.</summary>
+    public const int CoalLayer = 9;
+
+    public const string CoalLayerName = "Coal";
+
     /// <summary>Box faces come as -z, +z, -x, +x, +y, -y; the block's sides as bottom, top, front, back, left, right.</summary>
     private static readonly int[] SideOfBoxFace = [2, 3, 4, 5, 1, 0];
 
@@ -33,22 +38,20 @@ public static class DebrisCube
         wholeRenderer.mesh = MeshFactory.Box(Vector3.One, facePerSubMesh: true);
         wholeRenderer.SharedMaterials = reference;
 
-        var pieceMesh = MeshFactory.Box(new Vector3(0.5f), facePerSubMesh: true);
-        foreach (var x in new[] { -0.25f, 0.25f })
+        // Four upright quarters: each falls as a glowing stick of coal.
+        var pieceSize = new Vector3(0.5f, 1f, 0.5f);
+        var pieceMesh = MeshFactory.Box(pieceSize, facePerSubMesh: true);
+        foreach (var (x, z) in new[] { (-0.25f, -0.25f), (0.25f, -0.25f), (-0.25f, 0.25f), (0.25f, 0.25f) })
         {
-            foreach (var y in new[] { 0.25f, 0.75f })
-            {
-                foreach (var z in new[] { -0.25f, 0.25f })
-                {
-                    var piece = new SceneObject("piece");
-                    piece.Transform.SetParent(root.Transform, keepWorldPose: false);
-                    piece.Transform.LocalPosition = new Vector3(x, y, z);
-                    var renderer = piece.AddComponent<MeshRenderer>();
-                    renderer.mesh = pieceMesh;
-                    renderer.SharedMaterials = slots;
-                    piece.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
-                }
-            }
+            var piece = new SceneObject("piece") { Layer = CoalLayer };
+            piece.Transform.SetParent(root.Transform, keepWorldPose: false);
+            piece.Transform.LocalPosition = new Vector3(x, 0.5f, z);
+            var renderer = piece.AddComponent<MeshRenderer>();
+            renderer.mesh = pieceMesh;
+            renderer.SharedMaterials = slots;
+            var collider = piece.AddComponent<BoxCollider>();
+            collider.Size = pieceSize;
+            collider.Enabled = false;
         }
 
         var cube = root.AddComponent<ShutteredCube>();

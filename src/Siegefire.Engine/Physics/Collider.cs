@@ -96,6 +96,13 @@ public abstract class Collider : Component
 
     internal Vector3 BuiltScale { get; set; }
 
+    /// <summary>What the shape was last given, so unchanged members of a rebuilt compound are left alone.</summary>
+    internal Vector3 AppliedScale { get; set; }
+
+    internal Quaternion AppliedRotation { get; set; } = Quaternion.Identity;
+
+    internal Vector3 AppliedTranslation { get; set; }
+
     /// <summary>The object's world scale with every dimension kept away from zero.</summary>
     internal Vector3 EffectiveScale()
     {

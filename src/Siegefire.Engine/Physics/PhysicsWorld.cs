@@ -27,6 +27,11 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
 /// </remarks>
 public sealed partial class PhysicsWorld : WorldModule, IDisposable
 {
+    /// <summary>How far a shrinking body's true centre of mass may drift before its shapes are laid out again.</summary>
+    private const float CentreKeptWithin = 0.25f;
+
+    private const float ShapeChangeEpsilon = 1e-10f;
+
     private readonly JitterWorld sim;
     private readonly List<Collider> colliders = [];
     private readonly List<Rigidbody> bodies = [];
@@ -606,6 +611,15 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         }
 
         var centre = volume > 0f ? weighted / volume : Vector3.Zero;
+
+        // A body that only lost a few of its many shapes keeps its centre: moving it would
+        // mean touching every remaining shape, and the mass point barely moves anyway.
+        bool onlyShrinking = !body.Fresh && body.Members.TrueForAll(static m => m.Shape != null);
+        if (onlyShrinking && Vector3.DistanceSquared(centre, body.CenterOfMassOffset) < CentreKeptWithin * CentreKeptWithin)
+        {
+            centre = body.CenterOfMassOffset;
+        }
+
         var oldCentre = (Vector3)b.Position;
         body.CenterOfMassOffset = centre;
         shapesToAdd.Clear();
@@ -616,12 +630,13 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             {
                 member.Shape = CreateShape(member, translation);
                 shapesToAdd.Add(member.Shape);
+                member.AppliedScale = member.BuiltScale;
+                member.AppliedRotation = member.BuiltRotation;
+                member.AppliedTranslation = translation;
             }
             else
             {
-                member.ResizePrimitive(member.Shape.Primitive, member.BuiltScale);
-                member.Shape.Translation = translation;
-                member.Shape.Transformation = ShapeRotation(member);
+                UpdateShapeInPlace(member, translation);
             }
 
             member.SyncedVersion = member.Transform.WorldVersion;
@@ -645,6 +660,29 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         body.SyncedVersion = t.WorldVersion;
         body.LastWrittenPosition = newCentre;
         body.LastWrittenRotation = rotation;
+    }
+
+    /// <summary>Gives a member's shape its new size, place and turn, skipping what did not change.</summary>
+    private static void UpdateShapeInPlace(Collider member, Vector3 translation)
+    {
+        var shape = member.Shape!;
+        if (Vector3.DistanceSquared(member.AppliedScale, member.BuiltScale) > ShapeChangeEpsilon)
+        {
+            member.ResizePrimitive(shape.Primitive, member.BuiltScale);
+            member.AppliedScale = member.BuiltScale;
+        }
+
+        if (Vector3.DistanceSquared(member.AppliedTranslation, translation) > ShapeChangeEpsilon)
+        {
+            shape.Translation = translation;
+            member.AppliedTranslation = translation;
+        }
+
+        if (LookRotation.Angle(member.AppliedRotation, member.BuiltRotation) > 0.01f)
+        {
+            shape.Transformation = ShapeRotation(member);
+            member.AppliedRotation = member.BuiltRotation;
+        }
     }
 
     // ------------------------------------------------------------ transforms moved by code

@@ -42,7 +42,8 @@ public sealed class Cluster : Script
 
         rb = SceneObject.AddComponent<Rigidbody>();
         rb.Velocity = speed;
-        rb.Mass = blocks.Count;
+        // A cluster weighs its blocks; one made of none (a level without blocks) still needs a body to deactivate.
+        rb.Mass = Math.Max(blocks.Count, 1);
         requestedToCheck = true;
         requestToUpdateCenterAndMass = true;
         DivideIfNeeded();

@@ -7,8 +7,8 @@ namespace Siegefire.Game.Structure;
 
 /// <summary>
 /// The crumbling look of a burning block: child 0 is the whole cube, children 1 to n
-/// are its pieces. Dressed in the block's face materials, it hides the whole cube and
-/// sheds the pieces one after another as glowing coals.
+/// are its pieces (their colliders disabled until they fall). Dressed in the block's face
+/// materials, it hides the whole cube and sheds the pieces one after another as glowing coals.
 /// </summary>
 public sealed class ShutteredCube : Script
 {
@@ -81,6 +81,15 @@ public sealed class ShutteredCube : Script
 
         piece.Transform.SetParent(null, keepWorldPose: true);
         piece.Transform.LocalScale *= CoalScale;
+
+        // A piece's collider sleeps while the piece is part of its block (the block's own box
+        // stands for it); it only wakes for the falling coal.
+        var collider = piece.GetComponent<Collider>();
+        if (collider != null)
+        {
+            collider.Enabled = true;
+        }
+
         piece.AddComponent<Rigidbody>().Mass = CoalMass;
         var renderer = piece.GetComponent<MeshRenderer>();
         if (renderer != null)

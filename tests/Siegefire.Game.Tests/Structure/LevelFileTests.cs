@@ -128,7 +128,7 @@ public sealed class LevelFileTests : IDisposable
     [InlineData("\"floorTexture\": \"grass\",", "the sky colour is missing")]
     [InlineData("\"floorTexture\": \"grass\", \"skyColor\": \"blue\",", "a colour is written \"#RRGGBB\" or \"#RRGGBBAA\"")]
     [InlineData("\"floorTexture\": \"grass\", \"skyColor\": \"#FFFFFF\", \"flor\": 1,", "unknown key \"flor\"")]
-    [InlineData("\"floorTexture\": \"grass\", \"skyColor\": \"#FFFFFF\", \"anchors\": [{}],", "anchors with their enemies and hostages are not supported")]
+    [InlineData("\"floorTexture\": \"grass\", \"skyColor\": \"#FFFFFF\", \"anchors\": [{}],", "the \"pos\" is missing: add \"pos\": [x, y, z], the position [x, y, z] where the player stands")]
     public void Level_settings_are_checked(string settings, string reason)
     {
         var error = Refused($$"""{ "name": "A", {{settings}} "layout": [] }""");

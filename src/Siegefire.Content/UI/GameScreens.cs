@@ -1,0 +1,333 @@
+using System.Numerics;
+using Siegefire.Engine.Animation;
+using Siegefire.Engine.Assets;
+using Siegefire.Engine.Audio;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.UI;
+using Siegefire.Game.Economy;
+using Siegefire.Game.UI;
+
+namespace Siegefire.Content.UI;
+
+/// <summary>
+/// Builds the game scene's interface: one portrait canvas (1080 x 1920 reference) with the
+/// menu ("tap to start" and the level number), the game screen (restart and settings
+/// buttons, level, coins), the win screen (reward, coin counter and flying coins), the
+/// lose screen (hostage and kick messages) and the settings panel with the sound and
+/// vibration toggles. Also makes sure the run's vibration service exists. Every screen
+/// starts hidden; the game controller shows them through the returned controller.
+/// </summary>
+public static class GameScreens
+{
+    public const string CanvasName = "Screens Canvas";
+    public const int CanvasSortOrder = 10;
+
+    public const string HostageMessage = "THE HOSTAGE DIED!";
+    public const string KickedMessage = "YOU GOT KICKED!";
+    public const string TapToStart = "TAP TO START";
+
+    private static readonly Vector4 Ink = UiColor.FromBytes(52, 40, 66);
+    private static readonly Vector4 Shadow = UiColor.FromBytes(30, 20, 40, 150);
+    private static readonly Vector4 PillColor = UiColor.FromBytes(255, 255, 255, 230);
+    private static readonly Vector4 Orange = UiColor.FromBytes(255, 146, 38);
+    private static readonly Vector4 Green = UiColor.FromBytes(76, 196, 92);
+    private static readonly Vector4 Red = UiColor.FromBytes(232, 72, 64);
+    private static readonly Vector4 Blue = UiColor.FromBytes(70, 150, 235);
+    private static readonly Vector4 Dim = UiColor.FromBytes(20, 16, 40, 140);
+
+    /// <summary>Builds the interface into the scene being built and answers its controller (not yet initialised).</summary>
+    public static UIController Build(SceneBuildContext context, EventChannel? openShop = null, EventChannel? closeShop = null)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var world = context.World;
+        UiSystem.Of(world);
+        VibrationController.EnsureExists(world, VibrationStrengths.Tiny, VibrationStrengths.Small, VibrationStrengths.Medium, VibrationStrengths.Strong);
+
+        var canvas = UiBuilder.CreateCanvas(world, CanvasName, CanvasSortOrder);
+        var root = canvas.SceneObject;
+        var clickSound = root.AddComponent<AudioSource>();
+        clickSound.playOnCreated = false;
+        var soundObject = UiBuilder.Element(root, SoundOnEnable.SoundObjectName).SceneObject;
+        var uiSound = soundObject.AddComponent<AudioSource>();
+        uiSound.clip = SoundSynth.Click();
+        uiSound.playOnCreated = false;
+        uiSound.volume = 0.7f;
+
+        var controller = root.AddComponent<UIController>();
+        var settingsPanel = BuildSettingsPanel(root, out var settings);
+
+        // Screens in drawing order; the settings panel is moved on top of them at the end.
+        controller.menuUI = BuildMenu(root, settingsPanel);
+        controller.gameUI = BuildGameScreen(root, settingsPanel);
+        controller.loseUI = BuildLoseScreen(root);
+        controller.finishUI = BuildWinScreen(root);
+        settingsPanel.Transform.SetAsLastSibling();
+        controller.OnOpenShopButtonClicked = openShop;
+        controller.OnCloseShopButtonClicked = closeShop;
+        controller.menuUI.OnOpenShopButtonClicked = openShop;
+
+        var settingsController = root.AddComponent<SettingsController>();
+        settingsController.soundSettings = settings.Sound;
+        settingsController.vibrationSettings = settings.Vibration;
+        return controller;
+    }
+
+    private static MenuUI BuildMenu(SceneObject root, SceneObject settingsPanel)
+    {
+        var screen = ScreenElement(root, "Menu Screen");
+        LevelPill(screen);
+        CoinCounter(screen);
+        SettingsButton(screen, settingsPanel, new Vector2(48f, -48f));
+
+        var tap = ShadowText(screen, "Tap To Start", TapToStart, 120f, UiColor.White).Transform.Parent!.SceneObject;
+        tap.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(1000f, 170f), new Vector2(0f, 560f));
+        tap.AddComponent<PulseAnimation>();
+
+        var hand = UiBuilder.Image(screen, "Hand", ProceduralSprites.HandPointer, UiColor.White);
+        hand.RaycastTarget = false;
+        hand.PreserveAspect = true;
+        hand.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(200f, 200f), new Vector2(0f, 330f));
+        var handPulse = hand.SceneObject.AddComponent<PulseAnimation>();
+        handPulse.amount = 0.15f;
+
+        var menu = screen.AddComponent<MenuUI>();
+        screen.SetActive(false);
+        return menu;
+    }
+
+    private static GameUI BuildGameScreen(SceneObject root, SceneObject settingsPanel)
+    {
+        var screen = ScreenElement(root, "Game Screen");
+        LevelPill(screen);
+        CoinCounter(screen);
+
+        var restart = RoundButton(screen, "Restart Button", ScreenSprites.Restart, Orange, new Vector2(48f, -48f));
+        SettingsButton(screen, settingsPanel, new Vector2(48f, -228f));
+
+        var game = screen.AddComponent<GameUI>();
+        game.restartButton = restart;
+        screen.SetActive(false);
+        return game;
+    }
+
+    private static LoseUI BuildLoseScreen(SceneObject root)
+    {
+        var screen = ScreenElement(root, "Lose Screen");
+        Backdrop(screen);
+        var panel = Panel(screen, "Panel", new Vector2(900f, 640f));
+        Ribbon(panel, "LEVEL FAILED", Red);
+
+        var hostage = MessageText(panel, "Hostage Text", HostageMessage);
+        var kicked = MessageText(panel, "Kicked Text", KickedMessage);
+        var retry = UiBuilder.Text(panel, "Retry", "Try again!", 56f, UiColor.WithAlpha(Ink, 0.7f));
+        retry.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(800f, 90f), new Vector2(0f, 70f));
+
+        panel.AddComponent<SoundOnEnable>();
+        var lose = screen.AddComponent<LoseUI>();
+        lose.hostageText = hostage.SceneObject;
+        lose.kickedText = kicked.SceneObject;
+        screen.SetActive(false);
+        return lose;
+    }
+
+    private static FinishUI BuildWinScreen(SceneObject root)
+    {
+        var screen = ScreenElement(root, "Win Screen");
+        Backdrop(screen);
+
+        var burst = UiBuilder.Image(screen, "Shine", ProceduralSprites.Star, UiColor.FromBytes(255, 236, 140, 90));
+        burst.RaycastTarget = false;
+        burst.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1300f, 1300f), new Vector2(0f, 120f));
+        burst.SceneObject.AddComponent<RotationAnimation>().rotationSpeed = 25;
+
+        var panel = Panel(screen, "Panel", new Vector2(900f, 700f));
+        panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 60f);
+        Ribbon(panel, "LEVEL COMPLETE!", Green);
+        for (int i = 0; i < 3; i++)
+        {
+            var star = UiBuilder.Image(panel, "Star " + (i + 1), ProceduralSprites.Star, UiColor.White);
+            star.RaycastTarget = false;
+            float size = i == 1 ? 230f : 180f;
+            star.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(size, size), new Vector2((i - 1) * 230f, i == 1 ? -150f : -190f));
+        }
+
+        var rewardCoin = UiBuilder.Image(panel, "Reward Coin", ProceduralSprites.Coin, UiColor.White);
+        rewardCoin.RaycastTarget = false;
+        rewardCoin.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(130f, 130f), new Vector2(-120f, 110f));
+        var reward = UiBuilder.Text(panel, "Reward", "+0", 110f, Orange);
+        reward.Alignment = TextAnchor.MiddleLeft;
+        reward.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360f, 150f), new Vector2(120f, 100f));
+        panel.AddComponent<SoundOnEnable>();
+
+        // The counter comes last so the flying coins (its children) are drawn over the panel.
+        var counter = CounterPill(screen, "Coin Counter");
+        var icon = counter.transform.Transform.Find("Coin")!.SceneObject;
+        var coin = icon.AddComponent<CoinUI>();
+        coin.coinScale = new AnimationCurve(new Keyframe(0f, 0.6f), new Keyframe(0.5f, 1.35f), new Keyframe(1f, 1f));
+        coin.coinScale.SmoothTangents();
+        var ring = icon.AddComponent<AudioSource>();
+        ring.clip = SoundSynth.Coin();
+        ring.playOnCreated = false;
+        ring.volume = 0.6f;
+        coin.sound = ring;
+
+        var finish = screen.AddComponent<FinishUI>();
+        finish.coinsAmount = counter.text;
+        finish.coinImg = icon;
+        finish.rewardText = reward;
+        screen.SetActive(false);
+        return finish;
+    }
+
+    private static SceneObject BuildSettingsPanel(SceneObject root, out (SoundSettings Sound, VibrationSettings Vibration) settings)
+    {
+        var overlay = ScreenElement(root, "Settings Panel");
+        var backdrop = Backdrop(overlay);
+        var closeOnBackdrop = backdrop.SceneObject.AddComponent<Button>();
+        closeOnBackdrop.TargetGraphic = backdrop;
+        closeOnBackdrop.Colors.Highlighted = closeOnBackdrop.Colors.Pressed = UiColor.White;
+        closeOnBackdrop.OnClick.AddListener(() => overlay.SetActive(false));
+
+        var panel = Panel(overlay, "Panel", new Vector2(860f, 820f));
+        Ribbon(panel, "SETTINGS", Blue);
+        var sound = SettingRow(panel, "Sound", "SOUND", -180f).SceneObject.AddComponent<SoundSettings>();
+        var vibration = SettingRow(panel, "Vibration", "VIBRATION", -350f).SceneObject.AddComponent<VibrationSettings>();
+
+        var close = UiBuilder.Button(panel, "Close Button", "OK", ProceduralSprites.Button, Green, 72f);
+        close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360f, 140f), new Vector2(0f, 80f));
+        close.OnClick.AddListener(() => overlay.SetActive(false));
+
+        panel.AddComponent<SoundOnEnable>();
+        overlay.SetActive(false);
+        settings = (sound, vibration);
+        return overlay;
+    }
+
+    // ------------------------------------------------------------------ pieces
+
+    private static SceneObject ScreenElement(SceneObject root, string name)
+    {
+        var rect = UiBuilder.Element(root, name);
+        rect.Stretch();
+        return rect.SceneObject;
+    }
+
+    private static Image Backdrop(SceneObject screen)
+    {
+        // Catches the pointer, so nothing behind a modal screen can be aimed at.
+        var backdrop = UiBuilder.Image(screen, "Backdrop", null, Dim);
+        backdrop.RectTransform.Stretch();
+        return backdrop;
+    }
+
+    private static SceneObject Panel(SceneObject parent, string name, Vector2 size)
+    {
+        var shadow = UiBuilder.Image(parent, name + " Shadow", ProceduralSprites.RoundedPanel, UiColor.FromBytes(20, 10, 30, 90));
+        shadow.RectTransform.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0f, -14f));
+        var panel = UiBuilder.Image(shadow.SceneObject, name, ProceduralSprites.RoundedPanel, UiColor.FromBytes(255, 250, 240));
+        panel.RectTransform.Stretch(0f, 14f, 0f, -14f);
+        return panel.SceneObject;
+    }
+
+    private static void Ribbon(SceneObject panel, string title, Vector4 color)
+    {
+        var ribbon = UiBuilder.Image(panel, "Ribbon", ProceduralSprites.Button, color);
+        ribbon.RaycastTarget = false;
+        ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(820f, 150f), new Vector2(0f, 60f));
+        var text = ShadowText(ribbon.SceneObject, "Title", title, 84f, UiColor.White);
+        text.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.Stretch(0f, 6f, 0f, 0f);
+    }
+
+    private static Text MessageText(SceneObject panel, string name, string message)
+    {
+        var text = UiBuilder.Text(panel, name, message, 84f, Red);
+        text.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820f, 220f), new Vector2(0f, 10f));
+        return text;
+    }
+
+    /// <summary>A label drawn twice, a dark copy a little lower, so it reads over the bright scene.</summary>
+    private static Text ShadowText(SceneObject parent, string name, string content, float fontSize, Vector4 color)
+    {
+        var holder = UiBuilder.Element(parent, name);
+        var shade = UiBuilder.Text(holder.SceneObject, "Shadow", content, fontSize, Shadow);
+        shade.RectTransform.Stretch(0f, -6f, -6f, 6f);
+        var text = UiBuilder.Text(holder.SceneObject, "Label", content, fontSize, color);
+        text.RectTransform.Stretch();
+        return text;
+    }
+
+    private static void LevelPill(SceneObject screen)
+    {
+        var pill = UiBuilder.Image(screen, "Level", ProceduralSprites.RoundedPanel, PillColor);
+        pill.RaycastTarget = false;
+        pill.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(320f, 120f), new Vector2(0f, -48f));
+        var text = UiBuilder.Text(pill.SceneObject, "Label", "LEVEL 1", 64f, Ink);
+        text.RectTransform.Stretch();
+        pill.SceneObject.AddComponent<LevelNumberLabel>().text = text;
+    }
+
+    private static void CoinCounter(SceneObject screen)
+    {
+        var counter = CounterPill(screen, "Coins");
+        counter.transform.SceneObject.AddComponent<CoinGroupUI>().text = counter.text;
+    }
+
+    /// <summary>The coin counter in the top-right corner: a pill with the coin icon ("Coin") and the amount.</summary>
+    private static (RectTransform transform, Text text) CounterPill(SceneObject screen, string name)
+    {
+        var pill = UiBuilder.Image(screen, name, ProceduralSprites.RoundedPanel, PillColor);
+        pill.RaycastTarget = false;
+        pill.RectTransform.Place(new Vector2(1f, 1f), new Vector2(280f, 120f), new Vector2(-40f, -48f));
+        var amount = UiBuilder.Text(pill.SceneObject, "Amount", "0", 64f, Ink);
+        amount.Alignment = TextAnchor.MiddleRight;
+        amount.RectTransform.Stretch(90f, 0f, 34f, 0f);
+        var coin = UiBuilder.Image(pill.SceneObject, "Coin", ProceduralSprites.Coin, UiColor.White);
+        coin.RaycastTarget = false;
+        coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(130f, 130f), new Vector2(-20f, 0f));
+        return (pill.RectTransform, amount);
+    }
+
+    private static Button RoundButton(SceneObject screen, string name, Sprite icon, Vector4 color, Vector2 topLeftOffset)
+    {
+        var button = UiBuilder.Button(screen, name, "", ProceduralSprites.Button, color);
+        button.RectTransform.Place(new Vector2(0f, 1f), new Vector2(150f, 150f), topLeftOffset);
+        var picture = UiBuilder.Image(button.SceneObject, "Icon", icon, UiColor.White);
+        picture.RaycastTarget = false;
+        picture.RectTransform.Stretch(28f, 32f, 28f, 24f);
+        return button;
+    }
+
+    private static void SettingsButton(SceneObject screen, SceneObject settingsPanel, Vector2 topLeftOffset)
+    {
+        var button = RoundButton(screen, "Settings Button", ScreenSprites.Gear, Blue, topLeftOffset);
+        button.OnClick.AddListener(() => settingsPanel.SetActive(true));
+    }
+
+    /// <summary>A row with a label on the left and an on-off switch on the right; answers the switch.</summary>
+    private static Toggle SettingRow(SceneObject panel, string name, string label, float y)
+    {
+        var row = UiBuilder.Element(panel, name + " Row");
+        row.Place(new Vector2(0.5f, 1f), new Vector2(720f, 140f), new Vector2(0f, y));
+        var text = UiBuilder.Text(row.SceneObject, "Label", label, 72f, Ink);
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.RectTransform.Stretch(0f, 0f, 260f, 0f);
+
+        // A switch: a track that turns green with a knob that slides to the right when on.
+        var track = UiBuilder.Image(row.SceneObject, name + " Toggle", ProceduralSprites.RoundedPanel, UiColor.White);
+        track.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(230f, 120f), Vector2.Zero);
+        var toggle = track.SceneObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = track;
+        toggle.SetIsOnWithoutNotify(true);
+        var knob = UiBuilder.Image(track.SceneObject, "Knob", ProceduralSprites.Circle, UiColor.White);
+        knob.RaycastTarget = false;
+        knob.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(96f, 96f), Vector2.Zero);
+        var look = track.SceneObject.AddComponent<ToggleSwitchLook>();
+        look.toggle = toggle;
+        look.track = track;
+        look.knob = knob.RectTransform;
+        look.onColor = Green;
+        look.offColor = UiColor.FromBytes(200, 196, 210);
+        look.knobTravel = 55f;
+        return toggle;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Numerics;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.UI;
+using Siegefire.Game.UI;
+
+namespace Siegefire.Game.Economy;
+
+/// <summary>
+/// The win screen. It shows the coin balance from before the win and counts it up while
+/// coin images fly from the middle of the screen to the coin icon, one step of
+/// <see cref="CoinStep"/> coins per arrived image. The balance itself is saved by the game
+/// controller at the moment of victory; this screen only animates it.
+/// </summary>
+public class FinishUI : ScreenUI
+{
+    /// <summary>Coins that one flying image stands for.</summary>
+    public const int CoinStep = 5;
+
+    public Text? coinsAmount;
+
+    /// <summary>The coin icon beside the counter: copied for every flying coin and the target of the flight.</summary>
+    public SceneObject? coinImg;
+
+    /// <summary>Optional label that announces the reward ("+50").</summary>
+    public Text? rewardText;
+
+    private int visibleCoinsCount;
+
+    public event Action? OnCoinLaunched;
+
+    public event Action? OnCoinArrived;
+
+    /// <summary>The number the counter shows now.</summary>
+    public int VisibleCoinsCount => visibleCoinsCount;
+
+    /// <summary>How many images fly for a reward: whole steps only, none below one step.</summary>
+    public static int CoinImageCount(int reward) => reward / CoinStep;
+
+    /// <summary>When coin i of n starts to fly, in seconds after the win screen appears.</summary>
+    public static float LaunchDelay(int index, int count) => ((1f / count) * index) + 1f;
+
+    public void StartCoins(int coinsAmountBefore, int reward)
+    {
+        var icon = coinImg ?? throw new InvalidOperationException($"{this}: no coin icon (coinImg) is set on the win screen");
+        if (icon.GetComponent<CoinUI>() is null)
+        {
+            throw new InvalidOperationException($"{this}: the coin icon '{icon.Name}' has no CoinUI to fly with");
+        }
+
+        visibleCoinsCount = coinsAmountBefore;
+        WriteCount();
+        if (rewardText != null)
+        {
+            rewardText.Content = CoinsForAdButton.Label(reward);
+        }
+
+        int count = CoinImageCount(reward);
+        var centre = new Vector3(World.Input.ScreenWidth * 0.5f, World.Input.ScreenHeight * 0.5f, 0f);
+        for (int i = 0; i < count; i++)
+        {
+            var copy = World.Instantiate(icon, centre, Quaternion.Identity, icon.Transform.Parent).GetComponent<CoinUI>()!;
+            copy.Launch(LaunchDelay(i, count), icon.Transform, 1f);
+            copy.OnArrived += OnCoinArrivedVoid;
+            copy.OnLaunched += RaiseCoinLaunched;
+        }
+    }
+
+    public void OnCoinArrivedVoid()
+    {
+        visibleCoinsCount += CoinStep;
+        WriteCount();
+        OnCoinArrived?.Invoke();
+    }
+
+    private void RaiseCoinLaunched() => OnCoinLaunched?.Invoke();
+
+    private void WriteCount()
+    {
+        if (coinsAmount != null)
+        {
+            coinsAmount.Content = visibleCoinsCount.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using Siegefire.Engine.Assets;
+using Siegefire.Engine.Core;
+using Siegefire.Game.Economy;
+
+namespace Siegefire.Game.UI;
+
+/// <summary>
+/// Owns the screens of the game scene and shows one at a time: the menu before the
+/// first touch, the game screen during play, the win screen with its coin flight and
+/// the lose screen. Passes on the restart button and the reward coins to the game
+/// controller, and the rate-us request to its dialog. The weapon shop opens over the
+/// other screens and pauses the game while it is open. The shop screen, the rate-us
+/// dialog and the two shop channels may be absent.
+/// </summary>
+public class UIController : Script
+{
+    public MenuUI? menuUI;
+    public GameUI? gameUI;
+    public LoseUI? loseUI;
+    public FinishUI? finishUI;
+    public IScreenUI? weaponShopUI;
+    public IRateUsWindow? rateUs;
+
+    public EventChannel? OnOpenShopButtonClicked;
+    public EventChannel? OnCloseShopButtonClicked;
+
+    private bool initialised;
+
+    public event Action? OnRestartButtonClicked;
+
+    public event Action? OnCoinLaunched;
+
+    public event Action? OnCoinArrived;
+
+    private MenuUI Menu => menuUI ?? throw Missing("menu screen (menuUI)");
+
+    private GameUI GameScreen => gameUI ?? throw Missing("game screen (gameUI)");
+
+    private LoseUI Lose => loseUI ?? throw Missing("lose screen (loseUI)");
+
+    private FinishUI Finish => finishUI ?? throw Missing("win screen (finishUI)");
+
+    public void Init()
+    {
+        if (initialised)
+        {
+            return;
+        }
+
+        initialised = true;
+        Menu.Init();
+        GameScreen.Init();
+        GameScreen.OnRestartButtonClicked += RaiseRestartButtonClicked;
+        OnOpenShopButtonClicked?.AddListener(ShowShop);
+        OnCloseShopButtonClicked?.AddListener(HideShop);
+        Lose.Init();
+        Finish.Init();
+        weaponShopUI?.Init();
+        Finish.OnCoinArrived += RaiseCoinArrived;
+        Finish.OnCoinLaunched += RaiseCoinLaunched;
+    }
+
+    public void ShowMenu()
+    {
+        HideAllScreens();
+        Menu.Show();
+    }
+
+    public void ShowGameScreen()
+    {
+        HideAllScreens();
+        GameScreen.Show();
+    }
+
+    public void ShowGameScreenWithMenu()
+    {
+        HideAllScreens();
+        GameScreen.Show();
+        Menu.Show();
+    }
+
+    public void ShowWinScreen(int coinsAmountBefore, int reward)
+    {
+        HideAllScreens();
+        Finish.Show();
+        Finish.StartCoins(coinsAmountBefore, reward);
+    }
+
+    public void ShowLoseScreenHostage()
+    {
+        HideAllScreens();
+        Lose.ShowHostageIsDead();
+    }
+
+    public void ShowLoseScreenKicked()
+    {
+        HideAllScreens();
+        Lose.ShowKickedDead();
+    }
+
+    /// <summary>Opens the weapon shop over the current screen and pauses the game.</summary>
+    public void ShowShop()
+    {
+        Time.TimeScale = 0f;
+        weaponShopUI?.Show();
+    }
+
+    public void HideShop()
+    {
+        weaponShopUI?.Hide();
+        Time.TimeScale = 1f;
+    }
+
+    public void HideAllScreens()
+    {
+        try
+        {
+            Menu.Hide();
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.ToString());
+        }
+
+        GameScreen.Hide();
+        Lose.Hide();
+        Finish.Hide();
+        weaponShopUI?.Hide();
+    }
+
+    /// <summary>Offers the rate-us dialog, which decides whether to open; nothing when the scene has none.</summary>
+    public void TryToShowRateUs() => rateUs?.TryToActivateWindow();
+
+    protected override void OnDestroyed()
+    {
+        OnOpenShopButtonClicked?.RemoveListener(ShowShop);
+        OnCloseShopButtonClicked?.RemoveListener(HideShop);
+    }
+
+    private void RaiseRestartButtonClicked() => OnRestartButtonClicked?.Invoke();
+
+    private void RaiseCoinArrived() => OnCoinArrived?.Invoke();
+
+    private void RaiseCoinLaunched() => OnCoinLaunched?.Invoke();
+
+    private InvalidOperationException Missing(string what) => new($"{this}: the {what} is not set");
+}

@@ -1,0 +1,165 @@
+using Siegefire.Engine.Assets;
+using Siegefire.Engine.Core;
+using Siegefire.Game.Flow;
+using Siegefire.Game.Tests.Flow;
+using Siegefire.Game.UI;
+
+namespace Siegefire.Game.Tests.UI;
+
+[Collection(nameof(SaveControllerCollection))]
+public sealed class UIControllerTests : IDisposable
+{
+    private readonly ScreensFixture screens = new(store => store.SetInt(SaveController.CurrentLevelIndexKey, 6));
+
+    public void Dispose() => screens.Dispose();
+
+    [Fact]
+    public void Every_screen_starts_hidden_and_the_menu_alone_shows_after_start_with_the_level_number()
+    {
+        Assert.Empty(screens.ShownScreens());
+
+        screens.StartLikeTheGame();
+
+        Assert.Equal(["Menu Screen"], screens.ShownScreens());
+        Assert.Equal("LEVEL 7", screens.Find("Menu Screen/Level/Label").GetComponent<Siegefire.Engine.UI.Text>()!.Content);
+        Assert.False(screens.Find("Settings Panel").ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_show_leaves_only_its_own_screen_and_the_lose_screen_shows_only_its_cause()
+    {
+        screens.StartLikeTheGame();
+        var hostage = screens.Find("Lose Screen/Panel Shadow/Panel/Hostage Text");
+        var kicked = screens.Find("Lose Screen/Panel Shadow/Panel/Kicked Text");
+
+        screens.Ui.ShowGameScreen();
+        Assert.Equal(["Game Screen"], screens.ShownScreens());
+
+        screens.Ui.ShowWinScreen(0, 0);
+        Assert.Equal(["Win Screen"], screens.ShownScreens());
+
+        screens.Ui.ShowLoseScreenKicked();
+        Assert.Equal(["Lose Screen"], screens.ShownScreens());
+        Assert.True(kicked.ActiveSelf);
+        Assert.False(hostage.ActiveSelf);
+
+        screens.Ui.ShowLoseScreenHostage();
+        Assert.True(hostage.ActiveSelf);
+        Assert.False(kicked.ActiveSelf);
+
+        screens.Ui.ShowGameScreenWithMenu();
+        Assert.Equal(["Menu Screen", "Game Screen"], screens.ShownScreens());
+
+        screens.Ui.HideAllScreens();
+        Assert.Empty(screens.ShownScreens());
+    }
+
+    [Fact]
+    public void Tapping_the_restart_button_raises_the_restart_event_once_per_tap()
+    {
+        screens.StartLikeTheGame();
+        screens.Ui.ShowGameScreen();
+        int restarts = 0;
+        screens.Ui.OnRestartButtonClicked += () => restarts++;
+
+        screens.TapOn("Game Screen/Restart Button");
+        Assert.Equal(1, restarts);
+
+        screens.TapOn("Game Screen/Restart Button");
+        Assert.Equal(2, restarts);
+    }
+
+    [Fact]
+    public void Init_twice_still_raises_restart_once_per_press()
+    {
+        screens.StartLikeTheGame();
+        screens.Ui.Init();
+        screens.Ui.ShowGameScreen();
+        int restarts = 0;
+        screens.Ui.OnRestartButtonClicked += () => restarts++;
+
+        screens.TapOn("Game Screen/Restart Button");
+
+        Assert.Equal(1, restarts);
+    }
+
+    [Fact]
+    public void The_settings_button_opens_the_panel_over_the_screen_and_ok_closes_it()
+    {
+        screens.StartLikeTheGame();
+        screens.Ui.ShowGameScreen();
+
+        screens.TapOn("Game Screen/Settings Button");
+        Assert.True(screens.Find("Settings Panel").ActiveSelf);
+        Assert.Equal(["Game Screen"], screens.ShownScreens());
+
+        screens.TapOn("Settings Panel/Panel Shadow/Panel/Close Button");
+        Assert.False(screens.Find("Settings Panel").ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_rate_us_dialog_the_offer_does_nothing_and_with_one_it_is_asked()
+    {
+        screens.StartLikeTheGame();
+        screens.Ui.TryToShowRateUs();
+
+        var dialog = screens.World.CreateObject("Rate Us").AddComponent<FakeRateUs>();
+        screens.Ui.rateUs = dialog;
+        screens.Ui.TryToShowRateUs();
+
+        Assert.Equal(1, dialog.Asked);
+    }
+
+    [Fact]
+    public void The_shop_channels_pause_the_game_under_the_shop_and_resume_it_and_no_shop_screen_is_needed()
+    {
+        var open = new EventChannel("Open Shop");
+        var close = new EventChannel("Close Shop");
+        screens.Ui.OnOpenShopButtonClicked = open;
+        screens.Ui.OnCloseShopButtonClicked = close;
+        screens.StartLikeTheGame();
+        screens.Ui.ShowGameScreen();
+
+        open.Raise();
+        Assert.Equal(0f, screens.World.Time.TimeScale);
+        Assert.Equal(["Game Screen"], screens.ShownScreens());
+
+        close.Raise();
+        Assert.Equal(1f, screens.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_menu_that_fails_to_hide_is_logged_and_the_other_screens_are_still_hidden()
+    {
+        screens.StartLikeTheGame();
+        screens.Ui.ShowGameScreen();
+        screens.Ui.menuUI = screens.World.CreateObject("Broken Menu").AddComponent<BrokenMenu>();
+
+        screens.Ui.HideAllScreens();
+
+        Assert.Empty(screens.ShownScreens());
+        Assert.True(screens.Host.LogContains(LogLevel.Error, "menu would not hide"));
+    }
+
+    [Fact]
+    public void A_controller_without_its_screens_names_what_is_missing()
+    {
+        var bare = screens.World.CreateObject("Bare").AddComponent<UIController>();
+
+        var error = Assert.Throws<InvalidOperationException>(bare.Init);
+
+        Assert.Contains("menu screen (menuUI)", error.Message, StringComparison.Ordinal);
+    }
+
+    private sealed class FakeRateUs : Component, IRateUsWindow
+    {
+        public int Asked { get; private set; }
+
+        public void TryToActivateWindow() => Asked++;
+    }
+
+    private sealed class BrokenMenu : MenuUI
+    {
+        public override void Hide() => throw new InvalidOperationException("menu would not hide");
+    }
+}
