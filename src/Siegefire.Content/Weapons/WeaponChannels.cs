@@ -29,9 +29,6 @@ public sealed class WeaponChannels
 
     public EventChannel InitAllWeapons { get; } = new("InitAllWeapons");
 
-    /// <summary>An enemy's kick reached the player: the level is lost.</summary>
-    public EventChannel OnPlayerKicked { get; } = new("OnPlayerKicked");
-
     /// <summary>The weapon bar asks for a weapon by its name; the player selects it.</summary>
     public StringEventChannel OnWeaponRequestedSelection { get; } = new("OnWeaponRequestedSelection");
 }

@@ -4,6 +4,7 @@ using Siegefire.Engine.Core;
 using Siegefire.Engine.Physics;
 using Siegefire.Engine.Rendering;
 using Siegefire.Game.Structure;
+using Siegefire.Game.UI;
 
 namespace Siegefire.Game.Weapons;
 
@@ -25,14 +26,14 @@ public class Arrow : Script
     public AudioClip[] launchClips = [];
     public AudioSource? hitAudio;
     public AudioClip[] hitClips = [];
-    public IWeaponVibration? vc;
+    public VibrationController? vc;
     public bool b;
 
     /// <summary>Has touched something and stays where it hit.</summary>
     public bool IsStuck { get; private set; }
 
     /// <summary>Fires the arrow from where it is, along its forward axis.</summary>
-    public void Launch(IWeaponVibration? vibration)
+    public void Launch(VibrationController? vibration)
     {
         vc = vibration;
         var collider = GetComponent<Collider>();
@@ -42,7 +43,7 @@ public class Arrow : Script
         }
 
         Play(launchAudio, launchClips);
-        vc?.VibrateTiny();
+        vc?.Vibrate(vc.tinyVibration);
         Transform.SetParent(null, keepWorldPose: true);
 
         var forward = Transform.Forward;
@@ -76,7 +77,7 @@ public class Arrow : Script
         IsStuck = true;
         Transform.SetParent(other.Transform, keepWorldPose: true);
         Play(hitAudio, hitClips);
-        vc?.VibrateTiny();
+        vc?.Vibrate(vc.tinyVibration);
 
         if (rb != null)
         {

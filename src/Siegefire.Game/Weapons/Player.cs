@@ -1,7 +1,6 @@
 using System.Numerics;
 using Siegefire.Engine.Assets;
 using Siegefire.Engine.Core;
-using Siegefire.Game.Characters;
 using Siegefire.Game.Structure;
 
 namespace Siegefire.Game.Weapons;
@@ -27,8 +26,6 @@ public sealed partial class Player : Script
     public Vector3EventChannel? OnReleaseEvent;
     public EventChannel? OnResetWeapon;
     public EventChannel? InitAllWeapons;
-
-    private Transform? fallbackAnchor;
 
     /// <summary>The entries of the configuration list, in list order; a new list on every read.</summary>
     public List<WeaponConfig> weaponConfigs => WeaponConfigsList?.OfType<WeaponConfig>().ToList() ?? [];
@@ -113,18 +110,10 @@ public sealed partial class Player : Script
         Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, anchor.Rotation, factor));
     }
 
-    /// <summary>Where the player must stand; none before the level has anchors.</summary>
+    /// <summary>Where the player must stand: none before the block controller has started or when the level has no anchors.</summary>
     private Transform? CurrentAnchor()
     {
-        // Until the block controller tracks the current anchor, the first anchor of the level
-        // (in sibling order) stands in. With it: return blockController?.currentPlayerAnchorOnLevel?.Transform;
-        if (!fallbackAnchor.Exists())
-        {
-            fallbackAnchor = FindObjectsOfType<PlayerAnchorOnLevel>()
-                .OrderBy(a => a.Transform.SiblingIndex)
-                .FirstOrDefault()?.Transform;
-        }
-
-        return fallbackAnchor;
+        var anchor = blockController.Exists() ? blockController!.currentPlayerAnchorOnLevel : null;
+        return anchor.Exists() ? anchor!.Transform : null;
     }
 }

@@ -3,6 +3,7 @@ using Siegefire.Engine.Assets;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Storage;
 using Siegefire.Game.Flow;
+using Siegefire.Game.UI;
 
 namespace Siegefire.Game.Weapons;
 
@@ -23,7 +24,7 @@ public abstract class Weapon : Script
     public EventChannel? OnResetAimEvent;
     public EventChannel? InitAllWeaponsEvent;
     public Trajectory? trajectory;
-    protected IWeaponVibration? vc;
+    protected VibrationController? vc;
     public WeaponConfig? weaponConfig;
     public Quaternion startRot = Quaternion.Identity;
     public float delayAfterReset = 0.2f;
@@ -49,7 +50,7 @@ public abstract class Weapon : Script
     /// <summary>The first grant, the listeners of this scene and the rest pose.</summary>
     public virtual void Init()
     {
-        vc = World.FindObjectOfType<IWeaponVibration>();
+        vc = World.FindObjectOfType<VibrationController>();
         startRot = Transform.LocalRotation;
         targetRot = startRot;
         if (weaponConfig == null)

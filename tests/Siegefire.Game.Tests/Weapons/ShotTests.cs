@@ -95,6 +95,19 @@ public sealed class ShotTests
     }
 
     [Fact]
+    public void Launch_and_hit_each_vibrate_with_the_tiny_strength()
+    {
+        using var f = new WeaponFixture { Motor = new() }.Start();
+
+        f.Host.Tap(f.Screen(0.5f, 0.5f), heldFrames: 8);
+        Assert.Equal([10L], f.Motor!.Vibrations);
+        var arrow = Assert.Single(f.FiredArrows());
+        Assert.True(f.Host.StepUntil(() => arrow.IsStuck, 3f));
+
+        Assert.Equal([10L, 10L], f.Motor.Vibrations);
+    }
+
+    [Fact]
     public void The_arrow_flame_stops_emitting_two_seconds_after_the_launch()
     {
         using var f = new WeaponFixture().Start();

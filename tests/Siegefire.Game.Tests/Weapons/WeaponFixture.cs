@@ -7,7 +7,9 @@ using Siegefire.Engine.Physics;
 using Siegefire.Engine.Rendering;
 using Siegefire.Engine.Storage;
 using Siegefire.Game.Flow;
+using Siegefire.Game.Services;
 using Siegefire.Game.Structure;
+using Siegefire.Game.UI;
 using Siegefire.Game.Weapons;
 
 namespace Siegefire.Game.Tests.Weapons;
@@ -54,6 +56,12 @@ internal sealed class WeaponFixture : IDisposable
 
     public bool WithShop { get; set; }
 
+    /// <summary>Puts a vibration service in the scene whose motor records every vibration.</summary>
+    public RecordingVibration? Motor { get; set; }
+
+    /// <summary>The tiny strength of the vibration service: 10 ms, then 100 ms of sleep.</summary>
+    public VibrationConfig Tiny { get; } = new("Tiny") { milliseconds = 10, millisecondsSleepAndroid = 100 };
+
     /// <summary>A block of a content kind ("Wood", "Stone", ...) with its bottom centre at the position.</summary>
     public WeaponFixture AddBlock(string template, Vector3 position)
     {
@@ -79,6 +87,13 @@ internal sealed class WeaponFixture : IDisposable
             if (blocks.Count > 0)
             {
                 scene.CreateObject("Block Controller").AddComponent<BlockController>();
+            }
+
+            if (Motor != null)
+            {
+                GameServices.Of(scene.World).Vibration = Motor;
+                var other = new VibrationConfig("Other") { milliseconds = 99 };
+                VibrationController.EnsureExists(scene.World, Tiny, other, other, other);
             }
 
             if (WithShop)
