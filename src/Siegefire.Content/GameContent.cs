@@ -2,6 +2,7 @@ using Siegefire.Content.Art;
 using Siegefire.Content.Characters;
 using Siegefire.Content.LevelFormat;
 using Siegefire.Content.Structure;
+using Siegefire.Content.Weapons;
 using Siegefire.Game.Structure;
 
 namespace Siegefire.Content;
@@ -22,6 +23,7 @@ public sealed class GameContent
         Characters = new CharacterTemplates();
         Levels = new LevelContent(Library, Surfaces.Floors, Characters);
         Catalogue = Levels.LoadCatalogue(LevelsFolder);
+        Weapons = new WeaponAssets();
     }
 
     public string LevelsFolder { get; }
@@ -38,6 +40,9 @@ public sealed class GameContent
     public LevelContent Levels { get; }
 
     public LoadedCatalogue Catalogue { get; }
+
+    /// <summary>The player, its weapons, their configurations and channels.</summary>
+    public WeaponAssets Weapons { get; }
 
     /// <summary>
     /// A level of the catalogue by its number in play order (1 is the first), or a level

@@ -1,9 +1,15 @@
 using Siegefire.Content.LevelFormat;
+using Siegefire.Content.Weapons;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Storage;
+using Siegefire.Game.Flow;
 
 namespace Siegefire.Content.Scenes;
 
-/// <summary>A level on its own, without player or screens, to watch fire, collapse and explosions.</summary>
+/// <summary>
+/// A level on its own with the player and its bow but without screens or game rules, to
+/// aim and shoot and to watch fire, collapse and explosions.
+/// </summary>
 public static class SandboxScene
 {
     public const string Name = "Sandbox";
@@ -13,8 +19,16 @@ public static class SandboxScene
 
     public static void Build(SceneBuildContext scene, GameContent content, LoadedLevel level)
     {
-        LevelStage.Build(scene);
+        var stage = LevelStage.Build(scene);
         scene.Instantiate(level.Template);
+        if (!SaveController.IsOpen)
+        {
+            // Nothing shot in the sandbox is worth keeping.
+            SaveController.Open(new InMemoryPreferences(), scene.World.Log);
+        }
+
+        var player = PlayerContent.Build(scene, content, stage.Camera);
+        DirectPlayerInput.Wire(scene, player);
         var tools = scene.CreateObject("Sandbox Tools").AddComponent<SandboxTools>();
         tools.explosion = content.Effects.Explosion;
     }

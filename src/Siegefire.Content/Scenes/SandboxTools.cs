@@ -7,7 +7,8 @@ using Siegefire.Game.Structure;
 namespace Siegefire.Content.Scenes;
 
 /// <summary>
-/// The sandbox's hands: a click sets the block under the pointer on fire, a right-click
+/// The sandbox's hands: a click (a press released where it began) sets the block under the
+/// pointer on fire, a drag aims the bow and its release shoots, a right-click
 /// sets off an explosion there; the arrow keys turn the view around the level, the wheel
 /// brings it nearer, R builds the level again.
 /// </summary>
@@ -17,6 +18,10 @@ public sealed class SandboxTools : Script
     public Vector3 orbitCenter = LevelStage.DefaultCameraTarget;
     public float orbitDegreesPerSecond = 60f;
 
+    /// <summary>A press that moves further than this (pixels) is an aim, not a click.</summary>
+    public float clickSlop = 8f;
+
+    private Vector2 pressPosition;
     private float yaw;
     private float distance;
     private float height;
@@ -49,7 +54,13 @@ public sealed class SandboxTools : Script
         }
 
         MoveCamera(camera, input);
-        if (input.PointerPressed || input.SecondaryPressed)
+        if (input.PointerPressed)
+        {
+            pressPosition = input.PointerPosition;
+        }
+
+        bool clicked = input.PointerReleased && Vector2.Distance(input.PointerPosition, pressPosition) <= clickSlop;
+        if (clicked || input.SecondaryPressed)
         {
             Log.Info($"Sandbox: click at {input.PointerPosition}");
             var ray = camera.ScreenPointToRay(input.PointerPosition);

@@ -7,6 +7,8 @@ using Siegefire.Game.Structure;
 
 namespace Siegefire.Game.Tests.Content;
 
+/// <summary>The sandbox keeps its shots in the saved-progress entry point, so it takes turns with the other users of it.</summary>
+[Collection(nameof(Siegefire.Game.Tests.Flow.SaveControllerCollection))]
 public sealed class SandboxTests
 {
     [Fact]

@@ -1,0 +1,44 @@
+using Siegefire.Engine.Animation;
+using Siegefire.Engine.Audio;
+using Siegefire.Engine.Core;
+using Siegefire.Game.Weapons;
+
+namespace Siegefire.Content.Weapons;
+
+/// <summary>
+/// Everything of the player and its weapons that an editor would have made, built once
+/// per world: the weapon configurations and their list, the aiming and firing channels,
+/// the arrow, the preview dot, the bow's animator, and the player holding the bow.
+/// </summary>
+public sealed class WeaponAssets
+{
+    public WeaponAssets()
+    {
+        Configs = new WeaponConfigs();
+        Channels = new WeaponChannels();
+        LaunchSound = SoundSynth.BowRelease();
+        HitSound = SoundSynth.ArrowHit();
+        ArrowTemplate = Weapons.ArrowTemplate.Create(LaunchSound, HitSound);
+        DotTemplate = Weapons.BowTemplate.CreateDot();
+        BowAnimator = Weapons.BowTemplate.CreateAnimator();
+        PlayerTemplate = PlayerContent.CreateTemplate(this);
+    }
+
+    public WeaponConfigs Configs { get; }
+
+    public WeaponChannels Channels { get; }
+
+    public AudioClip LaunchSound { get; }
+
+    public AudioClip HitSound { get; }
+
+    /// <summary>The arrow the bows load (tagged "Arrow").</summary>
+    public Arrow ArrowTemplate { get; }
+
+    public SceneObject DotTemplate { get; }
+
+    public AnimatorController BowAnimator { get; }
+
+    /// <summary>The player on its platform, holding the bow.</summary>
+    public SceneObject PlayerTemplate { get; }
+}

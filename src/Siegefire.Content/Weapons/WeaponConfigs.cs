@@ -1,0 +1,62 @@
+using Siegefire.Engine.Assets;
+using Siegefire.Engine.UI;
+using Siegefire.Game.Weapons;
+
+namespace Siegefire.Content.Weapons;
+
+/// <summary>
+/// The eight weapon configurations of the game, in content order, and the shared list
+/// that holds them. Only the bow is owned and never runs out from the start.
+/// </summary>
+public sealed class WeaponConfigs
+{
+    public const string ListName = "WeaponConfigsList";
+
+    public WeaponConfigs()
+    {
+        Bow = Make("Bow", WeaponIconKind.Bow, ammo: 10, cost: 0, owned: true, infinite: true);
+        BowThree = Make("BowThree", WeaponIconKind.TripleArrow, ammo: 15, cost: 100);
+        Bow10 = Make("Bow10", WeaponIconKind.ArrowGrid, ammo: 10, cost: 150);
+        Catapult = Make("Catapult", WeaponIconKind.Catapult, ammo: 5, cost: 150);
+        GrenadeLauncher = Make("GrenadeLauncher", WeaponIconKind.Grenade, ammo: 8, cost: 120);
+        RPG = Make("RPG", WeaponIconKind.Missile, ammo: 6, cost: 150);
+        RocketLauncher = Make("RocketLauncher", WeaponIconKind.RocketGrid, ammo: 5, cost: 200);
+        Flamethrower = Make("Flamethrower", WeaponIconKind.Flamethrower, ammo: 20, cost: 150);
+        All = [Bow, BowThree, Bow10, Catapult, GrenadeLauncher, RPG, RocketLauncher, Flamethrower];
+        List = new SharedObjectList(ListName);
+        List.Items.AddRange(All);
+    }
+
+    public WeaponConfig Bow { get; }
+
+    public WeaponConfig BowThree { get; }
+
+    public WeaponConfig Bow10 { get; }
+
+    public WeaponConfig Catapult { get; }
+
+    public WeaponConfig GrenadeLauncher { get; }
+
+    public WeaponConfig RPG { get; }
+
+    public WeaponConfig RocketLauncher { get; }
+
+    /// <summary>Its ammunition is whole seconds of flame.</summary>
+    public WeaponConfig Flamethrower { get; }
+
+    /// <summary>Every configuration in content order.</summary>
+    public IReadOnlyList<WeaponConfig> All { get; }
+
+    /// <summary>The weapon configuration list that the player, the weapon bar and the shops read.</summary>
+    public SharedObjectList List { get; }
+
+    private static WeaponConfig Make(string name, WeaponIconKind icon, int ammo, int cost, bool owned = false, bool infinite = false) => new(name)
+    {
+        WeaponName = name,
+        icon = ProceduralSprites.WeaponIcon(icon),
+        DefaultAmmoCount = ammo,
+        DefaultAmmoCost = cost,
+        AlwaysPurchased = owned,
+        AlwaysInfinite = infinite,
+    };
+}

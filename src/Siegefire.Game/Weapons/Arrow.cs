@@ -1,0 +1,119 @@
+using System.Numerics;
+using Siegefire.Engine.Audio;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.Physics;
+using Siegefire.Engine.Rendering;
+using Siegefire.Game.Structure;
+using Siegefire.Game.UI;
+
+namespace Siegefire.Game.Weapons;
+
+/// <summary>
+/// A burning arrow. Loaded, it rides on the bow without physics; launched, it leaves the
+/// bow with a rigid body and flies along its forward axis under gravity, without drag, so
+/// it follows the trajectory preview. At its first contact it sets the touched block on
+/// fire, its flame grows, and it sticks where it hit.
+/// </summary>
+public class Arrow : Script
+{
+    public const float RemoveFireDelay = 2f;
+
+    public ParticleEffect? FireFX;
+    public Rigidbody? rb;
+    public float vel = 20f;
+    public Transform? tail;
+    public AudioSource? launchAudio;
+    public AudioClip[] launchClips = [];
+    public AudioSource? hitAudio;
+    public AudioClip[] hitClips = [];
+    public VibrationController? vc;
+    public bool b;
+
+    /// <summary>Has touched something and stays where it hit.</summary>
+    public bool IsStuck { get; private set; }
+
+    /// <summary>Fires the arrow from where it is, along its forward axis.</summary>
+    public void Launch(VibrationController? vibration)
+    {
+        vc = vibration;
+        var collider = GetComponent<Collider>();
+        if (collider != null)
+        {
+            collider.Enabled = true;
+        }
+
+        Play(launchAudio, launchClips);
+        vc?.Vibrate(vc.tinyVibration);
+        Transform.SetParent(null, keepWorldPose: true);
+
+        var forward = Transform.Forward;
+        rb = SceneObject.AddComponent<Rigidbody>();
+        rb.Velocity = forward * vel;
+        rb.Interpolation = RigidbodyInterpolation.Extrapolate;
+        rb.CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
+        rb.UseGravity = true;
+        Invoke(nameof(RemoveFire), RemoveFireDelay);
+    }
+
+    /// <summary>The flame stops emitting (a delayed call two seconds after the launch).</summary>
+    public void RemoveFire() => FireFX?.Stop(withChildren: true, clear: false);
+
+    protected override void OnCollisionBegin(Collision collision)
+    {
+        if (IsStuck)
+        {
+            // A second contact of the same physics step: the arrow already stuck.
+            return;
+        }
+
+        var other = collision.Contacts.Count > 0 ? collision.Contacts[0].OtherCollider : collision.Collider;
+        other.SceneObject.GetComponent<Block>()?.Ignite(false, true);
+        if (!b)
+        {
+            GrowFlame();
+            b = true;
+        }
+
+        IsStuck = true;
+        Transform.SetParent(other.Transform, keepWorldPose: true);
+        Play(hitAudio, hitClips);
+        vc?.Vibrate(vc.tinyVibration);
+
+        if (rb != null)
+        {
+            // Off at once so no further step moves it; the component goes at the end of the frame.
+            rb.Enabled = false;
+            Destroy(rb);
+            rb = null;
+        }
+
+        var collider = GetComponent<Collider>();
+        if (collider != null)
+        {
+            collider.Enabled = false;
+        }
+    }
+
+    private void GrowFlame()
+    {
+        if (FireFX == null)
+        {
+            return;
+        }
+
+        FireFX.startSize *= 4f;
+        FireFX.startLifetime *= 2f;
+        FireFX.rateOverTime *= 2f;
+    }
+
+    private void Play(AudioSource? source, AudioClip[] clips)
+    {
+        if (source == null || clips.Length == 0)
+        {
+            return;
+        }
+
+        source.clip = clips[Random.Range(0, clips.Length)];
+        source.Play();
+    }
+}

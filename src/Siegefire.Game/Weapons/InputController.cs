@@ -1,0 +1,119 @@
+using System.Numerics;
+using Siegefire.Engine.Assets;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.Rendering;
+
+namespace Siegefire.Game.Weapons;
+
+/// <summary>
+/// Turns one finger into the game's input channels: first tap (once per scene), tap
+/// down, the drag vector every frame of a touch, tap up with the world point under the
+/// finger, and a failed tap up for touches too short to count. The scene's touch
+/// surface calls <see cref="TapDown"/> and <see cref="TapUp"/>.
+/// </summary>
+public sealed class InputController : Script
+{
+    public const float RaycastDistance = 1000f;
+    public const float MissDistance = 10f;
+
+    public Vector3EventChannel? OnTapDown;
+    public Vector3EventChannel? OnFirstTapDown;
+    public Vector2EventChannel? OnPressing;
+    public Vector3EventChannel? OnTapUp;
+    public EventChannel? OnTapUpFailed;
+    private readonly float rad = 0.7f;
+    private Vector2 startPos;
+    private bool isPressing;
+    private Camera? cam;
+    public float minTimeBetweenTapDownAndTapUpToFilterMissTaps = 0.1f;
+    private float lastTapDownTime;
+    private bool isAlreadyTapped;
+    public float sensitivity = 1f;
+
+    public bool IsPressing => isPressing;
+
+    public void TapDown()
+    {
+        if (isPressing)
+        {
+            return;
+        }
+
+        isPressing = true;
+        startPos = GetScreenMousePos();
+        lastTapDownTime = Time.GameTime;
+        if (!isAlreadyTapped)
+        {
+            isAlreadyTapped = true;
+            OnFirstTapDown?.Raise(Vector3.Zero);
+        }
+
+        OnTapDown?.Raise(GetRaycast());
+    }
+
+    public void TapUp()
+    {
+        if (!isPressing)
+        {
+            return;
+        }
+
+        isPressing = false;
+        if (Time.GameTime - lastTapDownTime > minTimeBetweenTapDownAndTapUpToFilterMissTaps)
+        {
+            OnTapUp?.Raise(GetRaycast());
+        }
+        else
+        {
+            OnTapUpFailed?.Raise();
+        }
+    }
+
+    /// <summary>Forgets the current touch without raising anything.</summary>
+    public void ResetState() => isPressing = false;
+
+    /// <summary>The pointer in fractions of the screen, (0, 0) bottom-left, (1, 1) top-right.</summary>
+    public Vector2 GetScreenMousePos()
+    {
+        var input = World.Input;
+        return new Vector2(input.PointerPosition.X / input.ScreenWidth, input.PointerPosition.Y / input.ScreenHeight);
+    }
+
+    /// <summary>The world point under the pointer, or 10 units along the camera ray over empty sky.</summary>
+    public Vector3 GetRaycast()
+    {
+        var camera = cam.Exists() ? cam! : Camera.Main(World);
+        if (camera == null)
+        {
+            return Vector3.Zero;
+        }
+
+        var ray = camera.ScreenPointToRay(World.Input.PointerPosition);
+        return World.Physics.Raycast(ray.Origin, ray.Direction, out var hit, RaycastDistance)
+            ? hit.Point
+            : ray.GetPoint(MissDistance);
+    }
+
+    /// <summary>The drag vector for a touch that began at <paramref name="start"/> and is now at <paramref name="current"/>.</summary>
+    public Vector2 DragVector(Vector2 start, Vector2 current)
+    {
+        var d = start - current;
+        float length = d.Length();
+        if (length > rad)
+        {
+            d *= rad / length;
+        }
+
+        return new Vector2(d.X / rad * sensitivity, d.Y / rad * sensitivity);
+    }
+
+    protected override void OnStart() => cam = Camera.Main(World);
+
+    protected override void OnUpdate()
+    {
+        if (isPressing)
+        {
+            OnPressing?.Raise(DragVector(startPos, GetScreenMousePos()));
+        }
+    }
+}

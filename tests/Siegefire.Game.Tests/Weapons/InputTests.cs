@@ -1,0 +1,127 @@
+using System.Numerics;
+using Siegefire.Game.Tests.Flow;
+
+namespace Siegefire.Game.Tests.Weapons;
+
+/// <summary>The input controller on the touch surface, driven by pointer input.</summary>
+[Collection(nameof(SaveControllerCollection))]
+public sealed class InputTests
+{
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    [Theory]
+    [InlineData(0.15f, 0.5f, 0.5f, 0f)]
+    [InlineData(0.0f, 0.5f, 0.7142857f, 0f)]
+    [InlineData(0.5f, 0.3f, 0f, 0.2857143f)]
+    [InlineData(0.6f, 0.65f, -0.1428571f, -0.2142857f)]
+    public void The_drag_vector_points_from_the_finger_back_to_where_the_touch_began(float x, float y, float expectedX, float expectedY)
+    {
+        using var f = new WeaponFixture().Start();
+        var drags = Record(f);
+
+        f.Drag(Centre, new Vector2(x, y), dragFrames: 1, holdFrames: 1);
+
+        var last = drags[^1];
+        Assert.Equal(expectedX, last.X, 4);
+        Assert.Equal(expectedY, last.Y, 4);
+    }
+
+    [Fact]
+    public void A_drag_far_beyond_the_full_length_stays_at_length_one()
+    {
+        using var f = new WeaponFixture().Start();
+        var drags = Record(f);
+
+        f.Drag(Centre, new Vector2(0f, 0f), dragFrames: 1, holdFrames: 1);
+
+        Assert.Equal(1f, drags[^1].Length(), 4);
+        Assert.Equal(drags[^1].X, drags[^1].Y, 4);
+    }
+
+    [Fact]
+    public void A_touch_shorter_than_the_minimum_time_raises_the_failed_channel_and_fires_nothing()
+    {
+        using var f = new WeaponFixture().Start();
+        int tapUps = 0, failed = 0;
+        f.Rig.Channels.OnTapUp.AddListener(_ => tapUps++);
+        f.Rig.Channels.OnTapUpFailed.AddListener(() => failed++);
+
+        f.Host.Tap(f.Screen(0.5f, 0.5f), heldFrames: 2);
+
+        Assert.Equal((0, 1), (tapUps, failed));
+        Assert.Empty(f.FiredArrows());
+
+        f.Host.Tap(f.Screen(0.5f, 0.5f), heldFrames: 8);
+        Assert.Equal((1, 1), (tapUps, failed));
+        Assert.Single(f.FiredArrows());
+    }
+
+    [Fact]
+    public void The_first_touch_of_a_scene_raises_first_tap_before_tap_down_and_only_once()
+    {
+        using var f = new WeaponFixture().Start();
+        var events = new List<string>();
+        f.Rig.Channels.OnFirstTapDown.AddListener(p => events.Add($"first {p}"));
+        f.Rig.Channels.OnTapDown.AddListener(_ => events.Add("down"));
+
+        f.Host.Tap(f.Screen(0.5f, 0.5f));
+        f.Host.Tap(f.Screen(0.5f, 0.5f));
+
+        Assert.Equal([$"first {Vector3.Zero}", "down", "down"], events);
+    }
+
+    [Fact]
+    public void A_release_over_empty_sky_yields_the_point_ten_units_along_the_camera_ray()
+    {
+        using var f = new WeaponFixture().Start();
+        var points = new List<Vector3>();
+        f.Rig.Channels.OnTapUp.AddListener(points.Add);
+        var sky = f.Screen(0.5f, 0.98f);
+
+        f.Host.Tap(sky, heldFrames: 8);
+
+        var ray = f.Camera.ScreenPointToRay(sky);
+        var expected = ray.GetPoint(10f);
+        Assert.True(Vector3.Distance(expected, Assert.Single(points)) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_release_over_the_ground_yields_the_point_hit()
+    {
+        using var f = new WeaponFixture().Start();
+        var points = new List<Vector3>();
+        f.Rig.Channels.OnTapUp.AddListener(points.Add);
+
+        f.Host.Tap(f.Screen(0.5f, 0.3f), heldFrames: 8);
+
+        Assert.Equal(0f, Assert.Single(points).Y, 3);
+    }
+
+    [Fact]
+    public void Releases_without_a_press_and_a_lost_focus_mid_drag_leave_no_stuck_aim()
+    {
+        using var f = new WeaponFixture().Start();
+        int tapUps = 0;
+        f.Rig.Channels.OnTapUp.AddListener(_ => tapUps++);
+
+        f.Rig.Input.TapUp();
+        Assert.Equal(0, tapUps);
+
+        f.Drag(Centre, new Vector2(0.5f, 0.7f), holdFrames: 5);
+        Assert.True(f.Rig.Input.IsPressing);
+        f.World.Input.FeedFocusLost();
+        f.Host.Step();
+
+        Assert.False(f.Rig.Input.IsPressing);
+        Assert.Equal(1, tapUps);
+        f.Host.StepSeconds(1.2f);
+        Assert.False(f.Bow.trajectory!.Shown);
+    }
+
+    private static List<Vector2> Record(WeaponFixture f)
+    {
+        var drags = new List<Vector2>();
+        f.Rig.Channels.OnPressing.AddListener(drags.Add);
+        return drags;
+    }
+}

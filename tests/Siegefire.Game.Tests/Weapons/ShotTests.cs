@@ -1,0 +1,138 @@
+using System.Numerics;
+using Siegefire.Engine.Physics;
+using Siegefire.Game.Tests.Flow;
+using Siegefire.Game.Weapons;
+
+namespace Siegefire.Game.Tests.Weapons;
+
+/// <summary>Whole shots: a scripted drag and release, the arrow's flight and where it ends.</summary>
+[Collection(nameof(SaveControllerCollection))]
+public sealed class ShotTests
+{
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    [Theory]
+    [InlineData(0.5f, 0.55f)]
+    [InlineData(0.42f, 0.58f)]
+    [InlineData(0.55f, 0.5f)]
+    public void A_drag_and_release_fires_an_arrow_along_the_previewed_dots(float toX, float toY)
+    {
+        using var f = new WeaponFixture().Start();
+        var to = new Vector2(toX, toY);
+        f.Drag(Centre, to);
+        var trajectory = f.Bow.trajectory!;
+        Assert.True(trajectory.Shown);
+        Assert.All(trajectory.elementPool, dot => Assert.True(dot.ActiveSelf));
+        var dots = trajectory.elementPool.Select(d => d.Transform.Position).ToArray();
+
+        f.Release(to);
+        var arrow = Assert.Single(f.FiredArrows());
+        var flight = new List<Vector3>();
+        bool landed = f.Host.StepUntil(
+            () =>
+            {
+                flight.Add(arrow.Transform.Position);
+                return arrow.IsStuck;
+            },
+            5f);
+
+        Assert.True(landed, "the arrow should come down on the floor");
+        Assert.True(Vector3.Distance(flight[0], dots[0]) < 0.5f, $"the arrow leaves from the first dot {dots[0]}, was at {flight[0]}");
+        var landing = arrow.Transform.Position;
+        Assert.True(landing.Y < 0.7f, $"landed on the floor, at {landing}");
+        Assert.True(Vector3.Distance(landing, f.Player.Transform.Position) > 10f, $"flew away from the player, landed at {landing}");
+        Assert.All(flight, p => Assert.True(DistanceToPath(p, dots) < 0.15f, $"{p} is {DistanceToPath(p, dots):0.###} off the dotted path"));
+    }
+
+    [Fact]
+    public void The_flying_arrow_carries_the_arrow_tag_and_a_drag_free_continuous_body()
+    {
+        using var f = new WeaponFixture().Start();
+        f.Drag(Centre, new Vector2(0.5f, 0.55f));
+        f.Release(new Vector2(0.5f, 0.55f));
+
+        var arrow = Assert.Single(f.FiredArrows());
+        Assert.Equal("Arrow", arrow.Tag);
+        Assert.Null(arrow.Transform.Parent);
+        var body = arrow.GetComponent<Rigidbody>()!;
+        Assert.Equal(0f, body.Drag);
+        Assert.True(body.UseGravity);
+        Assert.Equal(CollisionDetectionMode.ContinuousDynamic, body.CollisionDetection);
+        Assert.True(arrow.GetComponent<Collider>()!.Enabled);
+        Assert.False(f.Bow.arrow!.GetComponent<Collider>()!.Enabled, "the loaded arrow's collider stays off");
+    }
+
+    [Fact]
+    public void An_arrow_that_hits_a_block_ignites_it_grows_its_flame_and_sticks()
+    {
+        using var f = new WeaponFixture();
+        for (int y = 0; y < 4; y++)
+        {
+            f.AddBlock("Wood", new Vector3(0f, y, -8f));
+            f.AddBlock("Wood", new Vector3(1f, y, -8f));
+        }
+
+        f.Start();
+        var template = f.Assets.ArrowTemplate.FireFX!;
+        f.Host.Tap(f.Screen(0.5f, 0.5f), heldFrames: 8);
+        var arrow = Assert.Single(f.FiredArrows());
+        Assert.True(f.Host.StepUntil(() => arrow.IsStuck, 2f), $"arrow at {arrow.Transform.Position} never hit the wall");
+        f.Host.Step();
+
+        var block = Assert.Single(f.Blocks, b => arrow.Transform.Parent == b.Transform);
+        Assert.True(block.IsBurning);
+        Assert.Null(arrow.GetComponent<Rigidbody>());
+        Assert.False(arrow.GetComponent<Collider>()!.Enabled);
+        Assert.Equal(template.startSize * 4f, arrow.FireFX!.startSize, 4);
+        Assert.Equal(template.startLifetime * 2f, arrow.FireFX.startLifetime, 4);
+        Assert.Equal(template.rateOverTime * 2f, arrow.FireFX.rateOverTime, 4);
+
+        // Stuck, it rides with the block and never moves on its own.
+        var inBlock = arrow.Transform.LocalPosition;
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(inBlock, arrow.Transform.LocalPosition);
+        Assert.Equal(block.Transform, arrow.Transform.Parent);
+    }
+
+    [Fact]
+    public void Launch_and_hit_each_vibrate_with_the_tiny_strength()
+    {
+        using var f = new WeaponFixture { Motor = new() }.Start();
+
+        f.Host.Tap(f.Screen(0.5f, 0.5f), heldFrames: 8);
+        Assert.Equal([10L], f.Motor!.Vibrations);
+        var arrow = Assert.Single(f.FiredArrows());
+        Assert.True(f.Host.StepUntil(() => arrow.IsStuck, 3f));
+
+        Assert.Equal([10L, 10L], f.Motor.Vibrations);
+    }
+
+    [Fact]
+    public void The_arrow_flame_stops_emitting_two_seconds_after_the_launch()
+    {
+        using var f = new WeaponFixture().Start();
+        f.Drag(Centre, new Vector2(0.5f, 0.7f));
+        f.Release(new Vector2(0.5f, 0.7f));
+        var arrow = Assert.Single(f.FiredArrows());
+
+        f.Host.StepSeconds(1.9f);
+        Assert.True(arrow.FireFX!.IsEmitting);
+        f.Host.StepSeconds(0.2f);
+        Assert.False(arrow.FireFX.IsEmitting);
+    }
+
+    /// <summary>Distance from a point to the polyline through the dots.</summary>
+    private static float DistanceToPath(Vector3 point, Vector3[] dots)
+    {
+        float best = float.MaxValue;
+        for (int i = 1; i < dots.Length; i++)
+        {
+            var a = dots[i - 1];
+            var ab = dots[i] - a;
+            float t = Math.Clamp(Vector3.Dot(point - a, ab) / ab.LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, Vector3.Distance(point, a + (ab * t)));
+        }
+
+        return best;
+    }
+}
