@@ -6,9 +6,9 @@ using Siegefire.Engine.Desktop.UI;
 namespace Siegefire.App;
 
 /// <summary>
-/// The one seam between the app and the game's content: it fills the world's build list.
-/// Siegefire.Content will register the real scenes here (the loading scene at build
-/// index 0, the game scene at 1); until it does, the test scene stands in.
+/// The one seam between the app and the game's content: it fills the world's build list
+/// with the game (the loading scene at build index 0, the game scene at 1), a sandbox
+/// level or a demo, as the command line asks.
 /// </summary>
 public static class GameScenes
 {
@@ -20,6 +20,12 @@ public static class GameScenes
             return;
         }
 
+        if (options.Demo == "scene")
+        {
+            world.RegisterScene(TestScene.Name, TestScene.Build);
+            return;
+        }
+
         if (options.SandboxLevel != null)
         {
             var content = new GameContent();
@@ -27,7 +33,6 @@ public static class GameScenes
             return;
         }
 
-        // The content project's scene list goes here, e.g. ContentScenes.Register(world).
-        world.RegisterScene(TestScene.Name, TestScene.Build);
+        GameScene.Register(world, new GameContent());
     }
 }

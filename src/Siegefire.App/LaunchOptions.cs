@@ -15,6 +15,7 @@ public sealed class LaunchOptions
           --size WIDTHxHEIGHT     window size in pixels (default 540x960)
           --data-folder DIR       where saves, logs and screenshots go (default: the user's data folder)
           --demo ui               show every interface widget and an animated figure
+          --demo scene            show the renderer's test scene: lit blocks, shadows and fire
           --sandbox LEVEL         open a level (a number or a file name) to play with: click a block to
                                   set it on fire, right-click to set off an explosion
           --help                  show this help
@@ -37,7 +38,7 @@ public sealed class LaunchOptions
 
     public string? DataFolder { get; private set; }
 
-    /// <summary>The demo to show instead of the game ("ui"), or none.</summary>
+    /// <summary>The demo to show instead of the game ("ui" or "scene"), or none.</summary>
     public string? Demo { get; private set; }
 
     /// <summary>The level to open in the sandbox, or none.</summary>
@@ -86,9 +87,9 @@ public sealed class LaunchOptions
                     break;
                 case "--demo":
                     string demo = Value(args, ref i);
-                    if (demo != "ui")
+                    if (demo is not ("ui" or "scene"))
                     {
-                        throw new FormatException($"unknown demo '{demo}'; there is: ui");
+                        throw new FormatException($"unknown demo '{demo}'; there are: ui, scene");
                     }
 
                     options.Demo = demo;

@@ -28,6 +28,9 @@ public sealed class GameContent
 
     public string LevelsFolder { get; }
 
+    /// <summary>The shared counters of a level and their change channel.</summary>
+    public GameCounters Counters { get; } = new();
+
     public EffectTemplates Effects { get; }
 
     public BlockTemplates Blocks { get; }

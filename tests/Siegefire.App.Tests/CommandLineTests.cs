@@ -57,13 +57,16 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Headless_RunsTheSceneForTheGivenTimeAndExitsCleanly()
+    public void Headless_RunsTheGameFromTheLoadingBarIntoTheFirstLevelAndSavesOnQuit()
     {
         using var data = new TempFolder();
-        var (code, output) = GameProcess.Run(["--headless", "--after", "1", "--data-folder", data.Path], underXvfb: false, new Dictionary<string, string?> { ["DISPLAY"] = null });
+        var (code, output) = GameProcess.Run(["--headless", "--after", "3", "--data-folder", data.Path], underXvfb: false, new Dictionary<string, string?> { ["DISPLAY"] = null });
 
         Assert.True(code == 0, output);
-        Assert.Contains("Scene 0 \"Test\" loaded", output);
+        Assert.Contains("Scene 0 \"Loading\" loaded", output);
+        Assert.Contains("Scene 1 \"Game\" loaded", output);
+        Assert.DoesNotContain("[error]", output);
+        Assert.Contains("\"LevelCount\": 1", File.ReadAllText(System.IO.Path.Combine(data.Path, "preferences.json")));
     }
 }
 

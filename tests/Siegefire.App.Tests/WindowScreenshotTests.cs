@@ -15,7 +15,7 @@ public sealed class TestSceneScreenshot : IDisposable
         image = new Lazy<PngImage>(() =>
         {
             string path = Path.Combine(folder.Path, "shot.png");
-            var (code, output) = GameProcess.Run(["--screenshot", path, "--after", "1.5", "--data-folder", folder.Path], underXvfb: true);
+            var (code, output) = GameProcess.Run(["--demo", "scene", "--screenshot", path, "--after", "1.5", "--data-folder", folder.Path], underXvfb: true);
             Assert.True(code == 0, $"the game exited with {code}: {output}");
             Assert.True(File.Exists(path), $"no screenshot was written: {output}");
             return PngImage.Load(path);

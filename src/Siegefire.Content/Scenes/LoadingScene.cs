@@ -1,0 +1,46 @@
+using System.Numerics;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.Rendering;
+using Siegefire.Engine.UI;
+using Siegefire.Game.Flow;
+
+namespace Siegefire.Content.Scenes;
+
+/// <summary>The first scene: the game's name over a bar that fills, then the game scene opens.</summary>
+public static class LoadingScene
+{
+    public const string Name = "Loading";
+
+    private static readonly Vector4 Backdrop = UiColor.FromBytes(64, 146, 226);
+    private static readonly Vector4 Title = UiColor.FromBytes(255, 255, 255);
+    private static readonly Vector4 Track = UiColor.FromBytes(24, 40, 80, 160);
+    private static readonly Vector4 Fill = UiColor.FromBytes(255, 180, 40);
+
+    public static void Build(SceneBuildContext scene)
+    {
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        cameraObject.AddComponent<Camera>().backgroundColor = new Color(Backdrop.X, Backdrop.Y, Backdrop.Z);
+
+        var canvas = UiBuilder.CreateCanvas(scene.World, "Loading Canvas");
+        var root = canvas.SceneObject;
+        var title = UiBuilder.Text(root, "Title", "SIEGEFIRE", 150f, Title);
+        title.RectTransform.Place(new Vector2(0.5f, 0.62f), new Vector2(1000f, 220f), Vector2.Zero);
+        var subtitle = UiBuilder.Text(root, "Subtitle", "aim, burn, topple", 60f, UiColor.FromBytes(230, 240, 255));
+        subtitle.RectTransform.Place(new Vector2(0.5f, 0.55f), new Vector2(1000f, 100f), Vector2.Zero);
+
+        var track = UiBuilder.Image(root, "Bar Track", ProceduralSprites.RoundedPanel, Track);
+        track.Type = ImageType.Sliced;
+        track.RectTransform.Place(new Vector2(0.5f, 0.3f), new Vector2(760f, 70f), Vector2.Zero);
+        var fill = UiBuilder.Image(track.SceneObject, "Bar Fill", ProceduralSprites.White, Fill);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RectTransform.Stretch(10f, 10f, 10f, 10f);
+
+        var start = root.AddComponent<StartScene>();
+        start.MainSceneIndex = GameScene.BuildIndex;
+        var loading = root.AddComponent<Loading>();
+        loading.loadingFill = fill;
+        loading.startScene = start;
+    }
+}

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Siegefire.Engine.Assets;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.UI;
+using Siegefire.Game.Characters;
+using Siegefire.Game.Services;
+using Siegefire.Game.Structure;
+using Siegefire.Game.UI;
+using Siegefire.Game.Weapons;
+
+namespace Siegefire.Game.Flow;
+
+/// <summary>
+/// The spine of the game scene: one level attempt from the scene's start to victory or
+/// defeat. It wires the other parts together, creates the level, decides the outcome,
+/// pays the reward, advances the level and reloads the scene.
+/// </summary>
+[ExecutionOrder(-100)]
+public sealed class Controller : Script
+{
+    public const int RefilledAmmo = 50;
+    public const float RewardDelayWithHostages = 3.5f;
+    public const float RestartDelayAfterVictory = 4f;
+    public const float RateUsDelay = 3.7f;
+    public const float RestartDelayAfterDefeat = 1f;
+
+    public LevelController? levelController;
+    public Player? player;
+    public UIController? uiController;
+    public VibrationController? vibrationController;
+    public BlockController? blockController;
+    public SettingsController? settingsController;
+    public AnalyticsReporter? analytics;
+
+    public IntRef killedHumans = new();
+    public IntRef totalHumansOnAnchor = new();
+    public IntRef totalHumansLeftToKill = new();
+    public IntRef levelReward = new(50);
+
+    public Vector3EventChannel? OnFirstTapDownEvent;
+    public Vector2EventChannel? OnPressingEvent;
+    public Vector3EventChannel? OnTapUpEvent;
+    public EventChannel? OnTapUpFailedEvent;
+    public EventChannel? OnPlayerKicked;
+
+    public bool UseDebug;
+    public bool refillAmmo;
+    public int DebugLevel;
+    public bool DeleteSaves;
+    public bool HideHelp;
+    public bool showUI = true;
+
+    private bool won;
+    private bool defeated;
+
+    public bool Won => won;
+
+    public bool Defeated => defeated;
+
+    /// <summary>The victory test, run after every change of the enemy counters.</summary>
+    public void CheckIfWeWon()
+    {
+        if (killedHumans.Value == totalHumansOnAnchor.Value && totalHumansLeftToKill.Value == 0 && !defeated)
+        {
+            Victory();
+        }
+    }
+
+    public void VictoryRewardDelayed()
+    {
+        if (defeated)
+        {
+            return;
+        }
+
+        Report(LevelStatus.WIN);
+        SaveController.IncreaseLevelCompletesForThisNonLoopLevel(SaveController.CurrentLevelIndex);
+        SaveController.CurrentLevelIndex++;
+    }
+
+    public void RequestRateUs() => uiController?.TryToShowRateUs();
+
+    public void Restart()
+    {
+        // No advertisement controller exists on the desktop; an interstitial would be offered here.
+        World.LoadScene(World.ActiveSceneIndex);
+    }
+
+    public void RestartWithLose()
+    {
+        levelController?.CalcTime();
+        Report(LevelStatus.LOSE);
+        Restart();
+    }
+
+    public void DefeatByHostage()
+    {
+        if (defeated)
+        {
+            return;
+        }
+
+        defeated = true;
+        uiController?.ShowLoseScreenHostage();
+        Defeat();
+    }
+
+    public void DefeatByKicked()
+    {
+        if (defeated)
+        {
+            return;
+        }
+
+        defeated = true;
+        uiController?.ShowLoseScreenKicked();
+        Defeat();
+    }
+
+    protected override void OnStart()
+    {
+        Time.TimeScale = 1f;
+        levelController = FindObjectOfType<LevelController>();
+        uiController = FindObjectOfType<UIController>();
+        vibrationController = FindObjectOfType<VibrationController>();
+        blockController = FindObjectOfType<BlockController>();
+        player = FindObjectOfType<Player>();
+        settingsController = FindObjectOfType<SettingsController>();
+        analytics = GameServices.Of(World).Analytics;
+
+        if (DeleteSaves)
+        {
+            SaveController.DeleteSaves();
+            DeleteSaves = false;
+        }
+
+        if (UseDebug)
+        {
+            Log.Info("Using debug...");
+            Log.Info($"CurrentLevel set from {SaveController.CurrentLevelIndex} to {DebugLevel}");
+            SaveController.CurrentLevelIndex = DebugLevel;
+        }
+
+        if (refillAmmo)
+        {
+            foreach (var weapon in FindObjectsOfType<Weapon>(includeInactive: true))
+            {
+                if (weapon.weaponConfig != null)
+                {
+                    SaveController.Preferences.SetInt(weapon.weaponConfig.WeaponName, RefilledAmmo);
+                }
+            }
+        }
+
+        if (!showUI)
+        {
+            var canvas = FindObjectOfType<Canvas>();
+            if (canvas != null)
+            {
+                canvas.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f;
+            }
+        }
+
+        OnFirstTapDownEvent?.AddListener(OnFirstTapDown);
+        OnTapUpEvent?.AddListener(OnTapUp);
+        OnTapUpFailedEvent?.AddListener(OnTapUpFailed);
+        OnPressingEvent?.AddListener(OnPressing);
+
+        if (uiController != null)
+        {
+            uiController.OnRestartButtonClicked += RestartWithLose;
+            uiController.OnCoinArrived += OnCoinArrived;
+        }
+
+        if (blockController != null)
+        {
+            blockController.OnHostageDead += DefeatByHostage;
+        }
+
+        OnPlayerKicked?.AddListener(DefeatByKicked);
+
+        SaveController.LevelCount++;
+        uiController?.Init();
+        uiController?.ShowMenu();
+        settingsController?.Init();
+        settingsController?.UpdateState();
+        levelController?.InstantiateLevel(SaveController.CurrentLevelIndex);
+
+        if (HideHelp)
+        {
+            foreach (var helper in FindObjectsOfType<Helper>(includeInactive: true))
+            {
+                Log.Info(helper.SceneObject.Name);
+                Destroy(helper.SceneObject);
+            }
+        }
+
+        Report(LevelStatus.START);
+    }
+
+    protected override void OnDestroyed()
+    {
+        // The channels outlive the scene; the controller does not.
+        OnFirstTapDownEvent?.RemoveListener(OnFirstTapDown);
+        OnTapUpEvent?.RemoveListener(OnTapUp);
+        OnTapUpFailedEvent?.RemoveListener(OnTapUpFailed);
+        OnPressingEvent?.RemoveListener(OnPressing);
+        OnPlayerKicked?.RemoveListener(DefeatByKicked);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        levelController?.CalcTime();
+        Report(LevelStatus.LEAVE);
+    }
+
+    private void OnFirstTapDown(Vector3 point)
+    {
+        uiController?.ShowGameScreen();
+        blockController?.UpdateProgression();
+        blockController?.TryStartEnemiesAttack();
+    }
+
+    private void OnPressing(Vector2 drag) => player?.ChangeAimDirection(new Vector3(drag.X, drag.Y, 0f));
+
+    private void OnTapUp(Vector3 point)
+    {
+        player?.Launch(point);
+        player?.ResetAim();
+    }
+
+    private void OnTapUpFailed() => player?.ResetAim();
+
+    private void OnCoinArrived()
+    {
+        if (vibrationController != null)
+        {
+            vibrationController.Vibrate(vibrationController.smallVibration);
+        }
+    }
+
+    private void Victory()
+    {
+        if (won)
+        {
+            return;
+        }
+
+        won = true;
+        Log.Info("Victory");
+        levelController?.CalcTime();
+        int reward = levelReward.Value;
+        uiController?.ShowWinScreen(SaveController.Coins, reward);
+        SaveController.Coins += reward;
+        if (vibrationController != null)
+        {
+            vibrationController.Vibrate(vibrationController.strongVibration);
+        }
+
+        player?.Victory();
+        bool hadHostages = blockController != null && blockController.PlayerAnchorOnLevels.Any(a => a.connectedHostages.Count > 0);
+        Invoke(nameof(VictoryRewardDelayed), hadHostages ? RewardDelayWithHostages : 0f);
+        Invoke(nameof(Restart), RestartDelayAfterVictory);
+        Invoke(nameof(RequestRateUs), RateUsDelay);
+    }
+
+    private void Defeat()
+    {
+        Log.Info("Defeat");
+        if (vibrationController != null)
+        {
+            vibrationController.Vibrate(vibrationController.strongVibration);
+        }
+
+        levelController?.CalcTime();
+        Report(LevelStatus.LOSE);
+        Invoke(nameof(Restart), RestartDelayAfterDefeat);
+    }
+
+    private void Report(LevelStatus status)
+    {
+        if (analytics == null || levelController == null)
+        {
+            return;
+        }
+
+        int left = blockController?.totalHumansLeftToKill.Value ?? totalHumansLeftToKill.Value;
+        int atStart = blockController?.totalEnemyHumansAtStart ?? 0;
+        LevelReports.Report(analytics, status, levelController, left, atStart);
+    }
+}
