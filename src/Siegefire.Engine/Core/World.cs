@@ -1,10 +1,7 @@
-using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.ExceptionServices;
 using Siegefire.Engine.Input;
-using Siegefire.Engine.Physics;
 
 namespace Siegefire.Engine.Core;
 
