@@ -25,8 +25,12 @@ public class LevelController : Script
 
     private float levelStartTime;
 
+    // One running game per thread: tests run many worlds side by side.
+    [ThreadStatic]
+    private static LevelController? current;
+
     /// <summary>The catalogue of the running game scene, set when it starts.</summary>
-    public static LevelController? instance { get; private set; }
+    public static LevelController? instance => current;
 
     /// <summary>The level's play time in seconds of game time, as last measured by <see cref="CalcTime"/>.</summary>
     public float LevelCompleteTime { get; set; }
@@ -109,13 +113,13 @@ public class LevelController : Script
         }
     }
 
-    protected override void OnStart() => instance = this;
+    protected override void OnStart() => current = this;
 
     protected override void OnDestroyed()
     {
         if (instance == this)
         {
-            instance = null;
+            current = null;
         }
     }
 }
