@@ -105,6 +105,49 @@ public sealed class FullGameTests : IDisposable
         Assert.Equal(["start", "lose", "start"], game.Reports());
     }
 
+    [Fact]
+    public void The_window_losing_focus_mid_drag_leaves_no_aim_behind()
+    {
+        game.Start();
+        game.Host.StepSeconds(0.5f);
+        var bow = game.World.FindObjectOfType<Bow>()!;
+        var input = game.World.FindObjectOfType<InputController>()!;
+        game.Host.PointerDown(Centre);
+        game.Host.Step(3);
+        game.Host.PointerMove(Centre + new Vector2(0f, -80f));
+        game.Host.Step(10);
+        Assert.True(bow.trajectory!.Shown);
+
+        game.World.Input.FeedFocusLost();
+        game.Host.StepSeconds(0.5f);
+
+        Assert.False(input.IsPressing);
+        Assert.False(bow.trajectory.Shown, "the dots went away with the pointer");
+        Assert.False(bow.isMoving);
+    }
+
+    [Fact]
+    public void A_press_on_a_button_of_the_game_screen_neither_aims_nor_shoots()
+    {
+        game.Start().Play();
+        var bow = game.World.FindObjectOfType<Bow>()!;
+        Assert.True(game.Host.StepUntil(() => bow.ReadyToShoot, 2f));
+        var gameScreen = game.World.FindObjectOfType<Siegefire.Game.UI.UIController>()!.gameUI!;
+        var button = gameScreen.Transform.Find("Settings Button")!.SceneObject;
+        var centre = button.GetComponent<Siegefire.Engine.UI.RectTransform>()!.ScreenRect.Center;
+        var onButton = new Vector2(centre.X, centre.Y);
+
+        game.Host.PointerDown(onButton);
+        game.Host.Step(3);
+        game.Host.PointerMove(onButton + new Vector2(0f, -80f));
+        game.Host.Step(10);
+        Assert.False(bow.trajectory!.Shown, "a press on a button is no aim");
+        game.Host.PointerUp(onButton + new Vector2(0f, -80f));
+        game.Host.Step(2);
+
+        Assert.DoesNotContain(game.World.FindObjectsOfType<Arrow>(), a => a != bow.arrow);
+    }
+
     /// <summary>Presses in the middle, drags until the dotted path passes through the target, releases and waits for the arrow.</summary>
     private void Shoot(Human target)
     {
