@@ -10,6 +10,33 @@ internal static class GameProcess
 
     public static bool XvfbAvailable => FindOnPath("xvfb-run") != null;
 
+    public static bool XdotoolAvailable => FindOnPath("xdotool") != null;
+
+    /// <summary>Why tests that move the real mouse cannot run here, or none.</summary>
+    public static string? WhyNoMouse() =>
+        WhyNoWindow() ?? (XdotoolAvailable ? null : "xdotool is not installed (.ci/install-display.sh installs it)");
+
+    /// <summary>Runs a bash script under a virtual display (its DISPLAY set), with the arguments given.</summary>
+    public static (int ExitCode, string Output) RunScriptUnderXvfb(string script, IEnumerable<string> args, int timeoutSeconds = 90)
+    {
+        var start = new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "bash", script, .. args])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{Path.GetFileName(script)} did not finish within {timeoutSeconds} s: {stdout.Result}{stderr.Result}");
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
     /// <summary>Why window tests cannot run here, or none.</summary>
     public static string? WhyNoWindow()
     {
@@ -70,6 +97,19 @@ internal static class GameProcess
         }
 
         return null;
+    }
+}
+
+/// <summary>A test that moves the real mouse over a real window; reported as skipped (with the reason) where it cannot.</summary>
+public sealed class MouseWindowFactAttribute : FactAttribute
+{
+    public MouseWindowFactAttribute()
+    {
+        string? why = GameProcess.WhyNoMouse();
+        if (why != null)
+        {
+            Skip = why;
+        }
     }
 }
 

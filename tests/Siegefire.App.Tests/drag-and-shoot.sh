@@ -1,0 +1,33 @@
+#!/usr/bin/env bash
+# Runs inside xvfb-run: starts the game, waits for the level, then drags and releases with
+# the real mouse (xdotool) to shoot. The game takes its own screenshot and exits.
+# usage: drag-and-shoot.sh GAME_DLL DATA_FOLDER SCREENSHOT AFTER_SECONDS
+set -u
+dll=$1; data=$2; shot=$3; after=$4
+
+dotnet "$dll" --data-folder "$data" --screenshot "$shot" --after "$after" > "$data/game-output.txt" 2>&1 &
+game=$!
+
+# The level is there once the game scene has loaded; the player then glides to his place.
+log="$data/logs/siegefire.log"
+for _ in $(seq 1 300); do
+    grep -q 'Scene 1 "Game" loaded' "$log" 2>/dev/null && break
+    sleep 0.1
+done
+sleep 3.5
+
+window=$(xdotool search --name Siegefire | tail -1)
+echo "window ${window:-none}"
+xdotool mousemove --window "$window" 270 480
+sleep 0.3
+xdotool mousedown 1
+sleep 0.4
+xdotool mousemove --window "$window" 270 540
+sleep 0.4
+xdotool mousemove --window "$window" 270 580
+sleep 0.4
+xdotool mouseup 1
+echo "shot"
+
+wait "$game"
+echo "game exited with $?"

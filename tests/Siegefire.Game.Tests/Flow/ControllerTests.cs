@@ -1,0 +1,204 @@
+using System.Numerics;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.UI;
+using Siegefire.Game.Flow;
+using Siegefire.Game.UI;
+
+namespace Siegefire.Game.Tests.Flow;
+
+/// <summary>
+/// One level attempt in the real game scene, from its start to the reload: when the win
+/// and the loss are reported, when the level index moves, what the coins do, and when
+/// the scene is built again.
+/// </summary>
+[Collection(nameof(SaveControllerCollection))]
+public sealed class ControllerTests : IDisposable
+{
+    /// <summary>Level 1 has a hostage on its tower; level 6 (the powder store) has none.</summary>
+    private const int WithHostage = 0;
+    private const int WithoutHostages = 5;
+
+    /// <summary>One frame of the fixture, the slack of every "at that second" below.</summary>
+    private const float Frame = 0.021f;
+
+    private readonly GameFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    // After the sixth and last level, the catalogue repeats from its third.
+    [Theory]
+    [InlineData(WithoutHostages, 0f, 3)]
+    [InlineData(WithHostage, Controller.RewardDelayWithHostages, 2)]
+    public void A_won_level_pays_at_once_reports_the_win_and_advances_after_its_delay_and_reloads_at_four_seconds(int level, float rewardDelay, int nextLevelNumber)
+    {
+        SaveController.CurrentLevelIndex = level;
+        SaveController.Coins = 30;
+        game.Start().Play();
+        int vibrations = game.Vibration.Vibrations.Count;
+
+        game.KillEveryEnemy();
+        float wonAt = game.World.Time.GameTime;
+
+        Assert.True(game.Controller.Won);
+        Assert.Equal(80, SaveController.Coins);
+        Assert.True(Ui.finishUI!.SceneObject.ActiveSelf, "the win screen shows at once");
+        Assert.True(game.Vibration.Vibrations.Count > vibrations, "the victory vibrates");
+        Assert.Equal(["start"], game.Reports());
+
+        Assert.True(game.Host.StepUntil(() => game.Reports().Contains("win"), 5f));
+        Assert.InRange(game.World.Time.GameTime - wonAt, rewardDelay, rewardDelay + Frame);
+        Assert.Equal(level + 1, SaveController.CurrentLevelIndex);
+        Assert.Equal(1, SaveController.GetLevelCompletesForThisNonLoopLevel(level));
+        var win = game.Analytics.Named(GameFixture.LevelFinish).Single();
+        Assert.Equal(level + 1, win.Parameters["level_number"]);
+        Assert.Equal(1, win.Parameters["progress"]);
+
+        float reloadAt = wonAt + Controller.RestartDelayAfterVictory;
+        Assert.InRange(game.StepUntilReloaded(5f), reloadAt, reloadAt + Frame);
+        game.StepIntoNextScene();
+        Assert.Equal(["start", "win", "start"], game.Reports());
+        Assert.Equal(nextLevelNumber, game.Analytics.Events[^1].Parameters["level_number"]);
+        Assert.Equal(80, SaveController.Coins);
+    }
+
+    [Fact]
+    public void A_hostage_dying_within_the_reward_delay_turns_the_win_into_a_loss_that_keeps_the_coins()
+    {
+        game.Start().Play();
+        game.KillEveryEnemy();
+        Assert.True(game.Controller.Won);
+        game.Host.StepSeconds(1f);
+
+        Assert.Single(game.Hostages()).Die();
+        float lostAt = game.World.Time.GameTime;
+
+        Assert.True(game.Controller.Defeated);
+        Assert.True(Ui.loseUI!.SceneObject.ActiveSelf, "the lose screen replaces the win screen");
+        Assert.False(Ui.finishUI!.SceneObject.ActiveSelf);
+        Assert.True(Ui.loseUI.hostageText!.ActiveSelf);
+        Assert.Equal(["start", "lose"], game.Reports());
+
+        float reloadAt = lostAt + Controller.RestartDelayAfterDefeat;
+        Assert.InRange(game.StepUntilReloaded(3f), reloadAt, reloadAt + Frame);
+        game.StepIntoNextScene();
+        Assert.Equal(0, SaveController.CurrentLevelIndex);
+        Assert.Equal(0, SaveController.GetLevelCompletesForThisNonLoopLevel(0));
+        Assert.Equal(50, SaveController.Coins);
+
+        // The victory's pending reward and reload went with the old scene.
+        game.Host.StepSeconds(4f);
+        Assert.Equal(["start", "lose", "start"], game.Reports());
+        Assert.Equal(0, SaveController.CurrentLevelIndex);
+    }
+
+    [Fact]
+    public void A_kick_after_a_hostage_died_changes_nothing()
+    {
+        game.Start().Play();
+        Assert.Single(game.Hostages()).Die();
+        float lostAt = game.World.Time.GameTime;
+        game.Host.Step();
+
+        game.Content.Characters.PlayerKicked.Raise();
+        game.Host.StepSeconds(0.5f);
+        game.KillEveryEnemy();
+
+        Assert.Equal(["start", "lose"], game.Reports());
+        Assert.True(Ui.loseUI!.hostageText!.ActiveSelf, "the hostage message stays");
+        Assert.False(game.Controller.Won, "after a defeat the victory test no longer passes");
+        Assert.Equal(0, SaveController.Coins);
+        float reloadAt = lostAt + Controller.RestartDelayAfterDefeat;
+        Assert.InRange(game.StepUntilReloaded(2f), reloadAt, reloadAt + Frame);
+        game.StepIntoNextScene();
+        Assert.Equal(["start", "lose", "start"], game.Reports());
+    }
+
+    [Fact]
+    public void A_kick_is_a_defeat_with_its_own_message_and_a_reload_one_second_later()
+    {
+        game.Start().Play();
+
+        game.Content.Characters.PlayerKicked.Raise();
+        float lostAt = game.World.Time.GameTime;
+
+        Assert.True(game.Controller.Defeated);
+        Assert.True(Ui.loseUI!.kickedText!.ActiveSelf);
+        Assert.False(Ui.loseUI.hostageText!.ActiveSelf);
+        var loss = Assert.Single(game.Analytics.Named(GameFixture.LevelFinish));
+        Assert.Equal("lose", loss.Parameters["result"]);
+        Assert.Equal(0, loss.Parameters["progress"]);
+        float reloadAt = lostAt + Controller.RestartDelayAfterDefeat;
+        Assert.InRange(game.StepUntilReloaded(2f), reloadAt, reloadAt + Frame);
+    }
+
+    [Fact]
+    public void The_restart_button_reports_a_loss_and_reloads_the_same_level_at_once()
+    {
+        SaveController.CurrentLevelIndex = 2;
+        SaveController.LevelCount = 4;
+        game.Start().Play();
+        Assert.True(Ui.gameUI!.SceneObject.ActiveSelf, "the first tap shows the game screen");
+        var levelBefore = game.World.FindObjectOfType<LevelController>()!.currentLevel!.Name;
+
+        var button = Ui.gameUI.SceneObject.Transform.Find("Restart Button")!.SceneObject.GetComponent<RectTransform>()!;
+        var centre = button.ScreenRect.Center;
+        game.Host.PointerDown(new Vector2(centre.X, centre.Y));
+        game.Host.Step();
+        game.Host.PointerUp(new Vector2(centre.X, centre.Y));
+        float releasedAt = game.World.Time.GameTime + game.Host.FrameTime;
+
+        // Reported and reloaded in the frame of the click.
+        Assert.InRange(game.StepUntilReloaded(1f), releasedAt - Frame, releasedAt + Frame);
+        game.StepIntoNextScene();
+
+        Assert.Equal(["start", "lose", "start"], game.Reports());
+        Assert.Equal(5, game.Analytics.Events[0].Parameters["level_count"]);
+        Assert.Equal(5, game.Analytics.Events[1].Parameters["level_count"]);
+        Assert.Equal(6, game.Analytics.Events[2].Parameters["level_count"]);
+        Assert.Equal(6, SaveController.LevelCount);
+        Assert.Equal(2, SaveController.CurrentLevelIndex);
+        Assert.Equal(levelBefore, game.World.FindObjectOfType<LevelController>()!.currentLevel!.Name);
+        Assert.False(game.Controller.Defeated, "the new scene starts a fresh attempt");
+    }
+
+    [Fact]
+    public void The_debug_switch_plays_the_debug_level_and_reports_it()
+    {
+        SaveController.CurrentLevelIndex = 1;
+        game.Host.LoadScene(Siegefire.Content.Scenes.GameScene.BuildIndex);
+        game.Controller.UseDebug = true;
+        game.Controller.DebugLevel = 7;
+        game.Host.Step();
+
+        // Six levels, the last four repeating: sequential level 7 plays the fourth file.
+        var levels = game.World.FindObjectOfType<LevelController>()!;
+        Assert.Equal(7, SaveController.CurrentLevelIndex);
+        Assert.Equal(levels.levels[3].Name, levels.currentLevel!.Name);
+        Assert.Equal(4, game.Analytics.Named(GameFixture.LevelStart).Single().Parameters["level_number"]);
+        Assert.True(game.Host.LogContains(LogLevel.Info, "Using debug..."));
+        Assert.True(game.Host.LogContains(LogLevel.Info, "CurrentLevel set from 1 to 7"));
+    }
+
+    [Fact]
+    public void Deleting_the_saves_erases_the_store_before_the_level_is_chosen()
+    {
+        SaveController.CurrentLevelIndex = 3;
+        SaveController.Coins = 120;
+        SaveController.LevelCount = 9;
+        game.Store.SetInt("Crossbow", 4);
+        game.Host.LoadScene(Siegefire.Content.Scenes.GameScene.BuildIndex);
+        game.Controller.DeleteSaves = true;
+        game.Host.Step();
+
+        var levels = game.World.FindObjectOfType<LevelController>()!;
+        Assert.Equal(levels.levels[0].Name, levels.currentLevel!.Name);
+        Assert.Equal(0, SaveController.CurrentLevelIndex);
+        Assert.Equal(0, SaveController.Coins);
+        Assert.Equal(1, SaveController.LevelCount);
+        Assert.False(game.Store.HasKey("Crossbow"));
+        Assert.False(game.Controller.DeleteSaves, "the switch erases once");
+        Assert.Equal(1, game.Analytics.Named(GameFixture.LevelStart).Single().Parameters["level_number"]);
+    }
+
+    private UIController Ui => game.World.FindObjectOfType<UIController>()!;
+}

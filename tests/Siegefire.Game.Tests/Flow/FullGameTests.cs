@@ -1,0 +1,234 @@
+using System.Numerics;
+using Siegefire.Engine.Core;
+using Siegefire.Game.Characters;
+using Siegefire.Game.Flow;
+using Siegefire.Game.Weapons;
+
+namespace Siegefire.Game.Tests.Flow;
+
+/// <summary>
+/// The game played headless the way a player plays it: presses, drags and releases on
+/// the screen, nothing else.
+/// </summary>
+[Collection(nameof(SaveControllerCollection))]
+public sealed class FullGameTests : IDisposable
+{
+    private const int AimIterations = 10;
+    private const int FramesToTurn = 4;
+
+    private readonly GameFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private Vector2 Centre => new(game.World.Input.ScreenWidth / 2f, game.World.Input.ScreenHeight / 2f);
+
+    [Fact]
+    public void Level_one_is_won_by_shooting_every_enemy_and_the_next_level_starts_with_the_reward_saved()
+    {
+        game.Start();
+
+        // The player glides to the first anchor before the first touch.
+        game.Host.StepSeconds(3f);
+        int shots = 0;
+        while (game.Enemies().Count > 0 && !game.Controller.Won)
+        {
+            Assert.False(game.Controller.Defeated, $"lost after {shots} shots: {string.Join(", ", game.Reports())}");
+            Assert.True(shots < 8, $"{game.Enemies().Count} enemies still stand after {shots} shots");
+
+            // The walking attacker first, then the one on the tower.
+            var target = game.Enemies().OrderBy(e => e.attackThePlayer ? 0 : 1).First();
+            Shoot(target);
+            shots++;
+        }
+
+        Assert.True(game.Controller.Won);
+
+        // Both enemies fell to arrows, not to fire or falls.
+        Assert.Equal(2, game.Host.LogEntries.Count(e => e.Message == "Arrow"));
+        Assert.Equal(50, SaveController.Coins);
+        game.StepUntilReloaded(5f);
+        game.StepIntoNextScene();
+
+        Assert.Equal(["start", "win", "start"], game.Reports());
+        Assert.Equal(1, SaveController.CurrentLevelIndex);
+        Assert.Equal(50, SaveController.Coins);
+        Assert.Equal(50, game.Store.GetInt(SaveController.CoinsKey, 0));
+        Assert.Equal(2, game.Analytics.Events[^1].Parameters["level_number"]);
+        var levels = game.World.FindObjectOfType<LevelController>()!;
+        Assert.Equal(levels.levels[1].Name, levels.currentLevel!.Name);
+    }
+
+    [Fact]
+    public void A_press_held_across_a_reload_stray_releases_and_clicks_on_the_loading_bar_throw_nothing()
+    {
+        // Clicks while the loading bar fills.
+        game.Host.LoadScene(0);
+        for (int i = 0; i < 10; i++)
+        {
+            game.Host.Tap(Centre + new Vector2(i * 7f, -i * 11f));
+        }
+
+        game.Host.PointerUp(Centre);
+        Assert.True(game.Host.StepUntil(() => game.World.ActiveSceneIndex == 1, 5f));
+        game.Host.Step();
+
+        // A release without a press, then a press that is still held when the restart reloads the scene.
+        game.Host.PointerUp(Centre);
+        game.Host.Step();
+        game.Host.StepSeconds(0.5f);
+        game.Host.PointerDown(Centre);
+        game.Host.Step(3);
+        game.Host.PointerMove(Centre + new Vector2(20f, -60f));
+        game.Host.Step(3);
+        game.Controller.RestartWithLose();
+        game.Host.Step(3);
+        game.Host.PointerMove(Centre + new Vector2(-30f, -90f));
+        game.Host.Step(5);
+        game.Host.PointerUp(Centre + new Vector2(-30f, -90f));
+        game.Host.Step(5);
+
+        // The new scene's aim is not stuck: a fresh drag and release shoots.
+        var bow = game.World.FindObjectOfType<Bow>()!;
+        Assert.True(game.Host.StepUntil(() => bow.ReadyToShoot, 2f));
+        var trajectory = bow.trajectory!;
+        Assert.True(game.Host.StepUntil(() => !trajectory.Shown, 1f), "no aim is left over from the held press");
+        game.Host.PointerDown(Centre);
+        game.Host.Step(3);
+        game.Host.PointerMove(Centre + new Vector2(0f, -60f));
+        game.Host.Step(10);
+        Assert.True(trajectory.Shown);
+        game.Host.PointerUp(Centre + new Vector2(0f, -60f));
+        game.Host.Step(2);
+
+        Assert.Single(game.World.FindObjectsOfType<Arrow>(), a => a != bow.arrow);
+        Assert.DoesNotContain(game.Host.LogEntries, e => e.Level == LogLevel.Error);
+        Assert.Equal(["start", "lose", "start"], game.Reports());
+    }
+
+    [Fact]
+    public void The_window_losing_focus_mid_drag_leaves_no_aim_behind()
+    {
+        game.Start();
+        game.Host.StepSeconds(0.5f);
+        var bow = game.World.FindObjectOfType<Bow>()!;
+        var input = game.World.FindObjectOfType<InputController>()!;
+        game.Host.PointerDown(Centre);
+        game.Host.Step(3);
+        game.Host.PointerMove(Centre + new Vector2(0f, -80f));
+        game.Host.Step(10);
+        Assert.True(bow.trajectory!.Shown);
+
+        game.World.Input.FeedFocusLost();
+        game.Host.StepSeconds(0.5f);
+
+        Assert.False(input.IsPressing);
+        Assert.False(bow.trajectory.Shown, "the dots went away with the pointer");
+        Assert.False(bow.isMoving);
+    }
+
+    [Fact]
+    public void A_press_on_a_button_of_the_game_screen_neither_aims_nor_shoots()
+    {
+        game.Start().Play();
+        var bow = game.World.FindObjectOfType<Bow>()!;
+        Assert.True(game.Host.StepUntil(() => bow.ReadyToShoot, 2f));
+        var gameScreen = game.World.FindObjectOfType<Siegefire.Game.UI.UIController>()!.gameUI!;
+        var button = gameScreen.Transform.Find("Settings Button")!.SceneObject;
+        var centre = button.GetComponent<Siegefire.Engine.UI.RectTransform>()!.ScreenRect.Center;
+        var onButton = new Vector2(centre.X, centre.Y);
+
+        game.Host.PointerDown(onButton);
+        game.Host.Step(3);
+        game.Host.PointerMove(onButton + new Vector2(0f, -80f));
+        game.Host.Step(10);
+        Assert.False(bow.trajectory!.Shown, "a press on a button is no aim");
+        game.Host.PointerUp(onButton + new Vector2(0f, -80f));
+        game.Host.Step(2);
+
+        Assert.DoesNotContain(game.World.FindObjectsOfType<Arrow>(), a => a != bow.arrow);
+    }
+
+    /// <summary>Presses in the middle, drags until the dotted path passes through the target, releases and waits for the arrow.</summary>
+    private void Shoot(Human target)
+    {
+        var bow = game.World.FindObjectOfType<Bow>()!;
+        Assert.True(game.Host.StepUntil(() => bow.ReadyToShoot && bow.WarheadLoaded, 3f), "the bow never got ready");
+        var trajectory = bow.trajectory!;
+        float speed = trajectory.StartVelocity;
+
+        // The input turns the pointer's travel, in fractions of the screen, into the drag: 0.7 of the screen is a full drag.
+        var fullDrag = new Vector2(game.World.Input.ScreenWidth, game.World.Input.ScreenHeight) * 0.7f;
+
+        game.Host.PointerDown(Centre);
+        game.Host.Step();
+
+        // Both aim errors are found by the secant method: yaw from the sideways angle, pitch from the height at the target.
+        var drag = new Vector2(0f, 0.1f);
+        Vector2? previousDrag = null;
+        Vector2 previousError = default;
+        var lastPosition = target.Transform.Position;
+        for (int i = 0; i < AimIterations; i++)
+        {
+            var pointer = Centre - (drag * fullDrag);
+            game.Host.PointerMove(pointer);
+            game.Host.Step(FramesToTurn);
+            var position = target.Transform.Position;
+            var velocity = (position - lastPosition) / (FramesToTurn * game.Host.FrameTime);
+            lastPosition = position;
+
+            var origin = trajectory.DotPosition(0);
+            var aimPoint = position + new Vector3(0f, 1f, 0f);
+            aimPoint += velocity * (Horizontal(aimPoint - origin).Length() / speed);
+            var error = AimError(trajectory, origin, aimPoint);
+            if (MathF.Abs(error.X) < 0.3f && MathF.Abs(error.Y) < 0.05f)
+            {
+                break;
+            }
+
+            var next = drag + new Vector2(error.X / 45f, 0.02f * MathF.Sign(error.Y));
+            if (previousDrag is { } before)
+            {
+                next = new Vector2(Secant(before.X, previousError.X, drag.X, error.X, next.X), Secant(before.Y, previousError.Y, drag.Y, error.Y, next.Y));
+            }
+
+            previousDrag = drag;
+            previousError = error;
+            drag = Vector2.Clamp(next, new Vector2(-0.65f), new Vector2(0.65f));
+        }
+
+        var release = Centre - (drag * fullDrag);
+        game.Host.PointerUp(release);
+        game.Host.Step();
+        var arrows = game.World.FindObjectsOfType<Arrow>().Where(a => a != bow.arrow && !a.IsStuck).ToList();
+        game.Host.StepUntil(() => target.IsDead || arrows.TrueForAll(a => !a.Exists() || a.IsStuck), 3f);
+    }
+
+    /// <summary>Sideways error in degrees (positive: turn right) and height error in units at the target's distance.</summary>
+    private static Vector2 AimError(Trajectory trajectory, Vector3 origin, Vector3 aimPoint)
+    {
+        var toTarget = Horizontal(aimPoint - origin);
+        var along = Horizontal(trajectory.DotPosition(10) - origin);
+        float angle = MathF.Atan2((along.X * toTarget.Z) - (along.Z * toTarget.X), Vector3.Dot(along, toTarget)) * (180f / MathF.PI);
+
+        float distance = toTarget.Length();
+        for (int i = 1; i < Trajectory.DotCount; i++)
+        {
+            var a = trajectory.DotPosition(i - 1);
+            var b = trajectory.DotPosition(i);
+            float da = Horizontal(a - origin).Length();
+            float db = Horizontal(b - origin).Length();
+            if (db >= distance)
+            {
+                float t = (distance - da) / Math.Max(db - da, 1e-5f);
+                return new Vector2(-angle, aimPoint.Y - float.Lerp(a.Y, b.Y, t));
+            }
+        }
+
+        return new Vector2(-angle, aimPoint.Y - trajectory.DotPosition(Trajectory.DotCount - 1).Y);
+    }
+
+    private static float Secant(float x0, float f0, float x1, float f1, float fallback) =>
+        MathF.Abs(f1 - f0) > 1e-4f ? x1 - (f1 * (x1 - x0) / (f1 - f0)) : fallback;
+
+    private static Vector3 Horizontal(Vector3 v) => new(v.X, 0f, v.Z);
+}
