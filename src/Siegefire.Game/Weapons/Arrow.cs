@@ -55,6 +55,21 @@ public class Arrow : Script
         Invoke(nameof(RemoveFire), RemoveFireDelay);
     }
 
+    /// <summary>In flight the arrow points where it goes, as a real one does.</summary>
+    protected override void OnLateUpdate()
+    {
+        if (rb == null || IsStuck)
+        {
+            return;
+        }
+
+        var velocity = rb.Velocity;
+        if (velocity.LengthSquared() > 0.01f)
+        {
+            Transform.Rotation = LookRotation.FromForward(velocity, Vector3.UnitY);
+        }
+    }
+
     /// <summary>The flame stops emitting (a delayed call two seconds after the launch).</summary>
     public void RemoveFire() => FireFX?.Stop(withChildren: true, clear: false);
 
