@@ -507,6 +507,9 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             contacts.ForgetShape(collider.Shape);
         }
 
+        queryGrid.Remove(collider);
+        ShapeMovedForQueries(collider);
+
         var owner = collider.Owner;
         if (owner != null)
         {
@@ -568,6 +571,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         var primitive = collider.CreatePrimitive(collider.BuiltScale);
         var shape = new ColliderShape(collider, primitive, translation, ShapeRotation(collider));
         contacts.TrackShape(shape);
+        ShapeMovedForQueries(collider);
         return shape;
     }
 
@@ -663,25 +667,28 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     }
 
     /// <summary>Gives a member's shape its new size, place and turn, skipping what did not change.</summary>
-    private static void UpdateShapeInPlace(Collider member, Vector3 translation)
+    private void UpdateShapeInPlace(Collider member, Vector3 translation)
     {
         var shape = member.Shape!;
         if (Vector3.DistanceSquared(member.AppliedScale, member.BuiltScale) > ShapeChangeEpsilon)
         {
             member.ResizePrimitive(shape.Primitive, member.BuiltScale);
             member.AppliedScale = member.BuiltScale;
+            ShapeMovedForQueries(member);
         }
 
         if (Vector3.DistanceSquared(member.AppliedTranslation, translation) > ShapeChangeEpsilon)
         {
             shape.Translation = translation;
             member.AppliedTranslation = translation;
+            ShapeMovedForQueries(member);
         }
 
         if (LookRotation.Angle(member.AppliedRotation, member.BuiltRotation) > 0.01f)
         {
             shape.Transformation = ShapeRotation(member);
             member.AppliedRotation = member.BuiltRotation;
+            ShapeMovedForQueries(member);
         }
     }
 
