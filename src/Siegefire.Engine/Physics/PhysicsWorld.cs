@@ -646,19 +646,19 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             member.SyncedVersion = member.Transform.WorldVersion;
         }
 
+        // The same motion, described about the new centre of mass. The body is moved before the new
+        // shapes join it, so that they enter Jitter's broad phase once, where they belong.
+        var newCentre = position + Vector3.Transform(centre, rotation);
+        Vector3 angular = b.AngularVelocity;
+        Vector3 linear = b.Velocity;
+        SetPose(b, newCentre, rotation);
+        b.Velocity = linear + Vector3.Cross(angular, newCentre - oldCentre);
         if (shapesToAdd.Count > 0)
         {
             b.AddShapes(shapesToAdd, MassInertiaUpdateMode.Preserve);
             shapesToAdd.Clear();
         }
 
-        // The same motion, described about the new centre of mass.
-        var newCentre = position + Vector3.Transform(centre, rotation);
-        Vector3 angular = b.AngularVelocity;
-        Vector3 linear = b.Velocity;
-        b.Position = newCentre;
-        b.Orientation = rotation;
-        b.Velocity = linear + Vector3.Cross(angular, newCentre - oldCentre);
         var inertia = MassProperties.CompoundInertia(body);
         b.SetMassInertia(in inertia, body.Mass);
         body.SyncedVersion = t.WorldVersion;
@@ -707,8 +707,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             var b = body.Body!;
             var rotation = t.Rotation;
             var centre = t.Position + Vector3.Transform(body.CenterOfMassOffset, rotation);
-            b.Position = centre;
-            b.Orientation = rotation;
+            SetPose(b, centre, rotation);
             body.LastWrittenPosition = centre;
             body.LastWrittenRotation = rotation;
             body.SyncedVersion = t.WorldVersion;
@@ -744,11 +743,17 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
                 }
                 else
                 {
-                    collider.StaticBody.Position = t.Position;
-                    collider.StaticBody.Orientation = t.Rotation;
+                    SetPose(collider.StaticBody, t.Position, t.Rotation);
                 }
             }
         }
+    }
+
+    /// <summary>Places a Jitter body with one move: each of its pose setters refreshes every shape of the body in the broad phase.</summary>
+    private static void SetPose(RigidBody body, JVector position, JQuaternion orientation)
+    {
+        body.Data.Orientation = orientation;
+        body.Position = position;
     }
 
     private static bool RelativePoseChanged(Collider collider, Rigidbody owner)
