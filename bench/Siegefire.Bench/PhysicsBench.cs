@@ -28,18 +28,31 @@ internal static class PhysicsBench
     public static void Run()
     {
         // Warm-up runs first, so that the timed runs measure steady (fully compiled) code, not the JIT's first tiers.
-        double engine = Median(() => EngineSettle(Steps));
-        double bare = Median(() => BareSettle(Steps));
+        // Engine and bare runs alternate, each ratio from neighbouring runs, so that a busy machine slows both alike.
+        var engine = new List<double>();
+        var bare = new List<double>();
+        double ratio = Median(() =>
+        {
+            engine.Add(EngineSettle(Steps));
+            bare.Add(BareSettle(Steps));
+            return engine[^1] / bare[^1];
+        });
         Console.WriteLine($"physics settle: {Clusters * BlocksPerCluster} blocks in {Clusters} bodies, {Steps} steps, median of {Runs}");
-        Console.WriteLine($"  engine step   {engine:F3} ms");
-        Console.WriteLine($"  bare Jitter2  {bare:F3} ms");
-        Console.WriteLine($"  ratio         {engine / bare:F2} (goal at most 1.25)");
+        Console.WriteLine($"  engine step   {MedianOfLast(engine):F3} ms");
+        Console.WriteLine($"  bare Jitter2  {MedianOfLast(bare):F3} ms");
+        Console.WriteLine($"  ratio         {ratio:F2} (goal at most 1.25)");
 
         double split = Median(Split);
         Console.WriteLine($"physics split: 500-block body into two, {split:F3} ms (goal under 2 ms)");
 
         double query = Median(NeighbourQuery);
         Console.WriteLine($"physics face-neighbour query for 2000 blocks: {query:F3} ms in all (goal under 10 ms)");
+    }
+
+    private static double MedianOfLast(List<double> samples)
+    {
+        var timed = samples.Skip(samples.Count - Runs).Order().ToList();
+        return timed[Runs / 2];
     }
 
     /// <summary>The median of the timed runs of a measurement that returns its own time (set-up left out).</summary>
