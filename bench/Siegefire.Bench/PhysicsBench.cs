@@ -20,26 +20,59 @@ internal static class PhysicsBench
     private const int BlocksPerCluster = 40; // 2 x 4 x 5
     private const int Steps = 500;
 
+    /// <summary>Timed runs of each figure; the median is printed. The first runs only warm up.</summary>
+    private const int Runs = 7;
+    private const int WarmupRuns = 3;
+    private static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(2);
+
     public static void Run()
     {
-        // A short warm-up of each so that the timed runs measure steady code, not the JIT.
-        EngineSettle(20);
-        BareSettle(20);
+        // Warm-up runs first, so that the timed runs measure steady (fully compiled) code, not the JIT's first tiers.
+        // Engine and bare runs alternate, each ratio from neighbouring runs, so that a busy machine slows both alike.
+        var engine = new List<double>();
+        var bare = new List<double>();
+        double ratio = Median(() =>
+        {
+            engine.Add(EngineSettle(Steps));
+            bare.Add(BareSettle(Steps));
+            return engine[^1] / bare[^1];
+        });
+        Console.WriteLine($"physics settle: {Clusters * BlocksPerCluster} blocks in {Clusters} bodies, {Steps} steps, median of {Runs}");
+        Console.WriteLine($"  engine step   {MedianOfLast(engine):F3} ms");
+        Console.WriteLine($"  bare Jitter2  {MedianOfLast(bare):F3} ms");
+        Console.WriteLine($"  ratio         {ratio:F2} (goal at most 1.25)");
 
-        double engine = EngineSettle(Steps);
-        double bare = BareSettle(Steps);
-        Console.WriteLine($"physics settle: {Clusters * BlocksPerCluster} blocks in {Clusters} bodies, {Steps} steps");
-        Console.WriteLine($"  engine step   {engine:F3} ms");
-        Console.WriteLine($"  bare Jitter2  {bare:F3} ms");
-        Console.WriteLine($"  ratio         {engine / bare:F2} (goal at most 1.25)");
-
-        Split();
-        double split = Split();
+        double split = Median(Split);
         Console.WriteLine($"physics split: 500-block body into two, {split:F3} ms (goal under 2 ms)");
 
-        NeighbourQuery();
-        double query = NeighbourQuery();
+        double query = Median(NeighbourQuery);
         Console.WriteLine($"physics face-neighbour query for 2000 blocks: {query:F3} ms in all (goal under 10 ms)");
+    }
+
+    private static double MedianOfLast(List<double> samples)
+    {
+        var timed = samples.Skip(samples.Count - Runs).Order().ToList();
+        return timed[Runs / 2];
+    }
+
+    /// <summary>The median of the timed runs of a measurement that returns its own time (set-up left out).</summary>
+    private static double Median(Func<double> measure)
+    {
+        // The runtime promotes hot code to its optimised tier only after a second or so of running it.
+        var warmup = Stopwatch.StartNew();
+        for (int i = 0; i < WarmupRuns || warmup.Elapsed < WarmupTime; i++)
+        {
+            measure();
+        }
+
+        var samples = new double[Runs];
+        for (int i = 0; i < Runs; i++)
+        {
+            samples[i] = measure();
+        }
+
+        Array.Sort(samples);
+        return samples[Runs / 2];
     }
 
     /// <summary>Block positions of one cluster (bottom-centre pivots) relative to its corner.</summary>

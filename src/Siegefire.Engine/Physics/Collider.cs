@@ -63,13 +63,7 @@ public abstract class Collider : Component
         get
         {
             var (position, rotation) = WorldShapePose();
-            var halfExtents = LocalHalfExtents(EffectiveScale());
-            var axes = Matrix4x4.CreateFromQuaternion(rotation);
-            var extent = new Vector3(
-                (MathF.Abs(axes.M11) * halfExtents.X) + (MathF.Abs(axes.M21) * halfExtents.Y) + (MathF.Abs(axes.M31) * halfExtents.Z),
-                (MathF.Abs(axes.M12) * halfExtents.X) + (MathF.Abs(axes.M22) * halfExtents.Y) + (MathF.Abs(axes.M32) * halfExtents.Z),
-                (MathF.Abs(axes.M13) * halfExtents.X) + (MathF.Abs(axes.M23) * halfExtents.Y) + (MathF.Abs(axes.M33) * halfExtents.Z));
-            return new Bounds(position, extent * 2f);
+            return BoundsAt(position, rotation, EffectiveScale());
         }
     }
 
@@ -88,6 +82,33 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
 
     internal int SyncedVersion { get; set; } = -1;
+
+    /// <summary>The shape's world pose when the query grid last placed it; the queries test against it.</summary>
+    internal Vector3 QueryPosition { get; private set; }
+
+    internal Quaternion QueryRotation { get; private set; } = Quaternion.Identity;
+
+    internal Quaternion QueryInverseRotation { get; private set; } = Quaternion.Identity;
+
+    internal Vector3 QueryScale { get; private set; } = Vector3.One;
+
+    internal Bounds QueryBounds { get; private set; }
+
+    /// <summary>Where the query grid holds this collider, and the transform version it was placed at.</summary>
+    internal GridState GridState { get; set; }
+
+    internal Vector3 GridMin { get; set; }
+
+    internal Vector3 GridMax { get; set; }
+
+    internal (int X, int Y, int Z) GridLow { get; set; }
+
+    internal (int X, int Y, int Z) GridHigh { get; set; }
+
+    internal int GridVersion { get; set; } = -1;
+
+    /// <summary>The last grid query that returned this collider, so that one spanning several cells comes back once.</summary>
+    internal int GridStamp { get; set; }
 
     /// <summary>Pose of the shape relative to its body's transform when the shape was last built.</summary>
     internal Vector3 BuiltOffset { get; set; }
@@ -145,6 +166,36 @@ public abstract class Collider : Component
     }
 
     private protected abstract Vector3 ClosestLocalPoint(Vector3 local, Vector3 scale);
+
+    /// <summary>Takes the shape's world pose now, for the queries to test against until it moves again.</summary>
+    internal void CacheQueryPose()
+    {
+        var (position, rotation) = WorldShapePose();
+        QueryPosition = position;
+        QueryRotation = rotation;
+        QueryInverseRotation = Quaternion.Inverse(rotation);
+        QueryScale = EffectiveScale();
+        QueryBounds = BoundsAt(position, rotation, QueryScale);
+    }
+
+    /// <summary>As <see cref="ClosestPoint"/>, from the pose the query grid holds (the same figures while the shape has not moved).</summary>
+    internal Vector3 ClosestPointAtQueryPose(Vector3 point)
+    {
+        var local = Vector3.Transform(point - QueryPosition, QueryInverseRotation);
+        var closest = ClosestLocalPoint(local, QueryScale);
+        return QueryPosition + Vector3.Transform(closest, QueryRotation);
+    }
+
+    private Bounds BoundsAt(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var halfExtents = LocalHalfExtents(scale);
+        var axes = Matrix4x4.CreateFromQuaternion(rotation);
+        var extent = new Vector3(
+            (MathF.Abs(axes.M11) * halfExtents.X) + (MathF.Abs(axes.M21) * halfExtents.Y) + (MathF.Abs(axes.M31) * halfExtents.Z),
+            (MathF.Abs(axes.M12) * halfExtents.X) + (MathF.Abs(axes.M22) * halfExtents.Y) + (MathF.Abs(axes.M32) * halfExtents.Z),
+            (MathF.Abs(axes.M13) * halfExtents.X) + (MathF.Abs(axes.M23) * halfExtents.Y) + (MathF.Abs(axes.M33) * halfExtents.Z));
+        return new Bounds(position, extent * 2f);
+    }
 
     protected override void OnEnabled() => World.Physics.Register(this);
 

@@ -8,7 +8,10 @@ namespace Siegefire.Engine.Physics;
 /// <summary>Raycasts and exact overlap queries; each first brings the simulation up to date with moved transforms.</summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly List<IDynamicTreeProxy> queryCandidates = [];
+    private readonly List<Collider> queryCandidates = [];
+    private readonly QueryGrid queryGrid = new();
+    private int gridChangeCount = -1;
+    private bool gridDirty;
     private readonly List<Collider> queryHits = [];
     private int rayMask;
     private bool rayHitsTriggers;
@@ -50,22 +53,22 @@ public sealed partial class PhysicsWorld
         ArgumentNullException.ThrowIfNull(results);
         CheckQuery(center, radius, "sphere");
         SyncTransforms();
-        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
+        RefreshQueryGrid();
         queryCandidates.Clear();
         queryHits.Clear();
-        sim.DynamicTree.Query(queryCandidates, in box);
-        foreach (var proxy in queryCandidates)
+        queryGrid.Query(center - new Vector3(radius), center + new Vector3(radius), queryCandidates);
+        foreach (var collider in queryCandidates)
         {
-            if (proxy is not ColliderShape shape || !Accept(shape.Collider, layerMask, hitTriggers))
+            if (!Accept(collider, layerMask, hitTriggers))
             {
                 continue;
             }
 
-            // Exact and cheap: the collider's closest point, from the transforms the simulation was just synced with.
-            var closest = shape.Collider.ClosestPoint(center);
+            // Exact and cheap: the collider's closest point, from the pose the grid took after the last sync.
+            var closest = collider.ClosestPointAtQueryPose(center);
             if (Vector3.DistanceSquared(closest, center) <= radius * radius)
             {
-                queryHits.Add(shape.Collider);
+                queryHits.Add(collider);
             }
         }
 
@@ -90,7 +93,7 @@ public sealed partial class PhysicsWorld
         JQuaternion orientation = LookRotation.FromToRotation(Vector3.UnitY, axis / length);
         var min = Vector3.Min(point0, point1) - new Vector3(radius);
         var max = Vector3.Max(point0, point1) + new Vector3(radius);
-        return Overlap(ref capsule, position, orientation, new JBoundingBox(min, max), results, layerMask, hitTriggers);
+        return Overlap(ref capsule, position, orientation, min, max, results, layerMask, hitTriggers);
     }
 
     private static void CheckQuery(Vector3 point, float radius, string what)
@@ -106,34 +109,71 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private int Overlap<T>(ref T query, JVector position, JQuaternion orientation, JBoundingBox box, List<Collider> results, int layerMask, bool hitTriggers)
+    private int Overlap<T>(ref T query, JVector position, JQuaternion orientation, Vector3 min, Vector3 max, List<Collider> results, int layerMask, bool hitTriggers)
         where T : ISupportMappable
     {
+        RefreshQueryGrid();
         queryCandidates.Clear();
         queryHits.Clear();
-        sim.DynamicTree.Query(queryCandidates, in box);
-        foreach (var proxy in queryCandidates)
+        queryGrid.Query(min, max, queryCandidates);
+        foreach (var collider in queryCandidates)
         {
-            if (proxy is not ColliderShape shape || !Accept(shape.Collider, layerMask, hitTriggers))
+            if (!Accept(collider, layerMask, hitTriggers))
             {
                 continue;
             }
 
-            if (ShapeTests.Overlap(ref query, position, orientation, shape))
+            if (ShapeTests.Overlap(ref query, position, orientation, collider.Shape!))
             {
-                queryHits.Add(shape.Collider);
+                queryHits.Add(collider);
             }
         }
 
         return TakeHits(results);
     }
 
+    /// <summary>Places again in the query grid every collider that moved, changed shape, came or went since the last query.</summary>
+    private void RefreshQueryGrid()
+    {
+        if (!gridDirty && gridChangeCount == World.TransformChangeCount)
+        {
+            return;
+        }
+
+        foreach (var collider in colliders)
+        {
+            if (collider.Shape == null)
+            {
+                queryGrid.Remove(collider);
+            }
+            else if (collider.GridState == GridState.Out || collider.GridVersion != collider.Transform.WorldVersion)
+            {
+                queryGrid.Place(collider);
+                collider.GridVersion = collider.Transform.WorldVersion;
+            }
+        }
+
+        gridDirty = false;
+        gridChangeCount = World.TransformChangeCount;
+    }
+
+    /// <summary>The collider's shape was built, resized, moved within its body or taken out: the grid places it again.</summary>
+    private void ShapeMovedForQueries(Collider collider)
+    {
+        collider.GridVersion = -1;
+        gridDirty = true;
+    }
+
     private int TakeHits(List<Collider> results)
     {
         // Creation order: the same level gives the same answer on every run.
         queryHits.Sort(static (a, b) => a.CreationSequence.CompareTo(b.CreationSequence));
-        results.AddRange(queryHits);
         int count = queryHits.Count;
+        for (int i = 0; i < count; i++)
+        {
+            results.Add(queryHits[i]);
+        }
+
         queryHits.Clear();
         return count;
     }

@@ -507,6 +507,9 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             contacts.ForgetShape(collider.Shape);
         }
 
+        queryGrid.Remove(collider);
+        ShapeMovedForQueries(collider);
+
         var owner = collider.Owner;
         if (owner != null)
         {
@@ -568,6 +571,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         var primitive = collider.CreatePrimitive(collider.BuiltScale);
         var shape = new ColliderShape(collider, primitive, translation, ShapeRotation(collider));
         contacts.TrackShape(shape);
+        ShapeMovedForQueries(collider);
         return shape;
     }
 
@@ -642,19 +646,19 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             member.SyncedVersion = member.Transform.WorldVersion;
         }
 
+        // The same motion, described about the new centre of mass. The body is moved before the new
+        // shapes join it, so that they enter Jitter's broad phase once, where they belong.
+        var newCentre = position + Vector3.Transform(centre, rotation);
+        Vector3 angular = b.AngularVelocity;
+        Vector3 linear = b.Velocity;
+        SetPose(b, newCentre, rotation);
+        b.Velocity = linear + Vector3.Cross(angular, newCentre - oldCentre);
         if (shapesToAdd.Count > 0)
         {
             b.AddShapes(shapesToAdd, MassInertiaUpdateMode.Preserve);
             shapesToAdd.Clear();
         }
 
-        // The same motion, described about the new centre of mass.
-        var newCentre = position + Vector3.Transform(centre, rotation);
-        Vector3 angular = b.AngularVelocity;
-        Vector3 linear = b.Velocity;
-        b.Position = newCentre;
-        b.Orientation = rotation;
-        b.Velocity = linear + Vector3.Cross(angular, newCentre - oldCentre);
         var inertia = MassProperties.CompoundInertia(body);
         b.SetMassInertia(in inertia, body.Mass);
         body.SyncedVersion = t.WorldVersion;
@@ -663,25 +667,28 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     }
 
     /// <summary>Gives a member's shape its new size, place and turn, skipping what did not change.</summary>
-    private static void UpdateShapeInPlace(Collider member, Vector3 translation)
+    private void UpdateShapeInPlace(Collider member, Vector3 translation)
     {
         var shape = member.Shape!;
         if (Vector3.DistanceSquared(member.AppliedScale, member.BuiltScale) > ShapeChangeEpsilon)
         {
             member.ResizePrimitive(shape.Primitive, member.BuiltScale);
             member.AppliedScale = member.BuiltScale;
+            ShapeMovedForQueries(member);
         }
 
         if (Vector3.DistanceSquared(member.AppliedTranslation, translation) > ShapeChangeEpsilon)
         {
             shape.Translation = translation;
             member.AppliedTranslation = translation;
+            ShapeMovedForQueries(member);
         }
 
         if (LookRotation.Angle(member.AppliedRotation, member.BuiltRotation) > 0.01f)
         {
             shape.Transformation = ShapeRotation(member);
             member.AppliedRotation = member.BuiltRotation;
+            ShapeMovedForQueries(member);
         }
     }
 
@@ -700,8 +707,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             var b = body.Body!;
             var rotation = t.Rotation;
             var centre = t.Position + Vector3.Transform(body.CenterOfMassOffset, rotation);
-            b.Position = centre;
-            b.Orientation = rotation;
+            SetPose(b, centre, rotation);
             body.LastWrittenPosition = centre;
             body.LastWrittenRotation = rotation;
             body.SyncedVersion = t.WorldVersion;
@@ -737,11 +743,17 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
                 }
                 else
                 {
-                    collider.StaticBody.Position = t.Position;
-                    collider.StaticBody.Orientation = t.Rotation;
+                    SetPose(collider.StaticBody, t.Position, t.Rotation);
                 }
             }
         }
+    }
+
+    /// <summary>Places a Jitter body with one move: each of its pose setters refreshes every shape of the body in the broad phase.</summary>
+    private static void SetPose(RigidBody body, JVector position, JQuaternion orientation)
+    {
+        body.Data.Orientation = orientation;
+        body.Position = position;
     }
 
     private static bool RelativePoseChanged(Collider collider, Rigidbody owner)
