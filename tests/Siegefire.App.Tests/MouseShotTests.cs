@@ -43,6 +43,38 @@ public sealed class MouseShotTests
         Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(folder.Path, "logs", "siegefire.log")), StringComparison.Ordinal);
     }
 
+    [MouseWindowFact]
+    public void Holding_the_drag_shows_the_dotted_flight_path()
+    {
+        using var folder = new TempFolder();
+        string shot = Path.Combine(folder.Path, "aim.png");
+        string script = Path.Combine(AppContext.BaseDirectory, "drag-and-shoot.sh");
+
+        var (code, output) = GameProcess.RunScriptUnderXvfb(script, [GameProcess.GameDll, folder.Path, shot, "10", "hold"]);
+
+        string gameOutput = File.ReadAllText(Path.Combine(folder.Path, "game-output.txt"));
+        Assert.True(code == 0 && output.Contains("game exited with 0", StringComparison.Ordinal), $"driver: {output}\ngame: {gameOutput}");
+        var image = PngImage.Load(shot);
+
+        // The dots are small white balls between the archer and the structure; nothing else
+        // there is that white while no arrow has flown (below the help bubbles at the top, above
+        // the flame of the arrow on the bow).
+        int white = 0;
+        for (int y = 140; y < 490; y++)
+        {
+            for (int x = 60; x < 480; x++)
+            {
+                var p = image[x, y];
+                if (p.R >= 235 && p.G >= 235 && p.B >= 235)
+                {
+                    white++;
+                }
+            }
+        }
+
+        Assert.True(white > 80, $"only {white} dot-white pixels on the flight path");
+    }
+
     private static bool Near((int R, int G, int B) p, (int R, int G, int B) c, int tolerance) =>
         Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
 

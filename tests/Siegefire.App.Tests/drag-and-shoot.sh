@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Runs inside xvfb-run: starts the game, waits for the level, then drags and releases with
 # the real mouse (xdotool) to shoot. The game takes its own screenshot and exits.
-# usage: drag-and-shoot.sh GAME_DLL DATA_FOLDER SCREENSHOT AFTER_SECONDS
+# usage: drag-and-shoot.sh GAME_DLL DATA_FOLDER SCREENSHOT AFTER_SECONDS [hold]
+# With "hold" the button stays down until the game has taken its screenshot (the aim shows).
 set -u
-dll=$1; data=$2; shot=$3; after=$4
+dll=$1; data=$2; shot=$3; after=$4; mode=${5:-shoot}
 
 dotnet "$dll" --data-folder "$data" --screenshot "$shot" --after "$after" > "$data/game-output.txt" 2>&1 &
 game=$!
@@ -26,6 +27,15 @@ xdotool mousemove --window "$window" 270 540
 sleep 0.4
 xdotool mousemove --window "$window" 270 580
 sleep 0.4
+if [ "$mode" = hold ]; then
+    wait "$game"
+    status=$?
+    xdotool mouseup 1
+    echo "held"
+    echo "game exited with $status"
+    exit 0
+fi
+
 xdotool mouseup 1
 echo "shot"
 
