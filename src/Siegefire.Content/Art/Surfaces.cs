@@ -29,8 +29,9 @@ public static class Surfaces
 
     private static readonly Lazy<IReadOnlyDictionary<string, Texture>> FloorTextures = new(() => new Dictionary<string, Texture>(StringComparer.Ordinal)
     {
-        ["grass"] = Grass,
-        ["meadow"] = Tinted("meadow", Grass, new Color(1f, 1.08f, 0.7f)),
+        // Under the full sun the plain green glares; the floors are a little softer.
+        ["grass"] = Tinted("grass", Grass, new Color(0.84f, 0.82f, 0.8f)),
+        ["meadow"] = Tinted("meadow", Grass, new Color(0.92f, 0.86f, 0.62f)),
         ["sand"] = Sand,
         ["snow"] = Tinted("snow", Sand, new Color(1.3f, 1.38f, 1.5f)),
         ["dirt"] = Tinted("dirt", Sand, new Color(0.72f, 0.55f, 0.42f)),
