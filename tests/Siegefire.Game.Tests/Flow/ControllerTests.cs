@@ -201,4 +201,36 @@ public sealed class ControllerTests : IDisposable
     }
 
     private UIController Ui => game.World.FindObjectOfType<UIController>()!;
+
+    [Fact]
+    public void Refilling_gives_every_weapon_fifty_rounds_under_its_name()
+    {
+        game.Host.LoadScene(Siegefire.Content.Scenes.GameScene.BuildIndex);
+        game.Controller.refillAmmo = true;
+        game.Host.Step();
+
+        var weapons = game.World.FindObjectsOfType<Siegefire.Game.Weapons.Weapon>(includeInactive: true);
+        Assert.NotEmpty(weapons);
+        Assert.All(weapons, w => Assert.Equal(Controller.RefilledAmmo, game.Store.GetInt(w.weaponConfig!.WeaponName, 0)));
+    }
+
+    [Fact]
+    public void Hiding_help_removes_every_bubble_and_hiding_the_interface_only_makes_it_transparent()
+    {
+        SaveController.CurrentLevelIndex = 0;
+        game.Start();
+        Assert.NotEmpty(game.World.FindObjectsOfType<Siegefire.Game.Characters.Helper>(includeInactive: true));
+
+        game.Host.LoadScene(Siegefire.Content.Scenes.GameScene.BuildIndex);
+        game.Controller.HideHelp = true;
+        game.Controller.showUI = false;
+        game.Host.Step(2);
+
+        Assert.Empty(game.World.FindObjectsOfType<Siegefire.Game.Characters.Helper>(includeInactive: true));
+        var canvas = game.World.FindObjectOfType<Canvas>()!;
+        var group = canvas.SceneObject.GetComponent<CanvasGroup>();
+        Assert.NotNull(group);
+        Assert.Equal(0f, group.Alpha);
+        Assert.True(canvas.SceneObject.ActiveSelf);
+    }
 }
