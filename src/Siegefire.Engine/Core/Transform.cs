@@ -21,7 +21,15 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
-    private bool worldStale = true;
+    // Stamps of local changes, unique and rising across every transform: the cached world
+    // pose is good while no transform on the way to the root has a newer stamp.
+    private static long lastStamp;
+    private long localStamp;
+    private long cachedVersion = -1;
+
+    // The newest stamp anywhere when the cache was last found good: while no transform has
+    // changed since, reading the pose needs no walk to the root.
+    private long checkedAtStamp = -1;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 lossyScale = Vector3.One;
@@ -56,8 +64,26 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => children;
 
-    /// <summary>Goes up by one every time the world pose of this transform may have changed.</summary>
-    public int WorldVersion { get; private set; }
+    /// <summary>
+    /// Changes every time the world pose of this transform may have changed (a new value,
+    /// never seen before): the newest stamp of a local change on the way to the root.
+    /// </summary>
+    public long WorldVersion
+    {
+        get
+        {
+            long version = localStamp;
+            for (var t = parent; t != null; t = t.parent)
+            {
+                if (t.localStamp > version)
+                {
+                    version = t.localStamp;
+                }
+            }
+
+            return version;
+        }
+    }
 
     public Transform GetChild(int index) => children[index];
 
@@ -413,25 +439,22 @@ public sealed class Transform
             world.TransformChangeCount++;
         }
 
-        MarkStaleSubtree();
-    }
-
-    private void MarkStaleSubtree()
-    {
-        // Every descendant moves with this transform, so each gets a new version too.
-        WorldVersion++;
-        worldStale = true;
-        inverseStale = true;
-        foreach (var child in children)
-        {
-            child.MarkStaleSubtree();
-        }
+        // The descendants see the new stamp on their way to the root: nothing to mark there.
+        localStamp = Interlocked.Increment(ref lastStamp);
     }
 
     private void Refresh()
     {
-        if (!worldStale)
+        long newest = Volatile.Read(ref lastStamp);
+        if (newest == checkedAtStamp)
         {
+            return;
+        }
+
+        long version = WorldVersion;
+        if (version == cachedVersion)
+        {
+            checkedAtStamp = newest;
             return;
         }
 
@@ -452,7 +475,8 @@ public sealed class Transform
             lossyScale = parent.lossyScale * localScale;
         }
 
-        worldStale = false;
+        cachedVersion = version;
+        checkedAtStamp = newest;
         inverseStale = true;
     }
 

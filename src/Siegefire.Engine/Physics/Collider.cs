@@ -81,7 +81,7 @@ public abstract class Collider : Component
     /// <summary>The body of a static collider (one per static collider).</summary>
     internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
 
-    internal int SyncedVersion { get; set; } = -1;
+    internal long SyncedVersion { get; set; } = -1;
 
     /// <summary>The shape's world pose when the query grid last placed it; the queries test against it.</summary>
     internal Vector3 QueryPosition { get; private set; }
@@ -105,7 +105,7 @@ public abstract class Collider : Component
 
     internal (int X, int Y, int Z) GridHigh { get; set; }
 
-    internal int GridVersion { get; set; } = -1;
+    internal long GridVersion { get; set; } = -1;
 
     /// <summary>The last grid query that returned this collider, so that one spanning several cells comes back once.</summary>
     internal int GridStamp { get; set; }

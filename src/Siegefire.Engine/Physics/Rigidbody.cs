@@ -194,7 +194,7 @@ public sealed class Rigidbody : Component
     /// <summary>The centre of mass relative to the object's position, in the object's rotated frame (world units).</summary>
     internal Vector3 CenterOfMassOffset { get; set; }
 
-    internal int SyncedVersion { get; set; } = -1;
+    internal long SyncedVersion { get; set; } = -1;
 
     internal int Depth { get; set; }
 

@@ -144,11 +144,12 @@ public partial class Block : Script
         {
             var (block, next) = stack.Pop();
             var list = block.startConnectedBlocks;
+            var position = block.Transform.Position;
             for (int i = next; i < list.Count; i++)
             {
                 var entry = list[i];
                 var neighbour = entry.block;
-                if (connectedBlocks.ContainsKey(neighbour.uniqueIndex) || !block.Holds(entry))
+                if (connectedBlocks.ContainsKey(neighbour.uniqueIndex) || !block.Holds(entry, position))
                 {
                     continue;
                 }
@@ -229,13 +230,14 @@ public partial class Block : Script
         }
     }
 
-    private bool Holds(StartConnectedBlockInfo entry)
+    /// <summary>Whether a start neighbour still holds to this block (standing at <paramref name="position"/>).</summary>
+    private bool Holds(StartConnectedBlockInfo entry, Vector3 position)
     {
         var neighbour = entry.block;
         return neighbour.SceneObject.Exists()
             && !neighbour.IsSeparated
-            && MathF.Abs(Vector3.DistanceSquared(neighbour.Transform.Position, Transform.Position) - entry.sqrDistance) < HoldingTolerance
-            && neighbour.cluster == cluster;
+            && neighbour.cluster == cluster
+            && MathF.Abs(Vector3.DistanceSquared(neighbour.Transform.Position, position) - entry.sqrDistance) < HoldingTolerance;
     }
 
     private static void CollectActiveTransforms(Transform t, List<Transform> into)

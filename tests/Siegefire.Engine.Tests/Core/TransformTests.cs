@@ -62,6 +62,43 @@ public sealed class TransformTests
     }
 
     [Fact]
+    public void CachedWorldPoseFollowsEveryChangeUpTheChainAndTheVersionMovesWithIt()
+    {
+        var root = new SceneObject("root");
+        var middle = new SceneObject("middle");
+        var leaf = new SceneObject("leaf");
+        middle.Transform.SetParent(root.Transform);
+        leaf.Transform.SetParent(middle.Transform);
+        leaf.Transform.LocalPosition = new Vector3(0, 0, 1);
+        var other = new SceneObject("other");
+        var bystander = new SceneObject("bystander");
+
+        var seen = new HashSet<long>();
+        void Check(Vector3 expected)
+        {
+            AssertClose(expected, leaf.Transform.Position);
+            Assert.True(seen.Add(leaf.Transform.WorldVersion), "a changed pose must come with a version never seen before");
+            long version = leaf.Transform.WorldVersion;
+            bystander.Transform.Position += Vector3.One;
+            Assert.Equal(version, leaf.Transform.WorldVersion);
+            AssertClose(expected, leaf.Transform.Position);
+        }
+
+        Check(new Vector3(0, 0, 1));
+        root.Transform.Position = new Vector3(10, 0, 0);
+        Check(new Vector3(10, 0, 1));
+        middle.Transform.LocalRotation = EulerAngles.ToQuaternion(0, 90, 0);
+        Check(new Vector3(11, 0, 0));
+        root.Transform.LocalScale = new Vector3(2, 2, 2);
+        Check(new Vector3(12, 0, 0));
+        other.Transform.Position = new Vector3(5, 0, 0);
+        leaf.Transform.SetParent(other.Transform);
+        Check(new Vector3(12, 0, 0));
+        other.Transform.Position = new Vector3(6, 0, 0);
+        Check(new Vector3(13, 0, 0));
+    }
+
+    [Fact]
     public void RotateInOwnSpaceAppliesAfterTheCurrentRotationAndWorldSpaceBefore()
     {
         var own = new SceneObject("own");
