@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using Siegefire.Engine.Core;
 
@@ -8,8 +7,6 @@ namespace Siegefire.Engine.Assets;
 [Serializable]
 public sealed class ResponseCall
 {
-    private static readonly ConcurrentDictionary<(Type, string, Type?), MethodInfo?> Cache = new();
-
     public Component? target;
     public string operation = "";
 
@@ -32,7 +29,7 @@ public sealed class ResponseCall
         }
 
         var type = target!.GetType();
-        var method = Cache.GetOrAdd((type, operation, payloadType), static key => Find(key.Item1, key.Item2, key.Item3));
+        var method = OperationFinder.Find(type, operation, payloadType);
         if (method == null)
         {
             target.World.Log.Error($"{type.Name} on '{target.SceneObject.Name}' has no operation '{operation}' for this event");
@@ -40,21 +37,6 @@ public sealed class ResponseCall
         }
 
         method.Invoke(target, method.GetParameters().Length == 0 ? null : [payload]);
-    }
-
-    private static MethodInfo? Find(Type type, string name, Type? payloadType)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        if (payloadType != null)
-        {
-            var withPayload = type.GetMethod(name, flags, [payloadType]);
-            if (withPayload != null)
-            {
-                return withPayload;
-            }
-        }
-
-        return type.GetMethod(name, flags, Type.EmptyTypes);
     }
 }
 

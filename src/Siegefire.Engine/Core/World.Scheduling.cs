@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Siegefire.Engine.Core;
 
@@ -8,8 +7,8 @@ public sealed partial class World
 {
     internal void Schedule(Component owner, string operationName, float delay, float interval)
     {
-        var method = OperationCache.GetOrAdd((owner.GetType(), operationName), static key => FindOperation(key.Item1, key.Item2));
-        if (method == null)
+        var method = OperationFinder.Find(owner.GetType(), operationName, null);
+        if (method == null || method.ReturnType != typeof(void))
         {
             throw new MissingMethodException($"{owner.GetType().Name} on '{owner.SceneObject.Name}' has no parameterless operation named '{operationName}' to call");
         }
@@ -200,19 +199,5 @@ public sealed partial class World
         {
             routine.Owner.Routines?.Remove(routine);
         }
-    }
-
-    private static MethodInfo? FindOperation(Type type, string name)
-    {
-        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m != null && m.ReturnType == typeof(void))
-            {
-                return m;
-            }
-        }
-
-        return null;
     }
 }

@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 using Siegefire.Engine.Input;
 
 namespace Siegefire.Engine.Core;
@@ -14,8 +12,6 @@ namespace Siegefire.Engine.Core;
 /// </summary>
 public sealed partial class World : IDisposable
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> OperationCache = new();
-
     private readonly List<SceneDefinition> buildList = [];
     private readonly List<WorldModule> moduleList = [];
 

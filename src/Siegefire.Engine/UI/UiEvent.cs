@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using Siegefire.Engine.Core;
 
@@ -24,8 +23,6 @@ public sealed class PersistentCall
 [Serializable]
 public class UiEventBase
 {
-    private static readonly ConcurrentDictionary<(Type, string, Type?), MethodInfo?> Operations = new();
-
     // Not private: the object copier reads the fields of the derived event types.
     private protected List<PersistentCall> persistentCalls = [];
 
@@ -52,8 +49,7 @@ public class UiEventBase
             }
 
             var type = call.Target.GetType();
-            var withArgument = argumentType == null ? null : Operations.GetOrAdd((type, call.Operation, argumentType), static k => Find(k.Item1, k.Item2, k.Item3));
-            var method = withArgument ?? Operations.GetOrAdd((type, call.Operation, null), static k => Find(k.Item1, k.Item2, null));
+            var method = OperationFinder.Find(type, call.Operation, argumentType);
             if (method == null)
             {
                 owner.World.Log.Error($"{owner}: bound operation '{call.Operation}' does not exist on {type.Name}");
@@ -69,21 +65,6 @@ public class UiEventBase
                 owner.World.Log.Error($"{owner}: bound operation '{call.Operation}' failed: {e.InnerException}");
             }
         }
-    }
-
-    private static MethodInfo? Find(Type type, string name, Type? argumentType)
-    {
-        var parameters = argumentType == null ? Type.EmptyTypes : new[] { argumentType };
-        for (var t = type; t != null; t = t.BaseType)
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, parameters);
-            if (m != null)
-            {
-                return m;
-            }
-        }
-
-        return null;
     }
 }
 

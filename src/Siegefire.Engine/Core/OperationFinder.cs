@@ -1,9 +1,13 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Siegefire.Engine.Animation;
+namespace Siegefire.Engine.Core;
 
-/// <summary>Finds operations by name for clip events: parameterless, or taking the event's argument; cached.</summary>
+/// <summary>
+/// Finds the operation that content names: on the type or a base type, parameterless or
+/// taking one argument of the given type (preferred), whatever its visibility; cached.
+/// Delayed calls, event responses, interface events and clip events all go through it.
+/// </summary>
 internal static class OperationFinder
 {
     private static readonly ConcurrentDictionary<(Type, string, Type?), MethodInfo?> Cache = new();
