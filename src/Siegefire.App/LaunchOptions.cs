@@ -17,7 +17,8 @@ public sealed class LaunchOptions
           --demo ui               show every interface widget and an animated figure
           --demo scene            show the renderer's test scene: lit blocks, shadows and fire
           --sandbox LEVEL         open a level (a number or a file name) to play with: click a block to
-                                  set it on fire, right-click to set off an explosion
+                                  set it on fire, right-click to set off an explosion, drag to aim and
+                                  release to shoot, keys 1 to 8 choose the weapon
           --help                  show this help
 
         Keys: F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot beside the logs.

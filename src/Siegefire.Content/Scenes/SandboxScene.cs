@@ -7,7 +7,7 @@ using Siegefire.Game.Flow;
 namespace Siegefire.Content.Scenes;
 
 /// <summary>
-/// A level on its own with the player and its bow but without screens or game rules, to
+/// A level on its own with the player and every weapon (the number keys choose) but without screens or game rules, to
 /// aim and shoot and to watch fire, collapse and explosions.
 /// </summary>
 public static class SandboxScene
@@ -31,5 +31,6 @@ public static class SandboxScene
         DirectPlayerInput.Wire(scene, player);
         var tools = scene.CreateObject("Sandbox Tools").AddComponent<SandboxTools>();
         tools.explosion = content.Effects.Explosion;
+        tools.player = player.Player;
     }
 }

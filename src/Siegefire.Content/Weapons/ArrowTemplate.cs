@@ -12,7 +12,8 @@ namespace Siegefire.Content.Weapons;
 /// The burning arrow: a shaft with a head and feathers along its forward axis, its origin
 /// in the middle and its tail marker at the rear end, a flame at the head, a box collider
 /// that stays off while the arrow is loaded, and a launch and a hit sound. Tagged "Arrow"
-/// so blocks and humans react to it; on "Ignore Raycast" so aiming rays pass through it.
+/// so blocks and humans react to it; on the projectile layer, so the arrows of one volley
+/// never hit each other.
 /// </summary>
 internal static class ArrowTemplate
 {
@@ -21,13 +22,14 @@ internal static class ArrowTemplate
 
     public static Arrow Create(AudioClip launchSound, AudioClip hitSound)
     {
-        var root = new SceneObject("Arrow") { Tag = Block.ArrowTag, Layer = Layers.IgnoreRaycast };
+        var root = new SceneObject("Arrow") { Tag = Block.ArrowTag, Layer = ProjectileTemplates.ProjectileLayer };
         var arrow = root.AddComponent<Arrow>();
         arrow.vel = LaunchSpeed;
 
         var collider = root.AddComponent<BoxCollider>();
         collider.Size = new Vector3(0.12f, 0.12f, Length);
         collider.Enabled = false;
+        root.AddComponent<FlightBounds>();
 
         float half = Length * 0.5f;
         var wood = new Material("Arrow shaft", new Color(0.55f, 0.36f, 0.2f));

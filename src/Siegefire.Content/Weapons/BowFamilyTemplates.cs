@@ -16,7 +16,7 @@ internal static class BowFamilyTemplates
     public const float TripleLoadedSpread = 8f;
 
     /// <summary>The spacing of the rack's slots.</summary>
-    public const float RackSpacing = 0.24f;
+    public const float RackSpacing = 0.2f;
 
     private static readonly Material Wood = new("Bow wood", new Color(0.45f, 0.27f, 0.14f));
     private static readonly Material DarkWood = new("Bow dark wood", new Color(0.3f, 0.18f, 0.1f));
@@ -67,7 +67,10 @@ internal static class BowFamilyTemplates
         var model = TemplateParts.Child(root, "Model", Vector3.Zero);
         float s = RackSpacing;
         float half = ArrowTemplate.Length * 0.5f;
-        TemplateParts.Mesh(model, "Back board", MeshFactory.Box(new Vector3(s * 3.2f, s * 4.3f, 0.06f)), DarkWood, new Vector3(0f, s * 0.5f, -half - 0.05f));
+        TemplateParts.Mesh(model, "Back bar top", MeshFactory.Box(new Vector3(s * 3.2f, 0.05f, 0.06f)), DarkWood, new Vector3(0f, s * 1.5f, -half + 0.1f));
+        TemplateParts.Mesh(model, "Back bar bottom", MeshFactory.Box(new Vector3(s * 3.2f, 0.05f, 0.06f)), DarkWood, new Vector3(0f, -s * 1.5f, -half + 0.1f));
+        TemplateParts.Mesh(model, "Left back post", MeshFactory.Box(new Vector3(0.05f, s * 3f, 0.05f)), DarkWood, new Vector3(-s * 1.6f, 0f, -half + 0.1f));
+        TemplateParts.Mesh(model, "Right back post", MeshFactory.Box(new Vector3(0.05f, s * 3f, 0.05f)), DarkWood, new Vector3(s * 1.6f, 0f, -half + 0.1f));
         TemplateParts.Mesh(model, "Front bar top", MeshFactory.Box(new Vector3(s * 3.2f, 0.05f, 0.06f)), Wood, new Vector3(0f, s * 1.5f, 0.15f));
         TemplateParts.Mesh(model, "Front bar middle", MeshFactory.Box(new Vector3(s * 3.2f, 0.05f, 0.06f)), Wood, new Vector3(0f, -s * 0.5f, 0.15f));
         TemplateParts.Mesh(model, "Front bar bottom", MeshFactory.Box(new Vector3(s * 3.2f, 0.05f, 0.06f)), Wood, new Vector3(0f, -s * 1.5f, 0.15f));

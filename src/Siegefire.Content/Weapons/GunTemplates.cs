@@ -14,7 +14,7 @@ namespace Siegefire.Content.Weapons;
 internal static class GunTemplates
 {
     public const int RocketSlots = 9;
-    public const float RocketSpacing = 0.17f;
+    public const float RocketSpacing = 0.13f;
 
     private static readonly Material Steel = new("Gun steel", new Color(0.28f, 0.3f, 0.33f));
     private static readonly Material Olive = new("Gun olive", new Color(0.36f, 0.42f, 0.26f));
@@ -90,13 +90,14 @@ internal static class GunTemplates
         TemplateParts.Mesh(model, "Mount", MeshFactory.Box(new Vector3(0.08f, 0.25f, 0.1f)), Grip, new Vector3(0f, -s * 1.65f - 0.12f, -0.05f));
         TemplateParts.Mesh(model, "Handle", MeshFactory.Box(new Vector3(0.06f, 0.06f, 0.3f)), Grip, new Vector3(s * 1.8f, 0f, -0.1f));
 
-        var tube = MeshFactory.Cylinder(0.055f, 0.06f, 8);
+        // The tubes run through the pod: their dark mouths show at both ends.
+        var tube = MeshFactory.Cylinder(0.05f, 0.54f, 8);
         var slots = new Transform[RocketSlots];
         for (int i = 0; i < RocketSlots; i++)
         {
             // Top row first, left to right, as the grid pattern expects.
             var position = new Vector3(((i % 3) - 1) * s, (1 - (i / 3)) * s, 0f);
-            TemplateParts.Mesh(model, $"Tube {i}", tube, Grip, position + new Vector3(0f, 0f, 0.22f), new Vector3(90f, 0f, 0f), castShadows: false);
+            TemplateParts.Mesh(model, $"Tube {i}", tube, Grip, position + new Vector3(0f, 0f, -0.05f), new Vector3(90f, 0f, 0f), castShadows: false);
             slots[i] = TemplateParts.Child(model, $"Slot {i}", position).Transform;
         }
 

@@ -35,6 +35,9 @@ public static class PlayerContent
     /// <summary>Tube weapons rest on the shoulder.</summary>
     public static readonly Vector3 ShoulderPosition = new(0.42f, 1.4f, 0.2f);
 
+    /// <summary>The rocket pod sits on the right shoulder, out of the way of the view.</summary>
+    public static readonly Vector3 RocketPodPosition = new(0.6f, 1.3f, 0.3f);
+
     /// <summary>The grenade launcher lobs: it rests tipped further up.</summary>
     public static readonly Vector3 GrenadeLauncherRestEuler = new(-12f, 0f, 0f);
 
@@ -55,6 +58,7 @@ public static class PlayerContent
         ArgumentNullException.ThrowIfNull(content);
         var assets = content.Weapons;
         var channels = assets.Channels;
+        ProjectileTemplates.ConfigureLayers(scene.World.Physics);
 
         var playerObject = scene.Instantiate(assets.PlayerTemplate);
         playerObject.Transform.SetPositionAndRotation(position ?? DefaultPosition, rotation ?? Quaternion.Identity);
@@ -109,7 +113,7 @@ public static class PlayerContent
         Hold(root, CatapultTemplate.Create(assets), CatapultPosition, Vector3.Zero);
         Hold(root, GunTemplates.CreateGrenadeLauncher(assets), BowPosition, GrenadeLauncherRestEuler);
         Hold(root, GunTemplates.CreateRPG(assets), ShoulderPosition, BowRestEuler);
-        Hold(root, GunTemplates.CreateRocketLauncher(assets), ShoulderPosition, BowRestEuler);
+        Hold(root, GunTemplates.CreateRocketLauncher(assets), RocketPodPosition, BowRestEuler);
         Hold(root, FlamethrowerTemplate.Create(assets), BowPosition, FlamethrowerRestEuler);
 
         player.victoryConfetti =

@@ -11,11 +11,15 @@ namespace Siegefire.Content.Weapons;
 /// <summary>
 /// The explosive projectiles and their blasts: the catapult's glowing fire orb, the
 /// grenade, the RPG's missile and the rocket pod's smaller rockets. Each is tagged "Arrow"
-/// (blocks and humans react to its touch), sits on "Ignore Raycast" so aiming rays pass
-/// it, keeps its collider off while loaded, and is removed once it leaves the level.
+/// (blocks and humans react to its touch), flies on the projectile layer, keeps its
+/// collider off while loaded, and is removed once it leaves the level.
 /// </summary>
 public sealed class ProjectileTemplates
 {
+    /// <summary>Projectiles of one volley fly side by side: this layer never collides with itself.</summary>
+    public const int ProjectileLayer = 10;
+    public const string ProjectileLayerName = "Projectile";
+
     public const float FireorbSpeed = 15f;
     public const float GrenadeSpeed = 17f;
     public const float MissileSpeed = 24f;
@@ -166,9 +170,16 @@ public sealed class ProjectileTemplates
         return explosion;
     }
 
+    /// <summary>Names the projectile layer and keeps projectiles from hitting each other.</summary>
+    public static void ConfigureLayers(PhysicsWorld physics)
+    {
+        Layers.Define(ProjectileLayer, ProjectileLayerName);
+        physics.SetLayerCollision(ProjectileLayer, ProjectileLayer, collide: false);
+    }
+
     private static SceneObject ProjectileRoot(string name)
     {
-        var root = new SceneObject(name) { Tag = Block.ArrowTag, Layer = Layers.IgnoreRaycast };
+        var root = new SceneObject(name) { Tag = Block.ArrowTag, Layer = ProjectileLayer };
         root.AddComponent<FlightBounds>();
         return root;
     }

@@ -136,6 +136,29 @@ internal sealed class WeaponFixture : IDisposable
         Host.Step();
     }
 
+    /// <summary>The player's weapon of exactly this type.</summary>
+    public T Weapon<T>()
+        where T : Weapon => Rig.Weapon<T>();
+
+    /// <summary>Puts a weapon in hand and lets its idle animation make it ready.</summary>
+    public T Select<T>()
+        where T : Weapon
+    {
+        var weapon = Weapon<T>();
+        Player.SelectWeapon(weapon.weaponConfig);
+        Host.Step(2);
+        return weapon;
+    }
+
+    /// <summary>A press at the centre held for a few frames, then released there: a shot straight ahead.</summary>
+    public void Shoot()
+    {
+        Host.PointerDown(Screen(0.5f, 0.5f));
+        Host.Step(8);
+        Host.PointerUp(Screen(0.5f, 0.5f));
+        Host.Step();
+    }
+
     /// <summary>Every arrow in flight or stuck, that is every arrow no longer in the bow.</summary>
     public List<Arrow> FiredArrows() =>
         World.FindObjectsOfType<Arrow>().Where(a => a != Bow.arrow).ToList();
