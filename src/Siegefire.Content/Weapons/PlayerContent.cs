@@ -30,7 +30,11 @@ public static class PlayerContent
     public static readonly Vector3 BowRestEuler = new(-6f, 0f, 0f);
 
     public const float StandingHeight = 1f;
-    public const float MinimumTouchSeconds = 0.1f;
+    /// <summary>Longer than an ordinary mouse click (80 to 150 ms), so a click never counts as a release.</summary>
+    public const float MinimumTouchSeconds = 0.2f;
+
+    /// <summary>A release fires only after a deliberate drag: about a twentieth of the screen.</summary>
+    public const float MinimumAimLength = 0.07f;
 
     /// <summary>
     /// Builds the player into the scene at <paramref name="position"/> (default
@@ -68,6 +72,7 @@ public static class PlayerContent
         input.OnTapUp = channels.OnTapUp;
         input.OnTapUpFailed = channels.OnTapUpFailed;
         input.minTimeBetweenTapDownAndTapUpToFilterMissTaps = MinimumTouchSeconds;
+        input.minAimLengthToRelease = MinimumAimLength;
         var surface = inputObject.AddComponent<TouchSurface>();
         surface.OnPointerDown.AddPersistentCall(input, nameof(InputController.TapDown));
         surface.OnPointerUp.AddPersistentCall(input, nameof(InputController.TapUp));

@@ -74,7 +74,7 @@ public sealed class ShotTests
 
         f.Start();
         var template = f.Assets.ArrowTemplate.FireFX!;
-        f.Host.Tap(f.Screen(0.5f, 0.5f), heldFrames: 8);
+        f.Shoot(new Vector2(0.5f, 0.5f));
         var arrow = Assert.Single(f.FiredArrows());
         Assert.True(f.Host.StepUntil(() => arrow.IsStuck, 2f), $"arrow at {arrow.Transform.Position} never hit the wall");
         f.Host.Step();
@@ -99,7 +99,7 @@ public sealed class ShotTests
     {
         using var f = new WeaponFixture { Motor = new() }.Start();
 
-        f.Host.Tap(f.Screen(0.5f, 0.5f), heldFrames: 8);
+        f.Shoot(new Vector2(0.5f, 0.5f));
         Assert.Equal([10L], f.Motor!.Vibrations);
         var arrow = Assert.Single(f.FiredArrows());
         Assert.True(f.Host.StepUntil(() => arrow.IsStuck, 3f));
