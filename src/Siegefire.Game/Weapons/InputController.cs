@@ -67,9 +67,11 @@ public sealed class InputController : Script
         }
 
         isPressing = false;
-        bool longEnough = Time.GameTime - lastTapDownTime > minTimeBetweenTapDownAndTapUpToFilterMissTaps;
-        bool aimed = DragVector(startPos, GetScreenMousePos()).Length() >= minAimLengthToRelease;
-        if (longEnough && aimed)
+        float held = Time.GameTime - lastTapDownTime;
+        float aim = DragVector(startPos, GetScreenMousePos()).Length();
+        bool counts = held > minTimeBetweenTapDownAndTapUpToFilterMissTaps && aim >= minAimLengthToRelease;
+        Log.Info($"Touch released after {held:0.00} s with the aim at {aim:0.00}: {(counts ? "a shot" : "no shot")}");
+        if (counts)
         {
             OnTapUp?.Raise(GetRaycast());
         }
