@@ -11,8 +11,8 @@ namespace Siegefire.Content.Weapons;
 /// The player in a scene: a figure on a small platform holding the bow, the main camera
 /// behind and above it looking past it at the structure, the input controller on the
 /// full-screen touch surface, and the weapon bar's selection request wired to the player.
-/// The game controller (or <see cref="DirectPlayerInput"/>) connects the input channels to
-/// the player.
+/// The game controller (or, without one, <see cref="ConnectInput"/>) connects the input
+/// channels to the player.
 /// </summary>
 public static class PlayerContent
 {
@@ -78,6 +78,14 @@ public static class PlayerContent
         surface.OnPointerUp.AddPersistentCall(input, nameof(InputController.TapUp));
 
         return new PlayerRig(player, input, surface, bow, channels);
+    }
+
+    /// <summary>For scenes without a game controller: the input channels drive the player directly.</summary>
+    public static PlayerInputRelay ConnectInput(SceneBuildContext scene, PlayerRig rig)
+    {
+        var relay = scene.CreateObject("Player Input").AddComponent<PlayerInputRelay>();
+        relay.Connect(rig.Player, rig.Channels.OnPressing, rig.Channels.OnTapUp, rig.Channels.OnTapUpFailed);
+        return relay;
     }
 
     internal static SceneObject CreateTemplate(WeaponAssets assets)

@@ -105,7 +105,7 @@ internal sealed class WeaponFixture : IDisposable
             cameraObject.Tag = Camera.MainCameraTag;
             Camera = cameraObject.AddComponent<Camera>();
             Rig = PlayerContent.Build(scene, Content, Camera);
-            DirectPlayerInput.Wire(scene, Rig);
+            PlayerContent.ConnectInput(scene, Rig);
         });
         Host.LoadScene(0);
         Host.Step(settleFrames);
