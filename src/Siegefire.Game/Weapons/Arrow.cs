@@ -40,6 +40,7 @@ public class Arrow : Script
         if (collider != null)
         {
             collider.Enabled = true;
+            IgnoreOtherArrows(collider);
         }
 
         Play(launchAudio, launchClips);
@@ -82,6 +83,12 @@ public class Arrow : Script
         }
 
         var other = collision.Contacts.Count > 0 ? collision.Contacts[0].OtherCollider : collision.Collider;
+        if (other.GetComponentInParent<Arrow>() != null)
+        {
+            // Arrows never stick in each other.
+            return;
+        }
+
         other.SceneObject.GetComponent<Block>()?.Ignite(false, true);
         if (!b)
         {
@@ -106,6 +113,20 @@ public class Arrow : Script
         if (collider != null)
         {
             collider.Enabled = false;
+        }
+    }
+
+    /// <summary>Arrows fly through each other: two that met would otherwise stop dead in mid-air.</summary>
+    private void IgnoreOtherArrows(Collider own)
+    {
+        foreach (var arrow in FindObjectsOfType<Arrow>())
+        {
+            // Only those in flight: a stuck arrow's collider is off for good.
+            var theirs = arrow == this || arrow.rb == null || arrow.IsStuck ? null : arrow.GetComponent<Collider>();
+            if (theirs != null)
+            {
+                World.Physics.IgnoreCollision(own, theirs);
+            }
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefire.Engine.Core;
 using Siegefire.Engine.Physics;
 using Siegefire.Game.Tests.Flow;
 using Siegefire.Game.Weapons;
@@ -92,6 +93,46 @@ public sealed class ShotTests
         f.Host.StepSeconds(0.5f);
         Assert.Equal(inBlock, arrow.Transform.LocalPosition);
         Assert.Equal(block.Transform, arrow.Transform.Parent);
+    }
+
+    [Fact]
+    public void Two_arrows_meeting_in_flight_pass_each_other_and_neither_sticks_in_the_other()
+    {
+        using var f = new WeaponFixture().Start();
+        var a = f.World.Instantiate(f.Assets.ArrowTemplate.SceneObject, new Vector3(-1.5f, 3f, 5f), Quaternion.CreateFromYawPitchRoll(MathF.PI / 2f, 0f, 0f)).GetComponent<Arrow>()!;
+        var b = f.World.Instantiate(f.Assets.ArrowTemplate.SceneObject, new Vector3(1.5f, 3f, 5f), Quaternion.CreateFromYawPitchRoll(-MathF.PI / 2f, 0f, 0f)).GetComponent<Arrow>()!;
+        a.Launch(null);
+        b.Launch(null);
+
+        Assert.True(f.Host.StepUntil(() => a.IsStuck && b.IsStuck, 3f), $"arrows at {a.Transform.Position} and {b.Transform.Position} should land");
+
+        Assert.Null(a.Transform.Parent?.SceneObject.GetComponentInParent<Arrow>());
+        Assert.Null(b.Transform.Parent?.SceneObject.GetComponentInParent<Arrow>());
+        Assert.True(a.Transform.Position.X > 0f && b.Transform.Position.X < 0f, $"each flew on past the other: {a.Transform.Position}, {b.Transform.Position}");
+        Assert.DoesNotContain(f.Host.LogEntries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void An_arrow_stuck_in_a_block_goes_with_the_block_when_it_burns_away()
+    {
+        using var f = new WeaponFixture();
+        for (int y = 0; y < 4; y++)
+        {
+            f.AddBlock("Wood", new Vector3(0f, y, -8f));
+            f.AddBlock("Wood", new Vector3(1f, y, -8f));
+        }
+
+        f.Start();
+        f.Shoot(Centre);
+        var arrow = Assert.Single(f.FiredArrows());
+        Assert.True(f.Host.StepUntil(() => arrow.IsStuck, 2f));
+        f.Host.Step();
+        var block = Assert.Single(f.Blocks, b => arrow.Transform.Parent == b.Transform);
+
+        Assert.True(f.Host.StepUntil(() => !block.SceneObject.Exists(), 10f), "the block should burn away");
+        f.Host.Step();
+
+        Assert.False(arrow.SceneObject.Exists(), $"the arrow hangs at {arrow.Transform.Position} where its block was");
     }
 
     [Fact]
