@@ -23,8 +23,10 @@ public sealed class ShotTests
         f.Drag(Centre, to);
         var trajectory = f.Bow.trajectory!;
         Assert.True(trajectory.Shown);
-        Assert.All(trajectory.elementPool, dot => Assert.True(dot.ActiveSelf));
+        Assert.True(trajectory.elementPool[1].ActiveSelf);
         var dots = trajectory.elementPool.Select(d => d.Transform.Position).ToArray();
+        var ring = trajectory.LandingPoint;
+        Assert.True(trajectory.HasLanding && trajectory.LandingMarker!.ActiveSelf, "the landing ring shows");
 
         f.Release(to);
         var arrow = Assert.Single(f.FiredArrows());
@@ -43,6 +45,39 @@ public sealed class ShotTests
         Assert.True(landing.Y < 0.7f, $"landed on the floor, at {landing}");
         Assert.True(Vector3.Distance(landing, f.Player.Transform.Position) > 10f, $"flew away from the player, landed at {landing}");
         Assert.All(flight, p => Assert.True(DistanceToPath(p, dots) < 0.15f, $"{p} is {DistanceToPath(p, dots):0.###} off the dotted path"));
+
+        // The ring lay where the arrow's head came down.
+        var head = landing + (arrow.Transform.Forward * (trajectory.landingLead - Arrow.SinkDepth));
+        Assert.True(Vector3.Distance(head, ring) < 0.1f, $"the ring lay at {ring}, the arrow's head landed at {head}");
+    }
+
+    [Fact]
+    public void The_ring_sits_where_the_arrow_hits_a_wall_and_the_dots_beyond_it_are_hidden()
+    {
+        using var f = new WeaponFixture();
+        for (int x = -2; x <= 2; x++)
+        {
+            for (int y = 0; y < 6; y++)
+            {
+                f.AddBlock("Stone", new Vector3(x, y, -6f));
+            }
+        }
+
+        f.Start();
+        var to = new Vector2(0.5f, 0.44f);
+        f.Drag(new Vector2(0.5f, 0.5f), to);
+        var trajectory = f.Bow.trajectory!;
+        Assert.True(trajectory.HasLanding);
+        var ring = trajectory.LandingPoint;
+        Assert.Equal(-6.5f, ring.Z, 2);
+        Assert.Contains(trajectory.elementPool, d => !d.ActiveSelf);
+        Assert.All(trajectory.elementPool.Where(d => d.ActiveSelf), d => Assert.True(d.Transform.Position.Z < -6.4f, $"a shown dot at {d.Transform.Position} lies beyond the wall"));
+
+        f.Release(to);
+        var arrow = Assert.Single(f.FiredArrows());
+        Assert.True(f.Host.StepUntil(() => arrow.IsStuck, 2f));
+        var head = arrow.Transform.Position + (arrow.Transform.Forward * (trajectory.landingLead - Arrow.SinkDepth));
+        Assert.True(Vector3.Distance(head, ring) < 0.1f, $"the ring lay at {ring}, the arrow's head hit at {head}");
     }
 
     [Fact]
