@@ -50,7 +50,7 @@ public static class TexturePacks
         AddBlock(textures, Surfaces.Stone, Palette(Surfaces.Stone, Color.FromBytes(170, 118, 72), Color.FromBytes(240, 206, 146)), gloss: 0.05f);
         AddBlock(textures, Surfaces.WoodPlanks, Palette(Surfaces.WoodPlanks, Color.FromBytes(150, 116, 82), Color.FromBytes(232, 208, 168)), gloss: 0.05f);
         AddBlock(textures, Surfaces.Straw, Palette(Surfaces.Straw, Color.FromBytes(196, 160, 96), Color.FromBytes(250, 230, 170)), gloss: 0.02f);
-        var floorTint = new Color(1.08f, 0.94f, 0.72f);
+        var floorTint = new Color(1.04f, 0.95f, 0.8f);
         AddFloors(textures, (name, floor) => name == "sand" ? floor : Surfaces.Tinted(name, name == "snow" ? Surfaces.Sand : floor, floorTint));
         return new TexturePack(Desert, textures, new Color(1f, 0.96f, 0.88f));
     }
