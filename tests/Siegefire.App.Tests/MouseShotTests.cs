@@ -50,7 +50,8 @@ public sealed class MouseShotTests
         string shot = Path.Combine(folder.Path, "click.png");
         string script = Path.Combine(AppContext.BaseDirectory, "click-to-start.sh");
 
-        var (code, output) = GameProcess.RunScriptUnderXvfb(script, [GameProcess.GameDll, folder.Path, shot, "10"]);
+        // Late enough for a busy machine: the click comes 3 s after the level has loaded.
+        var (code, output) = GameProcess.RunScriptUnderXvfb(script, [GameProcess.GameDll, folder.Path, shot, "16"]);
 
         string gameOutput = File.ReadAllText(Path.Combine(folder.Path, "game-output.txt"));
         Assert.True(code == 0 && output.Contains("game exited with 0", StringComparison.Ordinal), $"driver: {output}\ngame: {gameOutput}");
