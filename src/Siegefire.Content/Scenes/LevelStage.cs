@@ -14,6 +14,9 @@ public sealed class LevelStage
     public static readonly Vector3 DefaultCameraPosition = new(0f, 9f, -24f);
     public static readonly Vector3 DefaultCameraTarget = new(0f, 3f, 0f);
 
+    /// <summary>The name of the floor's object, by which a level's background finds the ground.</summary>
+    public const string FloorName = "Floor";
+
     private const float FloorSize = 240f;
 
     /// <summary>How deep the floor's collider reaches below the surface: many steps at the physics' top speed.</summary>
@@ -58,7 +61,7 @@ public sealed class LevelStage
         sun.shadowArea = 48f;
 
         var floorMaterial = new Material("Floor", Color.White, Art.Surfaces.Grass);
-        var floor = scene.CreateObject("Floor");
+        var floor = scene.CreateObject(FloorName);
         floor.Layer = Layers.Default;
         var floorRenderer = floor.AddComponent<MeshRenderer>();
         floorRenderer.mesh = MeshFactory.Plane(FloorSize, 0.25f);

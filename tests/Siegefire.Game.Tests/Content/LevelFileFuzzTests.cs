@@ -40,7 +40,7 @@ public sealed class LevelFileFuzzTests(ITestOutputHelper output) : IDisposable
     public async Task Every_mutation_of_a_shipped_file_is_loaded_or_refused_with_its_place()
     {
         string shipped = LevelContent.DefaultFolder;
-        string[] levels = Directory.GetFiles(shipped, "0*.json").Order(StringComparer.Ordinal).ToArray();
+        string[] levels = Directory.GetFiles(shipped, "*.json").Where(f => char.IsAsciiDigit(Path.GetFileName(f)[0])).Order(StringComparer.Ordinal).ToArray();
         string[] pieces = Directory.GetFiles(Path.Combine(shipped, LevelContent.PiecesFolderName), "*.json").Order(StringComparer.Ordinal).ToArray();
         Assert.NotEmpty(levels);
         Assert.NotEmpty(pieces);
