@@ -26,6 +26,10 @@ public sealed class DesktopInput(InputState input)
         {
             input.FeedFocusLost();
         }
+        else if (!focused && nowFocused)
+        {
+            input.FeedFocusGained();
+        }
 
         focused = nowFocused;
         var mouse = Raylib.GetMousePosition();

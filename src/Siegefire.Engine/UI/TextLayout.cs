@@ -14,12 +14,18 @@ public static class TextLayout
 {
     public static float EstimateWidth(string text, float fontSize) => text.Length * fontSize * 0.55f;
 
-    public static List<TextLine> Layout(Text text, UiRect rect, Func<string, float, float>? measure = null)
+    /// <summary>
+    /// Lays the label out; <paramref name="scale"/> enlarges the letters (the player's text-size
+    /// setting) while the lines break where they would at the designed size, so a bigger
+    /// label grows about its alignment instead of spilling onto more lines.
+    /// </summary>
+    public static List<TextLine> Layout(Text text, UiRect rect, Func<string, float, float>? measure = null, float scale = 1f)
     {
         measure ??= EstimateWidth;
         var lines = BreakLines(text.Content ?? "", text.FontSize, text.Wrap ? rect.Width : float.PositiveInfinity, measure);
-        float advance = text.FontSize * text.LineSpacing;
-        float blockHeight = lines.Count == 0 ? 0f : ((lines.Count - 1) * advance) + text.FontSize;
+        float size = text.FontSize * scale;
+        float advance = size * text.LineSpacing;
+        float blockHeight = lines.Count == 0 ? 0f : ((lines.Count - 1) * advance) + size;
 
         int column = (int)text.Alignment % 3;
         int row = (int)text.Alignment / 3;
@@ -33,7 +39,7 @@ public static class TextLayout
         var result = new List<TextLine>(lines.Count);
         for (int i = 0; i < lines.Count; i++)
         {
-            float width = measure(lines[i], text.FontSize);
+            float width = measure(lines[i], size);
             float left = column switch
             {
                 0 => rect.X,
