@@ -1,7 +1,6 @@
 using Siegefire.Content;
 using Siegefire.Content.Scenes;
 using Siegefire.Engine.Core;
-using Siegefire.Engine.Desktop.UI;
 
 namespace Siegefire.App;
 

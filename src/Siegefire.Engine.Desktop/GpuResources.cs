@@ -18,7 +18,7 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public GpuResources()
     {
-        white = Upload(Rendering.ProceduralTextures.Solid("White", Rendering.Color.White));
+        white = Upload(Rendering.TexturePainter.Solid("White", Rendering.Color.White));
     }
 
     public Texture2D White => white;

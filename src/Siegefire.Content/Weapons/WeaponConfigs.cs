@@ -1,3 +1,4 @@
+using Siegefire.Content.Art;
 using Siegefire.Engine.Assets;
 using Siegefire.Engine.UI;
 using Siegefire.Game.Weapons;

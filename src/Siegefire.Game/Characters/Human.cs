@@ -141,7 +141,7 @@ public partial class Human : Script
                 continue;
             }
 
-            bone.SceneObject.Layer = Layers.ParentHuman;
+            bone.SceneObject.Layer = GameLayers.ParentHuman;
             bone.IsKinematic = false;
             bone.Velocity += inherited;
             if (bone.GetComponent<Collider>() is { } boneCollider)
