@@ -13,6 +13,8 @@ public sealed class DesktopInput(InputState input)
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
+    private readonly HashSet<KeyboardKey> tappedKeys = [];
+
     private bool focused = true;
 
     public void Sample()
@@ -56,9 +58,23 @@ public sealed class DesktopInput(InputState input)
             input.FeedScroll(wheel);
         }
 
+        // A key pressed and let go between two frames is down in neither; the window's queue
+        // of presses still has it, and it counts as a press and a release in this frame.
+        tappedKeys.Clear();
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            tappedKeys.Add((KeyboardKey)code);
+        }
+
         foreach (var (key, raylibKey) in KeyMap)
         {
-            input.FeedKey(key, Raylib.IsKeyDown(raylibKey));
+            bool down = Raylib.IsKeyDown(raylibKey);
+            if (!down && tappedKeys.Contains(raylibKey))
+            {
+                input.FeedKey(key, true);
+            }
+
+            input.FeedKey(key, down);
         }
     }
 

@@ -177,16 +177,16 @@ public sealed class UiPainter : IDisposable
         var right = rect.ToScreen(Vector2.UnitX) - origin;
         float pixelsPerUnit = up.Length();
         float degrees = -MathF.Atan2(right.Y, right.X) * 180f / MathF.PI;
-        float fontPixels = text.FontSize * textScale * pixelsPerUnit;
-        if (fontPixels < 1f)
-        {
-            return;
-        }
-
         var tint = ToColor(color);
-        var font = FontOf(fontPixels);
         foreach (var line in lines)
         {
+            float fontPixels = line.FontSize * pixelsPerUnit;
+            if (fontPixels < 1f)
+            {
+                continue;
+            }
+
+            var font = FontOf(fontPixels);
             var p = rect.ToScreen(line.TopLeft);
             Raylib.DrawTextPro(font, line.Content, new Vector2(p.X, screenHeight - p.Y), Vector2.Zero, degrees, fontPixels, Spacing(fontPixels), tint);
         }

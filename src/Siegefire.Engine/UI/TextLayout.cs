@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Siegefire.Engine.UI;
 
 /// <summary>One laid-out line: its text and its top-left corner in the element's local units (y up).</summary>
-public readonly record struct TextLine(string Content, Vector2 TopLeft, float Width);
+public readonly record struct TextLine(string Content, Vector2 TopLeft, float Width, float FontSize = 0f);
 
 /// <summary>
 /// Breaks a label into lines that fit its rectangle and places them by its alignment.
@@ -24,6 +24,15 @@ public static class TextLayout
         measure ??= EstimateWidth;
         var lines = BreakLines(text.Content ?? "", text.FontSize, text.Wrap ? rect.Width : float.PositiveInfinity, measure);
         float size = text.FontSize * scale;
+        if (text.ShrinkToFit && lines.Count > 0 && rect.Width > 0f)
+        {
+            float widest = lines.Max(line => measure(line, size));
+            if (widest > rect.Width)
+            {
+                size *= rect.Width / widest;
+            }
+        }
+
         float advance = size * text.LineSpacing;
         float blockHeight = lines.Count == 0 ? 0f : ((lines.Count - 1) * advance) + size;
 
@@ -46,7 +55,7 @@ public static class TextLayout
                 1 => rect.Center.X - (width * 0.5f),
                 _ => rect.Max.X - width,
             };
-            result.Add(new TextLine(lines[i], new Vector2(left, top - (i * advance)), width));
+            result.Add(new TextLine(lines[i], new Vector2(left, top - (i * advance)), width, size));
         }
 
         return result;
