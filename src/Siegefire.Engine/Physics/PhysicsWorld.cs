@@ -52,6 +52,11 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         {
             Gravity = gravity,
             BroadPhaseFilter = rules,
+
+            // Jitter lists contact pairs in the slot order of a hash set seeded afresh in every
+            // process; solved in that order, the same scene came out differently in each run.
+            // The deterministic mode solves contacts in an order of their own.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         contacts = new ContactTracker(this);
     }
@@ -141,6 +146,19 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         }
 
         syncedTransformChanges = World.TransformChangeCount;
+    }
+
+    /// <summary>Folds every body's pose and motion, in the simulation's own order, into the hash.</summary>
+    public void AddStateTo(StateHasher hasher)
+    {
+        ArgumentNullException.ThrowIfNull(hasher);
+        hasher.Add(bodies.Count);
+        foreach (var body in bodies)
+        {
+            var b = body.Body!;
+            hasher.Add((Vector3)b.Position).Add((Quaternion)b.Orientation)
+                .Add((Vector3)b.Velocity).Add((Vector3)b.AngularVelocity).Add(b.IsActive);
+        }
     }
 
     public void Dispose() => sim.Dispose();
