@@ -18,6 +18,8 @@ public sealed class LaunchOptions
           --demo scene            show the renderer's test scene: lit blocks, shadows and fire
           --sandbox LEVEL         open a level (a number or a file name) to play with: click a block to
                                   set it on fire, right-click to set off an explosion
+          --unlock-all            play-testing: own every weapon for this run (nothing is saved;
+                                  the log says so)
           --help                  show this help
 
         Keys: F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot beside the logs.
@@ -46,6 +48,9 @@ public sealed class LaunchOptions
 
     /// <summary>The level to open in the sandbox, or none.</summary>
     public string? SandboxLevel { get; private set; }
+
+    /// <summary>Play-testing: every weapon is owned for this run, without touching the saved progress.</summary>
+    public bool UnlockAll { get; private set; }
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> naming the bad one.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -100,6 +105,9 @@ public sealed class LaunchOptions
                     break;
                 case "--sandbox":
                     options.SandboxLevel = Value(args, ref i);
+                    break;
+                case "--unlock-all":
+                    options.UnlockAll = true;
                     break;
                 default:
                     throw new FormatException($"unknown option '{arg}'");

@@ -24,6 +24,8 @@ public class CommandLineTests
         Assert.Equal((1080, 1920), (o.Width, o.Height));
         Assert.Equal("d", o.DataFolder);
         Assert.False(o.Headless);
+        Assert.False(o.UnlockAll);
+        Assert.True(LaunchOptions.Parse(["--unlock-all"]).UnlockAll);
     }
 
     [Fact]
@@ -43,6 +45,7 @@ public class CommandLineTests
 
         Assert.Equal(0, code);
         Assert.Contains("--screenshot FILE", output);
+        Assert.Contains("--unlock-all", output);
     }
 
     [Fact]

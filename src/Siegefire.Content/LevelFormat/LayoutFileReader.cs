@@ -13,7 +13,7 @@ namespace Siegefire.Content.LevelFormat;
 /// </summary>
 public static class LayoutFileReader
 {
-    private static readonly string[] LevelKeys = ["name", "floorTexture", "skyColor", "legend", "layout", "anchors", "hostages"];
+    private static readonly string[] LevelKeys = ["name", "floorTexture", "skyColor", "texturePack", "legend", "layout", "anchors", "hostages"];
     private static readonly string[] AnchorKeys = ["pos", "rot", "enemies", "hostages", "bubbles"];
     private static readonly string[] EnemyKeys = ["kind", "pos", "facing", "shield", "attacks"];
     private static readonly string[] HostageKeys = ["name", "kind", "pos", "facing"];
@@ -39,6 +39,12 @@ public static class LayoutFileReader
         }
 
         var sky = root.Member("skyColor") ?? throw new LevelFileException(root.Place, "the sky colour is missing: add \"skyColor\": \"#RRGGBB\"");
+        var pack = root.Member("texturePack");
+        if (pack != null && (pack.Kind != JsonKind.String || pack.Text.Length == 0))
+        {
+            throw new LevelFileException(pack.Place, $"the texture pack must be a pack name, not {pack.Describe()}");
+        }
+
         var level = new LayoutDefinition
         {
             Name = name.Text,
@@ -48,6 +54,8 @@ public static class LayoutFileReader
             FloorTexture = floor.Text,
             FloorTexturePlace = floor.Place,
             SkyColor = ReadColor(sky),
+            TexturePack = pack?.Text,
+            TexturePackPlace = pack?.Place,
         };
         ReadPlacements(root, level);
         ReadHostages(root.Member("hostages"), level.Hostages);

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Siegefire.Content.Art;
 using Siegefire.Content.Characters;
+using Siegefire.Content.Structure;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Rendering;
 using Siegefire.Game.Flow;
@@ -35,14 +37,17 @@ public sealed class LevelContent
     private readonly TemplateLibrary library;
     private readonly IReadOnlyDictionary<string, Texture> floorTextures;
     private readonly Lazy<CharacterTemplates> characters;
+    private readonly IReadOnlyList<Material> themedMaterials;
 
     // Blocks of every resolved layout in its holder's space, nested pieces included.
     private readonly Dictionary<string, List<BlockAt>> pieceBlocks = new(StringComparer.Ordinal);
 
-    public LevelContent(TemplateLibrary library, IReadOnlyDictionary<string, Texture> floorTextures, CharacterTemplates? characters = null)
+    /// <param name="themedMaterials">The shared materials a level's texture pack re-textures (the block faces).</param>
+    public LevelContent(TemplateLibrary library, IReadOnlyDictionary<string, Texture> floorTextures, CharacterTemplates? characters = null, IReadOnlyList<Material>? themedMaterials = null)
     {
         this.library = library;
         this.floorTextures = floorTextures;
+        this.themedMaterials = themedMaterials ?? [];
         this.characters = characters != null ? new Lazy<CharacterTemplates>(characters) : new Lazy<CharacterTemplates>(() => new CharacterTemplates());
     }
 
@@ -99,12 +104,19 @@ public sealed class LevelContent
             throw new LevelFileException(level.FloorTexturePlace!, $"there is no floor texture named '{level.FloorTexture}' (known: {string.Join(", ", floorTextures.Keys.Order(StringComparer.Ordinal))})");
         }
 
+        string packName = level.TexturePack ?? TexturePacks.Default;
+        if (!TexturePacks.All.TryGetValue(packName, out var pack))
+        {
+            throw new LevelFileException(level.TexturePackPlace!, $"there is no texture pack named '{packName}' (known: {string.Join(", ", TexturePacks.All.Keys.Order(StringComparer.Ordinal))})");
+        }
+
         ResolveNames(level, new Dictionary<string, LayoutDefinition>(), []);
         CollectBlocks(level);
         var template = BuildTemplate(level);
         var holder = template.GetComponent<BlockPrefabOptimizer>()!;
         holder.overrideFloorTexture = floor;
         holder.overrideSkyColor = new Color(level.SkyColor.X, level.SkyColor.Y, level.SkyColor.Z, level.SkyColor.W);
+        AddTheme(template, holder, pack);
         if (level.Anchors.Count > 0 || level.Hostages.Count > 0)
         {
             LevelCharacters.Build(level, template, characters.Value);
@@ -251,6 +263,21 @@ public sealed class LevelContent
             cells.Add(cell, block);
             blocks.Add(block);
         }
+    }
+
+    /// <summary>The level's look: its pack applied to the shared materials and its floor, and its background.</summary>
+    private void AddTheme(SceneObject template, BlockPrefabOptimizer holder, TexturePack pack)
+    {
+        var applier = template.AddComponent<TexturePackApplier>();
+        applier.textures = [.. pack.Textures];
+        applier.materials = [.. themedMaterials];
+        applier.bpos = [holder];
+        var background = template.AddComponent<Background>();
+        background.groundColor = pack.GroundColor;
+        background.camColor = holder.overrideSkyColor;
+        var theme = template.AddComponent<LevelTheme>();
+        theme.pack = applier;
+        theme.background = background;
     }
 
     private SceneObject BuildTemplate(LayoutDefinition layout)

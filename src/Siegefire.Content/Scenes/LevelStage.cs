@@ -14,6 +14,9 @@ public sealed class LevelStage
     public static readonly Vector3 DefaultCameraPosition = new(0f, 9f, -24f);
     public static readonly Vector3 DefaultCameraTarget = new(0f, 3f, 0f);
 
+    /// <summary>The name of the floor's object, by which a level's background finds the ground.</summary>
+    public const string FloorName = "Floor";
+
     private const float FloorSize = 240f;
 
     private LevelStage(Camera camera, Light sun, Material floor, BlockController blockController)
@@ -52,7 +55,7 @@ public sealed class LevelStage
         sun.shadowArea = 48f;
 
         var floorMaterial = new Material("Floor", Color.White, Art.Surfaces.Grass);
-        var floor = scene.CreateObject("Floor");
+        var floor = scene.CreateObject(FloorName);
         floor.Layer = Layers.Default;
         var floorRenderer = floor.AddComponent<MeshRenderer>();
         floorRenderer.mesh = MeshFactory.Plane(FloorSize, 0.25f);
