@@ -56,6 +56,7 @@ public static class DesktopApp
             using var ui = new UiPainter { FontForSize = render.Text.FontFor };
             using var uiOverlay = render.AddOverlay(() => ui.Paint(world));
             var input = new DesktopInput(world.Input);
+            DesktopInput.HookButtons(world.Log);
             afterSetup?.Invoke(world);
             input.Sample();
             if (world.SceneCount > 0)

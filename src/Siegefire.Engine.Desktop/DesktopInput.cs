@@ -17,6 +17,16 @@ public sealed class DesktopInput(InputState input)
 
     private bool focused = true;
 
+    /// <summary>Catches clicks shorter than a frame where the window allows it; logs why not otherwise.</summary>
+    public static void HookButtons(Core.Log log)
+    {
+        string? why = MouseButtonHook.TryInstall();
+        if (why != null)
+        {
+            log.Info($"Mouse clicks are read once a frame ({why}); a click shorter than a frame may be missed");
+        }
+    }
+
     public void Sample()
     {
         int width = Math.Max(1, Raylib.GetScreenWidth());
@@ -37,14 +47,21 @@ public sealed class DesktopInput(InputState input)
         var mouse = Raylib.GetMousePosition();
         var point = new Vector2(mouse.X, height - mouse.Y);
         input.FeedPointerMove(point);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (MouseButtonHook.Queue is { } clicks)
         {
-            input.FeedPointerDown(point);
+            clicks.FeedFrame(input, point);
         }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        else
         {
-            input.FeedPointerUp(point);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                input.FeedPointerDown(point);
+            }
+
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                input.FeedPointerUp(point);
+            }
         }
 
         if (Raylib.IsMouseButtonPressed(MouseButton.Right))
