@@ -13,6 +13,8 @@ public sealed class DesktopInput(InputState input)
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
+    private readonly HashSet<KeyboardKey> tappedKeys = [];
+
     private bool focused = true;
 
     /// <summary>Catches clicks shorter than a frame where the window allows it; logs why not otherwise.</summary>
@@ -35,6 +37,10 @@ public sealed class DesktopInput(InputState input)
         if (focused && !nowFocused)
         {
             input.FeedFocusLost();
+        }
+        else if (!focused && nowFocused)
+        {
+            input.FeedFocusGained();
         }
 
         focused = nowFocused;
@@ -69,9 +75,23 @@ public sealed class DesktopInput(InputState input)
             input.FeedScroll(wheel);
         }
 
+        // A key pressed and let go between two frames is down in neither; the window's queue
+        // of presses still has it, and it counts as a press and a release in this frame.
+        tappedKeys.Clear();
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            tappedKeys.Add((KeyboardKey)code);
+        }
+
         foreach (var (key, raylibKey) in KeyMap)
         {
-            input.FeedKey(key, Raylib.IsKeyDown(raylibKey));
+            bool down = Raylib.IsKeyDown(raylibKey);
+            if (!down && tappedKeys.Contains(raylibKey))
+            {
+                input.FeedKey(key, true);
+            }
+
+            input.FeedKey(key, down);
         }
     }
 
