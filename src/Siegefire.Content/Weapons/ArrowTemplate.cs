@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefire.Content.Art;
 using Siegefire.Engine.Audio;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Physics;
@@ -25,6 +26,7 @@ internal static class ArrowTemplate
         var root = new SceneObject("Arrow") { Tag = Block.ArrowTag, Layer = ProjectileTemplates.ProjectileLayer };
         var arrow = root.AddComponent<Arrow>();
         arrow.vel = LaunchSpeed;
+        arrow.headOffset = Length * 0.5f;
 
         var collider = root.AddComponent<BoxCollider>();
         collider.Size = new Vector3(0.12f, 0.12f, Length);

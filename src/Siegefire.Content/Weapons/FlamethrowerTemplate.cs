@@ -1,3 +1,4 @@
+using Siegefire.Content.Art;
 using System.Numerics;
 using Siegefire.Engine.Animation;
 using Siegefire.Engine.Audio;

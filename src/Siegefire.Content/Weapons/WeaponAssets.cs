@@ -1,3 +1,4 @@
+using Siegefire.Content.Art;
 using Siegefire.Engine.Animation;
 using Siegefire.Engine.Audio;
 using Siegefire.Engine.Core;
@@ -23,6 +24,7 @@ public sealed class WeaponAssets
         Sounds = new WeaponSounds();
         Projectiles = new ProjectileTemplates(Sounds);
         DotTemplate = Weapons.BowTemplate.CreateDot();
+        LandingRingTemplate = LandingRing.CreateTemplate();
         BowAnimator = Weapons.BowTemplate.CreateAnimator();
         PlayerTemplate = PlayerContent.CreateTemplate(this);
     }
@@ -45,6 +47,9 @@ public sealed class WeaponAssets
     public ProjectileTemplates Projectiles { get; }
 
     public SceneObject DotTemplate { get; }
+
+    /// <summary>The ring that marks where a previewed shot lands.</summary>
+    public SceneObject LandingRingTemplate { get; }
 
     public AnimatorController BowAnimator { get; }
 

@@ -8,8 +8,6 @@ namespace Siegefire.Content.Weapons;
 /// </summary>
 public sealed class WeaponSounds
 {
-    public const int SampleRate = 22050;
-
     public WeaponSounds()
     {
         CatapultThrow = CreateCatapultThrow();
@@ -62,7 +60,7 @@ public sealed class WeaponSounds
 
     private static AudioClip CreateCatapultThrow()
     {
-        var band = new LowPass(0.05f);
+        var band = new OnePole(0.05f);
         return Make("CatapultThrow", 0.6f, 10, (t, noise) =>
         {
             // A ratchet of quick clicks for the creak, then a swish rising through the band.
@@ -75,14 +73,14 @@ public sealed class WeaponSounds
 
     private static AudioClip CreateFireorbThud()
     {
-        var low = new LowPass(0.08f);
+        var low = new OnePole(0.08f);
         return Make("FireorbThud", 0.45f, 17, (t, noise) =>
             (MathF.Sin(MathF.Tau * (70f - (40f * t)) * t) * 0.8f * Decay(t, 9f)) + (low.Next(noise) * 1.5f * Decay(t, 14f)) + (noise * 0.15f * Decay(t, 40f)));
     }
 
     private static AudioClip CreateGrenadeLaunch()
     {
-        var low = new LowPass(0.15f);
+        var low = new OnePole(0.15f);
         return Make("GrenadeLaunch", 0.35f, 18, (t, noise) =>
         {
             float pop = MathF.Sin(MathF.Tau * (160f - (260f * t)) * t) * Decay(t, 14f);
@@ -92,7 +90,7 @@ public sealed class WeaponSounds
 
     private static AudioClip CreateMissileLaunch()
     {
-        var band = new LowPass(0.3f);
+        var band = new OnePole(0.3f);
         return Make("MissileLaunch", 0.9f, 19, (t, noise) =>
         {
             float crack = noise * Decay(t, 30f);
@@ -104,7 +102,7 @@ public sealed class WeaponSounds
 
     private static AudioClip CreateRocketLaunch()
     {
-        var band = new LowPass(0.4f);
+        var band = new OnePole(0.4f);
         return Make("RocketLaunch", 0.45f, 20, (t, noise) =>
             (noise * 0.5f * Decay(t, 40f)) + (band.Next(noise) * 0.9f * Bell(t, 0f, 0.45f)));
     }
@@ -132,8 +130,8 @@ public sealed class WeaponSounds
     /// <summary>An explosion: attack, a low rumble falling in pitch, and darkening noise.</summary>
     private static AudioClip CreateBoom(string name, float seconds, int seed, float rumbleHz, float brightness)
     {
-        var body = new LowPass(brightness);
-        var tail = new LowPass(0.03f);
+        var body = new OnePole(brightness);
+        var tail = new OnePole(0.03f);
         return Make(name, seconds, seed, (t, noise) =>
         {
             body.Coefficient = brightness * Decay(t, 2f) + 0.02f;
@@ -147,7 +145,7 @@ public sealed class WeaponSounds
     /// <summary>Filtered noise that loops without a click; crackles are sparse pops over it.</summary>
     private static AudioClip CreateRoarLoop(string name, float seconds, int seed, float brightness, float gain, bool crackle = false)
     {
-        var low = new LowPass(brightness);
+        var low = new OnePole(brightness);
         var pops = new Random(seed + 100);
         float pop = 0f;
         return Make(name, seconds, seed, (t, noise) =>
@@ -167,7 +165,7 @@ public sealed class WeaponSounds
         });
     }
 
-    private static float Decay(float t, float rate) => MathF.Exp(-t * rate);
+    private static float Decay(float t, float rate) => Synth.Decay(t, rate);
 
     /// <summary>A smooth rise and fall over [start, end], zero outside.</summary>
     private static float Bell(float t, float start, float end)
@@ -181,30 +179,5 @@ public sealed class WeaponSounds
         return s * s;
     }
 
-    private static AudioClip Make(string name, float seconds, int seed, Func<float, float, float> sampleAt)
-    {
-        var random = new Random(seed);
-        var samples = new float[(int)(seconds * SampleRate)];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float noise = ((float)random.NextDouble() * 2f) - 1f;
-            samples[i] = Math.Clamp(sampleAt(i / (float)SampleRate, noise), -1f, 1f);
-        }
-
-        return new AudioClip(name, samples, SampleRate);
-    }
-
-    /// <summary>A one-pole low-pass filter: higher coefficients let more highs through.</summary>
-    private sealed class LowPass(float coefficient)
-    {
-        private float state;
-
-        public float Coefficient { get; set; } = coefficient;
-
-        public float Next(float input)
-        {
-            state += Coefficient * (input - state);
-            return state;
-        }
-    }
+    private static AudioClip Make(string name, float seconds, int seed, Func<float, float, float> sampleAt) => Synth.Render(name, seconds, seed, sampleAt);
 }

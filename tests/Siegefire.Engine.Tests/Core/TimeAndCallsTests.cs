@@ -76,6 +76,36 @@ public sealed class TimeAndCallsTests
         Assert.True(r.physicsSteps > stepsBefore);
     }
 
+    [Fact]
+    public void GameSpeedSlowsGameTimeAndStepsWithoutChangingTheStepOrTheTimeScale()
+    {
+        var (host, r) = Setup();
+        using var _ = host;
+        var time = host.World.Time;
+        time.GameSpeed = 0.5f;
+        float gameTimeBefore = time.GameTime;
+        int stepsBefore = r.physicsSteps;
+
+        host.StepSeconds(1f);
+
+        Assert.Equal(0.5f, time.GameTime - gameTimeBefore, 3);
+        Assert.Equal(25, r.physicsSteps - stepsBefore);
+        Assert.Equal(0.02f, time.FixedDeltaTime);
+        Assert.Equal(1f, time.TimeScale);
+
+        // Pausing still freezes everything, and resuming keeps the chosen pace.
+        time.TimeScale = 0f;
+        host.StepSeconds(0.5f);
+        Assert.Equal(25, r.physicsSteps - stepsBefore);
+        time.TimeScale = 1f;
+        host.StepSeconds(0.2f);
+        Assert.Equal(30, r.physicsSteps - stepsBefore);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => time.GameSpeed = 0f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => time.GameSpeed = float.NaN);
+        Assert.Equal(0.5f, time.GameSpeed);
+    }
+
     [Theory]
     [InlineData(0.02f, 1)]
     [InlineData(0.04f, 2)]
@@ -228,5 +258,28 @@ public sealed class TimeAndCallsTests
             steps.Add("nested");
             yield break;
         }
+    }
+}
+
+public sealed class FixedFrameClockTests
+{
+    [Theory]
+    [InlineData(new[] { 1f / 60f, 1f / 60f, 1f / 60f }, new[] { 1, 1, 1 })]
+    [InlineData(new[] { 0.05f, 1f / 60f }, new[] { 3, 1 })]
+    [InlineData(new[] { 0.001f, 0.032f }, new[] { 1, 1 })] // an early frame runs ahead and pays back
+    [InlineData(new[] { 2f, 1f / 60f }, new[] { 4, 2 })] // a stall is not caught up beyond four frames and one kept
+    [InlineData(new[] { 0f, float.NaN }, new[] { 1, 1 })]
+    public void Every_frame_has_the_same_length_and_a_shown_frame_runs_what_the_clock_gathered(float[] elapsed, int[] expectedFrames)
+    {
+        var world = new World();
+        var clock = new FixedFrameClock();
+        for (int i = 0; i < elapsed.Length; i++)
+        {
+            int before = world.Time.FrameCount;
+            Assert.Equal(expectedFrames[i], clock.RunFrames(world, elapsed[i]));
+            Assert.Equal(expectedFrames[i], world.Time.FrameCount - before);
+        }
+
+        Assert.Equal(expectedFrames.Sum() * FixedFrameClock.FrameSeconds, world.Time.GameTime, 4);
     }
 }
