@@ -13,8 +13,8 @@ namespace Siegefire.Content.Weapons;
 /// The burning arrow: a shaft with a head and feathers along its forward axis, its origin
 /// in the middle and its tail marker at the rear end, a flame at the head, a box collider
 /// that stays off while the arrow is loaded, and a launch and a hit sound. Tagged "Arrow"
-/// so blocks and humans react to it; on the projectile layer, so the arrows of one volley
-/// never hit each other.
+/// so blocks and humans react to it; on "Ignore Raycast" with the other projectiles, so
+/// aiming rays pass through it and the arrows of a volley never hit each other.
 /// </summary>
 internal static class ArrowTemplate
 {

@@ -12,14 +12,14 @@ namespace Siegefire.Content.Weapons;
 /// <summary>
 /// The explosive projectiles and their blasts: the catapult's glowing fire orb, the
 /// grenade, the RPG's missile and the rocket pod's smaller rockets. Each is tagged "Arrow"
-/// (blocks and humans react to its touch), flies on the projectile layer, keeps its
-/// collider off while loaded, and is removed once it leaves the level.
+/// (blocks and humans react to its touch), sits on "Ignore Raycast" so aiming rays, the
+/// preview's landing search and the flame pass it, keeps its collider off while loaded,
+/// and is removed once it leaves the level.
 /// </summary>
 public sealed class ProjectileTemplates
 {
-    /// <summary>Projectiles of one volley fly side by side: this layer never collides with itself.</summary>
-    public const int ProjectileLayer = 10;
-    public const string ProjectileLayerName = "Projectile";
+    /// <summary>The projectiles' layer; no other collider of the game is on it.</summary>
+    public const int ProjectileLayer = Layers.IgnoreRaycast;
 
     public const float FireorbSpeed = 15f;
     public const float GrenadeSpeed = 17f;
@@ -171,12 +171,9 @@ public sealed class ProjectileTemplates
         return explosion;
     }
 
-    /// <summary>Names the projectile layer and keeps projectiles from hitting each other.</summary>
-    public static void ConfigureLayers(PhysicsWorld physics)
-    {
-        Layers.Define(ProjectileLayer, ProjectileLayerName);
+    /// <summary>The projectiles of a volley fly side by side: they never hit each other.</summary>
+    public static void ConfigureLayers(PhysicsWorld physics) =>
         physics.SetLayerCollision(ProjectileLayer, ProjectileLayer, collide: false);
-    }
 
     private static SceneObject ProjectileRoot(string name)
     {

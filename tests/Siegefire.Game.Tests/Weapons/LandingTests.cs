@@ -12,14 +12,14 @@ public sealed class LandingTests
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     [Theory]
-    [InlineData("Bow", 0.5f, 0.55f)]
-    [InlineData("BowThree", 0.46f, 0.56f)]
-    [InlineData("Bow10", 0.5f, 0.52f)]
-    [InlineData("Catapult", 0.52f, 0.5f)]
-    [InlineData("Catapult", 0.45f, 0.58f)]
-    [InlineData("GrenadeLauncher", 0.5f, 0.53f)]
-    [InlineData("RPG", 0.55f, 0.58f)]
-    [InlineData("RocketLauncher", 0.5f, 0.57f)]
+    [InlineData("Bow", 0.5f, 0.6f)]
+    [InlineData("BowThree", 0.45f, 0.6f)]
+    [InlineData("Bow10", 0.5f, 0.6f)]
+    [InlineData("Catapult", 0.58f, 0.5f)]
+    [InlineData("Catapult", 0.45f, 0.6f)]
+    [InlineData("GrenadeLauncher", 0.5f, 0.59f)]
+    [InlineData("RPG", 0.55f, 0.6f)]
+    [InlineData("RocketLauncher", 0.5f, 0.6f)]
     public void The_projectile_that_flies_along_the_preview_lands_where_the_dots_meet_the_floor(string weapon, float toX, float toY)
     {
         using var f = new WeaponFixture().Start();

@@ -32,8 +32,9 @@ public sealed class LauncherTests
         }
 
         var loaded = bow.arrows.ToList();
+        AimStraight(f);
         var holderRotation = holder.Rotation;
-        f.Shoot();
+        Release(f);
         for (int i = 0; i < 3; i++)
         {
             var expected = holderRotation * EulerAngles.ToQuaternion(0f, (bow.spreadReal * i) - bow.spreadReal, 0f);
@@ -84,8 +85,9 @@ public sealed class LauncherTests
         }
 
         var loaded = pod.rockets.ToList();
+        AimStraight(f);
         var slots = pod.rocketPositions.Select(slot => slot.Rotation).ToArray();
-        f.Shoot();
+        Release(f);
         for (int i = 0; i < loaded.Count; i++)
         {
             Assert.Null(loaded[i].Transform.Parent);
@@ -216,6 +218,11 @@ public sealed class LauncherTests
     /// <summary>Waits for the shot to be over (the catapult's orb leaves a little after the release) and the launcher ready again.</summary>
     private static bool Recharged(WeaponFixture f, Launcher launcher) =>
         f.Host.StepUntil(() => !launcher.ReadyToShoot, 1f) && f.Host.StepUntil(() => launcher.ReadyToShoot, 3f);
+
+    /// <summary>The fixture's smallest deliberate shot, split so the pose at the release can be read.</summary>
+    private static void AimStraight(WeaponFixture f) => f.Drag(new Vector2(0.5f, 0.56f), new Vector2(0.5f, 0.5f), dragFrames: 4, holdFrames: 30);
+
+    private static void Release(WeaponFixture f) => f.Release(new Vector2(0.5f, 0.5f));
 
     private static Launcher SelectByName(WeaponFixture f, string weapon)
     {

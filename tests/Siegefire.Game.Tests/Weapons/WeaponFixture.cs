@@ -162,14 +162,8 @@ internal sealed class WeaponFixture : IDisposable
         return weapon;
     }
 
-    /// <summary>A press at the centre held for a few frames, then released there: a shot straight ahead.</summary>
-    public void Shoot()
-    {
-        Host.PointerDown(Screen(0.5f, 0.5f));
-        Host.Step(8);
-        Host.PointerUp(Screen(0.5f, 0.5f));
-        Host.Step();
-    }
+    /// <summary>The smallest deliberate shot, released at the centre of the screen.</summary>
+    public void Shoot() => Shoot(new Vector2(0.5f, 0.5f));
 
     /// <summary>Every arrow in flight or stuck, that is every arrow no longer in the bow.</summary>
     public List<Arrow> FiredArrows() =>
