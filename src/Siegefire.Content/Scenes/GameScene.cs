@@ -1,3 +1,4 @@
+using Siegefire.Content.Economy;
 using Siegefire.Content.UI;
 using Siegefire.Content.Weapons;
 using Siegefire.Engine.Assets;
@@ -20,7 +21,7 @@ public static class GameScene
     public static void Register(World world, GameContent content)
     {
         SaveController.Open(world.Preferences, world.Log);
-        world.RegisterScene(LoadingScene.Name, LoadingScene.Build);
+        world.RegisterScene(LoadingScene.Name, scene => LoadingScene.Build(scene, content));
         int index = world.RegisterScene(Name, scene => Build(scene, content));
         if (index != BuildIndex)
         {
@@ -41,7 +42,8 @@ public static class GameScene
         var levels = scene.CreateObject("Level Controller").AddComponent<LevelController>();
         content.Catalogue.Configure(levels);
 
-        GameScreens.Build(scene);
+        var screens = GameScreens.Build(scene);
+        ShopScreens.Build(screens, content.Economy, content.Weapons.Configs.List);
         var rig = PlayerContent.Build(scene, content, stage.Camera);
 
         var controllerObject = scene.CreateObject("Controller");

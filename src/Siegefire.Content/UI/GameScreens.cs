@@ -26,13 +26,13 @@ public static class GameScreens
     public const string KickedMessage = "YOU GOT KICKED!";
     public const string TapToStart = "TAP TO START";
 
-    private static readonly Vector4 Ink = UiColor.FromBytes(52, 40, 66);
+    internal static readonly Vector4 Ink = UiColor.FromBytes(52, 40, 66);
     private static readonly Vector4 Shadow = UiColor.FromBytes(30, 20, 40, 150);
     private static readonly Vector4 PillColor = UiColor.FromBytes(255, 255, 255, 230);
-    private static readonly Vector4 Orange = UiColor.FromBytes(255, 146, 38);
-    private static readonly Vector4 Green = UiColor.FromBytes(76, 196, 92);
-    private static readonly Vector4 Red = UiColor.FromBytes(232, 72, 64);
-    private static readonly Vector4 Blue = UiColor.FromBytes(70, 150, 235);
+    internal static readonly Vector4 Orange = UiColor.FromBytes(255, 146, 38);
+    internal static readonly Vector4 Green = UiColor.FromBytes(76, 196, 92);
+    internal static readonly Vector4 Red = UiColor.FromBytes(232, 72, 64);
+    internal static readonly Vector4 Blue = UiColor.FromBytes(70, 150, 235);
     private static readonly Vector4 Dim = UiColor.FromBytes(20, 16, 40, 140);
 
     /// <summary>Builds the interface into the scene being built and answers its controller (not yet initialised).</summary>
@@ -205,14 +205,14 @@ public static class GameScreens
 
     // ------------------------------------------------------------------ pieces
 
-    private static SceneObject ScreenElement(SceneObject root, string name)
+    internal static SceneObject ScreenElement(SceneObject root, string name)
     {
         var rect = UiBuilder.Element(root, name);
         rect.Stretch();
         return rect.SceneObject;
     }
 
-    private static Image Backdrop(SceneObject screen)
+    internal static Image Backdrop(SceneObject screen)
     {
         // Catches the pointer, so nothing behind a modal screen can be aimed at.
         var backdrop = UiBuilder.Image(screen, "Backdrop", null, Dim);
@@ -220,7 +220,7 @@ public static class GameScreens
         return backdrop;
     }
 
-    private static SceneObject Panel(SceneObject parent, string name, Vector2 size)
+    internal static SceneObject Panel(SceneObject parent, string name, Vector2 size)
     {
         var shadow = UiBuilder.Image(parent, name + " Shadow", ProceduralSprites.RoundedPanel, UiColor.FromBytes(20, 10, 30, 90));
         shadow.RectTransform.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0f, -14f));
@@ -229,7 +229,7 @@ public static class GameScreens
         return panel.SceneObject;
     }
 
-    private static void Ribbon(SceneObject panel, string title, Vector4 color)
+    internal static void Ribbon(SceneObject panel, string title, Vector4 color)
     {
         var ribbon = UiBuilder.Image(panel, "Ribbon", ProceduralSprites.Button, color);
         ribbon.RaycastTarget = false;
@@ -246,7 +246,7 @@ public static class GameScreens
     }
 
     /// <summary>A label drawn twice, a dark copy a little lower, so it reads over the bright scene.</summary>
-    private static Text ShadowText(SceneObject parent, string name, string content, float fontSize, Vector4 color)
+    internal static Text ShadowText(SceneObject parent, string name, string content, float fontSize, Vector4 color)
     {
         var holder = UiBuilder.Element(parent, name);
         var shade = UiBuilder.Text(holder.SceneObject, "Shadow", content, fontSize, Shadow);
@@ -266,14 +266,14 @@ public static class GameScreens
         pill.SceneObject.AddComponent<LevelNumberLabel>().text = text;
     }
 
-    private static void CoinCounter(SceneObject screen)
+    internal static void CoinCounter(SceneObject screen)
     {
         var counter = CounterPill(screen, "Coins");
         counter.transform.SceneObject.AddComponent<CoinGroupUI>().text = counter.text;
     }
 
     /// <summary>The coin counter in the top-right corner: a pill with the coin icon ("Coin") and the amount.</summary>
-    private static (RectTransform transform, Text text) CounterPill(SceneObject screen, string name)
+    internal static (RectTransform transform, Text text) CounterPill(SceneObject screen, string name)
     {
         var pill = UiBuilder.Image(screen, name, ProceduralSprites.RoundedPanel, PillColor);
         pill.RaycastTarget = false;
@@ -287,7 +287,7 @@ public static class GameScreens
         return (pill.RectTransform, amount);
     }
 
-    private static Button RoundButton(SceneObject screen, string name, Sprite icon, Vector4 color, Vector2 topLeftOffset)
+    internal static Button RoundButton(SceneObject screen, string name, Sprite icon, Vector4 color, Vector2 topLeftOffset)
     {
         var button = UiBuilder.Button(screen, name, "", ProceduralSprites.Button, color);
         button.RectTransform.Place(new Vector2(0f, 1f), new Vector2(150f, 150f), topLeftOffset);

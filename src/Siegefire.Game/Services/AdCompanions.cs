@@ -97,3 +97,15 @@ public class GDPRLink : Link
 
     protected override void OnStart() => link = AndroidLink;
 }
+
+/// <summary>The consent window's accept button: tells the ad controller, then the window goes.</summary>
+public class ConsentWindow : Script
+{
+    public EventChannel? acceptedGDPR;
+
+    public void Accept()
+    {
+        acceptedGDPR?.Raise();
+        Destroy(SceneObject);
+    }
+}
