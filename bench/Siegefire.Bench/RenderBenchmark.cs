@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
+using Siegefire.Content.Art;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Desktop;
 using Siegefire.Engine.Rendering;

@@ -3,6 +3,7 @@ using Siegefire.Content;
 using Siegefire.Content.Scenes;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Hosting;
+using Siegefire.Game.Flow;
 using Siegefire.Game.Structure;
 
 namespace Siegefire.Bench;
@@ -20,17 +21,18 @@ internal static class StructureBenchmarks
         var content = new GameContent();
         foreach (int blocks in Sizes)
         {
-            var (frameMs, checkMs) = Measure(content, blocks);
+            var (frameMs, checkMs, endState) = Measure(content, blocks);
             string goalFrame = blocks == 2000 ? "< 4 ms median" : "linear";
             string goalCheck = blocks == 2000 ? "< 1 ms" : "linear";
             Measure_Print($"{blocks,5} blocks, one in 20 burning, 5 explosions: frame (logic + physics)", frameMs, "ms", goalFrame);
             Measure_Print($"{blocks,5} blocks: one division check of the whole cluster", checkMs, "ms", goalCheck);
+            Console.WriteLine($"  {blocks,5} blocks: end state {endState.Hash} with {endState.Bodies} bodies (the same in every process)");
         }
     }
 
     private static void Measure_Print(string what, double value, string unit, string goal) => Siegefire.Bench.Measure.Print(what, value, unit, goal);
 
-    private static (double FrameMs, double CheckMs) Measure(GameContent content, int blockCount)
+    private static (double FrameMs, double CheckMs, (string Hash, int Bodies) EndState) Measure(GameContent content, int blockCount)
     {
         using var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
         var level = WallOfBlocks(content, blockCount);
@@ -77,7 +79,7 @@ internal static class StructureBenchmarks
         }
 
         samples.Sort();
-        return (samples[samples.Count / 2], checkMs);
+        return (samples[samples.Count / 2], checkMs, (WorldStateHash.Compute(host.World), host.World.Physics.BodyCount));
     }
 
     /// <summary>A solid stone wall, 40 blocks long and 5 deep, as high as the count needs, one block in twenty of planks.</summary>

@@ -1,7 +1,6 @@
 using Siegefire.Content;
 using Siegefire.Content.Scenes;
 using Siegefire.Engine.Core;
-using Siegefire.Engine.Desktop.UI;
 using Siegefire.Game.Services;
 
 namespace Siegefire.App;
@@ -28,14 +27,20 @@ public static class GameScenes
             return;
         }
 
+        var content = new GameContent();
+        if (options.UnlockAll)
+        {
+            content.Weapons.Configs.OwnAllForThisRun();
+            world.Log.Warning("Using debug --unlock-all: every weapon is owned for this run; the saved progress is not changed");
+        }
+
         if (options.SandboxLevel != null)
         {
-            var content = new GameContent();
             SandboxScene.Register(world, content, content.FindLevel(options.SandboxLevel));
             return;
         }
 
-        GameScene.Register(world, new GameContent());
+        GameScene.Register(world, content);
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Siegefire.App;
 /// <summary>Runs the game without a window: for a set time as fast as it goes, or in real time until it quits or Ctrl+C.</summary>
 public static class HeadlessRun
 {
-    private const float FrameTime = 1f / 60f;
+    private const float FrameTime = FixedFrameClock.FrameSeconds;
 
     public static void Run(World world, float? seconds)
     {
@@ -33,11 +33,12 @@ public static class HeadlessRun
                 cancelled = true;
             };
             var clock = Stopwatch.StartNew();
+            var frames = new FixedFrameClock();
             double last = 0;
             while (!world.QuitRequested && !cancelled)
             {
                 double now = clock.Elapsed.TotalSeconds;
-                world.Frame((float)(now - last));
+                frames.RunFrames(world, (float)(now - last));
                 last = now;
                 Thread.Sleep(TimeSpan.FromSeconds(FrameTime));
             }

@@ -21,6 +21,8 @@ public sealed class LaunchOptions
           --consent-region REGION eu: ask for advertising consent before advertisements start; none: do not
                                   (default: the SIEGEFIRE_CONSENT_REGION environment variable, else the
                                   settings file services.json beside the game)
+          --unlock-all            play-testing: own every weapon for this run (nothing is saved;
+                                  the log says so)
           --help                  show this help
 
         Keys: F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot beside the logs.
@@ -49,6 +51,8 @@ public sealed class LaunchOptions
 
     /// <summary>The consent region asked for on the command line ("eu" or "none"), or none.</summary>
     public string? ConsentRegion { get; private set; }
+    /// <summary>Play-testing: every weapon is owned for this run, without touching the saved progress.</summary>
+    public bool UnlockAll { get; private set; }
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> naming the bad one.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -107,6 +111,9 @@ public sealed class LaunchOptions
                     string region = Value(args, ref i);
                     options.ConsentRegion = Game.Services.ServiceSettings.NormaliseRegion(region)
                         ?? throw new FormatException($"unknown consent region '{region}'; there are: {string.Join(", ", Game.Services.ServiceSettings.ConsentRegions)}");
+                    break;
+                case "--unlock-all":
+                    options.UnlockAll = true;
                     break;
                 default:
                     throw new FormatException($"unknown option '{arg}'");

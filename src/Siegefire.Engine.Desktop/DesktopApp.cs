@@ -73,6 +73,7 @@ public static class DesktopApp
     private static void RunFrames(World world, DesktopRunOptions options, RenderModule render, DesktopInput input)
     {
         bool screenshotRequested = false;
+        var clock = new FixedFrameClock();
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             input.Sample();
@@ -83,8 +84,7 @@ public static class DesktopApp
                 screenshotRequested = true;
             }
 
-            // The first frames after opening can take long; the world caps frame time itself.
-            world.Frame(Raylib.GetFrameTime());
+            clock.RunFrames(world, Raylib.GetFrameTime());
             if (screenshotRequested && !render.ScreenshotPending)
             {
                 break;

@@ -12,7 +12,7 @@ namespace Siegefire.Engine.Desktop;
 internal sealed unsafe class ParticleDrawer : IDisposable
 {
     private readonly Dictionary<(EngineTexture, ParticleBlendMode), SpriteBatch> groups = [];
-    private readonly EngineTexture softDisc = ProceduralTextures.SoftDisc();
+    private readonly EngineTexture softDisc = TexturePainter.SoftDisc();
     private readonly Rendering.Mesh quad = MeshFactory.FaceQuad();
     private Shader shader;
     private Raylib_cs.Material material;

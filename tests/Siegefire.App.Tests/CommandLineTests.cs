@@ -26,6 +26,8 @@ public class CommandLineTests
         Assert.Equal("d", o.DataFolder);
         Assert.False(o.Headless);
         Assert.Null(o.ConsentRegion);
+        Assert.False(o.UnlockAll);
+        Assert.True(LaunchOptions.Parse(["--unlock-all"]).UnlockAll);
         Assert.Equal("eu", LaunchOptions.Parse(["--consent-region", "EU"]).ConsentRegion);
     }
 
@@ -72,6 +74,7 @@ public class CommandLineTests
         Assert.Contains("--screenshot FILE", output);
         Assert.Contains("--consent-region REGION", output);
         Assert.Contains("SIEGEFIRE_CONSENT_REGION", output);
+        Assert.Contains("--unlock-all", output);
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-using Siegefire.Engine.Desktop.UI;
+using Siegefire.Content.Scenes;
 using Siegefire.Engine.Hosting;
 
 namespace Siegefire.App.Tests;

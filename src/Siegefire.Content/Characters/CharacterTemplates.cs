@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefire.Content.Art;
 using Siegefire.Engine.Animation;
 using Siegefire.Engine.Assets;
 using Siegefire.Engine.Core;
@@ -68,7 +69,7 @@ public sealed class CharacterTemplates
     /// each other (a body's neighbouring bones overlap at their joints).
     /// </summary>
     public static void ConfigureLayers(PhysicsWorld physics) =>
-        physics.SetLayerCollision(Layers.ParentHuman, Layers.ParentHuman, collide: false);
+        physics.SetLayerCollision(GameLayers.ParentHuman, GameLayers.ParentHuman, collide: false);
 
     public Human CreateEnemy(HumanLook look, Transform? parent = null)
     {
@@ -139,7 +140,8 @@ public sealed class CharacterTemplates
         human.groundedBoolAnimName = HumanAnimations.GroundedParameter;
         human.deadEnemyMat = DeadBody;
         human.OnPlayerAttacked = PlayerKicked;
-        human.outline = root.AddComponent<HumanOutline>();
+        human.outline = root.AddComponent<Outline>();
+        human.outline.renderers.Add(human.smr!);
 
         foreach (var (name, y) in new[] { ("ProbeLow", 0.3f), ("ProbeHigh", 1.3f) })
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefire.Content.Art;
 using Siegefire.Content.UI;
 using Siegefire.Engine.Assets;
 using Siegefire.Engine.Core;
@@ -62,7 +63,7 @@ public static class AdvertisingContent
         link.IOSLink = settings.PrivacyPolicyIos;
         policy.OnClick.AddPersistentCall(link, nameof(Link.Open));
 
-        var accept = UiBuilder.Button(panel, "Accept Button", "ACCEPT", ProceduralSprites.Button, GameScreens.Green, 76f);
+        var accept = UiBuilder.Button(panel, "Accept Button", "ACCEPT", UiShapes.Button, GameScreens.Green, 76f);
         accept.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(480f, 170f), new Vector2(0f, 120f));
         accept.OnClick.AddPersistentCall(window, nameof(ConsentWindow.Accept));
         return root;

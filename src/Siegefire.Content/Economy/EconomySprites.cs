@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefire.Content.Art;
 using Siegefire.Engine.UI;
 
 namespace Siegefire.Content.Economy;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefire.Content.Art;
 using Siegefire.Content.UI;
 using Siegefire.Engine.Assets;
 using Siegefire.Engine.Audio;
@@ -26,8 +27,11 @@ public static class ShopScreens
     private static readonly Vector4 Purple = UiColor.FromBytes(140, 90, 220);
     private static readonly Vector4 TileColor = UiColor.FromBytes(236, 228, 250);
 
-    /// <summary>Adds everything to the screens of <paramref name="ui"/> and wires it; answers the ammo shop.</summary>
-    public static Shop Build(UIController ui, EconomyAssets economy, SharedObjectList weaponConfigs)
+    /// <summary>
+    /// Adds everything to the screens of <paramref name="ui"/> and wires it; the shop button
+    /// of the game screen goes first into the weapon bar when there is one. Answers the ammo shop.
+    /// </summary>
+    public static Shop Build(UIController ui, EconomyAssets economy, SharedObjectList weaponConfigs, WeaponButtonHolder? weaponBar = null)
     {
         ArgumentNullException.ThrowIfNull(ui);
         ArgumentNullException.ThrowIfNull(economy);
@@ -40,7 +44,12 @@ public static class ShopScreens
             ShopButton(ui.menuUI.SceneObject, economy, new Vector2(48f, -228f));
         }
 
-        if (ui.gameUI != null)
+        if (weaponBar != null)
+        {
+            weaponBar.shopButton = BarShopButtonTemplate(economy);
+            weaponBar.addShopButton = true;
+        }
+        else if (ui.gameUI != null)
         {
             ShopButton(ui.gameUI.SceneObject, economy, new Vector2(48f, -408f));
         }
@@ -59,12 +68,36 @@ public static class ShopScreens
     {
         var button = GameScreens.RoundButton(screen, "Shop Button", EconomySprites.Cart, Purple, topLeftOffset);
         button.OnClick.AddListener(economy.OnOpenShopButtonClicked.Raise);
-        var badge = UiBuilder.Image(button.SceneObject, "Badge", ProceduralSprites.Circle, GameScreens.Red);
+        var badge = UiBuilder.Image(button.SceneObject, "Badge", UiShapes.Circle, GameScreens.Red);
         badge.RaycastTarget = false;
         badge.RectTransform.Place(new Vector2(1f, 1f), new Vector2(60f, 60f), new Vector2(-8f, -8f));
         UiBuilder.Text(badge.SceneObject, "Label", "!", 46f, UiColor.White).RectTransform.Stretch();
         button.SceneObject.AddComponent<OpenShopButton>().notification = badge.Transform;
         return button;
+    }
+
+    /// <summary>The weapon bar's first button, a template the bar copies: the cart with its badge.</summary>
+    public static SceneObject BarShopButtonTemplate(EconomyAssets economy)
+    {
+        var root = new SceneObject("Shop Button");
+        UiElement.RequireRect(root).SizeDelta = new Vector2(WeaponBar.ButtonSize, WeaponBar.ButtonSize);
+        var background = root.AddComponent<Image>();
+        background.Sprite = UiShapes.Button;
+        background.Type = ImageType.Sliced;
+        background.Color = Purple;
+        var button = root.AddComponent<Button>();
+        button.TargetGraphic = background;
+        button.OnClick.AddPersistentCall(economy.OnOpenShopButtonClicked, nameof(EventChannel.Raise));
+        var icon = UiBuilder.Image(root, "Icon", EconomySprites.Cart, UiColor.White);
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        icon.RectTransform.Stretch(30f, 34f, 30f, 26f);
+        var badge = UiBuilder.Image(root, "Badge", UiShapes.Circle, GameScreens.Red);
+        badge.RaycastTarget = false;
+        badge.RectTransform.Place(new Vector2(1f, 1f), new Vector2(64f, 64f), new Vector2(-6f, -6f));
+        UiBuilder.Text(badge.SceneObject, "Label", "!", 48f, UiColor.White).RectTransform.Stretch();
+        root.AddComponent<OpenShopButton>().notification = badge.Transform;
+        return root;
     }
 
     private static WeaponShopUI BuildWeaponShop(SceneObject root, EconomyAssets economy, SharedObjectList weaponConfigs)
@@ -85,7 +118,7 @@ public static class ShopScreens
         layout.ColumnCount = 3;
         layout.ChildAlignment = TextAnchor.UpperCenter;
 
-        var unlock = UiBuilder.Button(panel, "Unlock Button", "", ProceduralSprites.Button, GameScreens.Green);
+        var unlock = UiBuilder.Button(panel, "Unlock Button", "", UiShapes.Button, GameScreens.Green);
         unlock.Colors.Disabled = UiColor.White;
         unlock.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(680f, 170f), new Vector2(0f, 320f));
         var unlockLabel = UiBuilder.Text(unlock.SceneObject, "Title", "UNLOCK", 60f, UiColor.White);
@@ -139,10 +172,10 @@ public static class ShopScreens
     {
         var tile = new SceneObject("Shop Item");
         UiElement.RequireRect(tile);
-        var outline = UiBuilder.Image(tile, "Outline", ProceduralSprites.RoundedPanel, Gold);
+        var outline = UiBuilder.Image(tile, "Outline", UiShapes.RoundedPanel, Gold);
         outline.RaycastTarget = false;
         outline.RectTransform.Stretch(-10f, -10f, -10f, -10f);
-        var background = UiBuilder.Image(tile, "Background", ProceduralSprites.RoundedPanel, TileColor);
+        var background = UiBuilder.Image(tile, "Background", UiShapes.RoundedPanel, TileColor);
         background.RaycastTarget = false;
         background.RectTransform.Stretch();
         var icon = UiBuilder.Image(tile, "Icon", null, UiColor.White);
@@ -154,7 +187,7 @@ public static class ShopScreens
         padlock.PreserveAspect = true;
         padlock.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(130f, 130f), Vector2.Zero);
 
-        var mark = UiBuilder.Image(tile, "In Hand", ProceduralSprites.RoundedPanel, GameScreens.Green);
+        var mark = UiBuilder.Image(tile, "In Hand", UiShapes.RoundedPanel, GameScreens.Green);
         mark.RaycastTarget = false;
         mark.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(200f, 60f), new Vector2(0f, 10f));
         UiBuilder.Text(mark.SceneObject, "Label", "IN HAND", 36f, UiColor.White).RectTransform.Stretch();
@@ -180,7 +213,7 @@ public static class ShopScreens
 
         var purchase = UiBuilder.Element(panel, "Purchase");
         purchase.Place(new Vector2(0.5f, 1f), new Vector2(600f, 360f), new Vector2(0f, -160f));
-        var glow = UiBuilder.Image(purchase.SceneObject, "Glow", ProceduralSprites.Circle, TileColor);
+        var glow = UiBuilder.Image(purchase.SceneObject, "Glow", UiShapes.Circle, TileColor);
         glow.RaycastTarget = false;
         glow.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(340f, 340f), new Vector2(-90f, 0f));
         var icon = UiBuilder.Image(purchase.SceneObject, "Icon", null, UiColor.White);
@@ -191,7 +224,7 @@ public static class ShopScreens
         amount.Alignment = TextAnchor.MiddleLeft;
         amount.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(260f, 160f), new Vector2(200f, 0f));
 
-        var buy = UiBuilder.Button(panel, "Buy Button", "", ProceduralSprites.Button, GameScreens.Green);
+        var buy = UiBuilder.Button(panel, "Buy Button", "", UiShapes.Button, GameScreens.Green);
         buy.Colors.Disabled = UiColor.White;
         buy.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(560f, 170f), new Vector2(0f, 370f));
         var buyCoin = UiBuilder.Image(buy.SceneObject, "Coin", ProceduralSprites.Coin, UiColor.White);
@@ -247,7 +280,7 @@ public static class ShopScreens
             stars[i] = star;
         }
 
-        var send = UiBuilder.Button(panel, "Rate Button", "RATE", ProceduralSprites.Button, GameScreens.Green, 72f);
+        var send = UiBuilder.Button(panel, "Rate Button", "RATE", UiShapes.Button, GameScreens.Green, 72f);
         send.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(420f, 160f), new Vector2(0f, 110f));
         var hint = UiBuilder.Text(panel, "Hint", RateHint, 52f, GameScreens.Red);
         hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(800f, 80f), new Vector2(0f, 285f));
@@ -267,7 +300,7 @@ public static class ShopScreens
     /// <summary>The watch-an-advertisement button: play sign and "+coins", grey and inert while no advertisement is ready.</summary>
     private static Button WatchAdButton(SceneObject panel, EconomyAssets economy, Vector2 bottomOffset, out Text coinsLabel)
     {
-        var button = UiBuilder.Button(panel, "Watch Ad Button", "", ProceduralSprites.Button, GameScreens.Blue);
+        var button = UiBuilder.Button(panel, "Watch Ad Button", "", UiShapes.Button, GameScreens.Blue);
         button.Colors.Disabled = UiColor.White;
         button.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(560f, 150f), bottomOffset);
         var sign = UiBuilder.Image(button.SceneObject, "Play", EconomySprites.Play, UiColor.White);
@@ -307,7 +340,7 @@ public static class ShopScreens
     /// <summary>A red round "X" in the panel's top-right corner.</summary>
     private static Button CloseButton(SceneObject panel, Action? onClick)
     {
-        var close = UiBuilder.Button(panel, "Close Button", "X", ProceduralSprites.Circle, GameScreens.Red, 70f);
+        var close = UiBuilder.Button(panel, "Close Button", "X", UiShapes.Circle, GameScreens.Red, 70f);
         close.RectTransform.Place(new Vector2(1f, 1f), new Vector2(130f, 130f), new Vector2(-10f, 40f));
         if (onClick != null)
         {

@@ -4,6 +4,7 @@ using Siegefire.Content.Weapons;
 using Siegefire.Engine.Assets;
 using Siegefire.Engine.Core;
 using Siegefire.Game.Flow;
+using Siegefire.Game.Services;
 
 namespace Siegefire.Content.Scenes;
 
@@ -21,6 +22,8 @@ public static class GameScene
     public static void Register(World world, GameContent content)
     {
         SaveController.Open(world.Preferences, world.Log);
+        var services = GameServices.Of(world);
+        services.HouseAds ??= new HouseAdScreens();
         world.RegisterScene(LoadingScene.Name, scene => LoadingScene.Build(scene, content));
         int index = world.RegisterScene(Name, scene => Build(scene, content));
         if (index != BuildIndex)
@@ -43,7 +46,8 @@ public static class GameScene
         content.Catalogue.Configure(levels);
 
         var screens = GameScreens.Build(scene);
-        ShopScreens.Build(screens, content.Economy, content.Weapons.Configs.List);
+        var weaponBar = WeaponBar.Build(screens.gameUI!.SceneObject, content.Weapons);
+        ShopScreens.Build(screens, content.Economy, content.Weapons.Configs.List, weaponBar);
         var rig = PlayerContent.Build(scene, content, stage.Camera);
 
         var controllerObject = scene.CreateObject("Controller");

@@ -35,10 +35,10 @@ public static class LoadingScene
         var subtitle = UiBuilder.Text(root, "Subtitle", "aim, burn, topple", 60f, UiColor.FromBytes(230, 240, 255));
         subtitle.RectTransform.Place(new Vector2(0.5f, 0.55f), new Vector2(1000f, 100f), Vector2.Zero);
 
-        var track = UiBuilder.Image(root, "Bar Track", ProceduralSprites.RoundedPanel, Track);
+        var track = UiBuilder.Image(root, "Bar Track", UiShapes.RoundedPanel, Track);
         track.Type = ImageType.Sliced;
         track.RectTransform.Place(new Vector2(0.5f, 0.3f), new Vector2(760f, 70f), Vector2.Zero);
-        var fill = UiBuilder.Image(track.SceneObject, "Bar Fill", ProceduralSprites.White, Fill);
+        var fill = UiBuilder.Image(track.SceneObject, "Bar Fill", UiShapes.White, Fill);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.RectTransform.Stretch(10f, 10f, 10f, 10f);

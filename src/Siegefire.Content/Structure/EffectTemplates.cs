@@ -1,3 +1,4 @@
+using Siegefire.Content.Art;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Physics;
 using Siegefire.Engine.Rendering;

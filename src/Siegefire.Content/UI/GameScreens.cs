@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefire.Content.Art;
 using Siegefire.Engine.Animation;
 using Siegefire.Engine.Assets;
 using Siegefire.Engine.Audio;
@@ -193,7 +194,7 @@ public static class GameScreens
         var sound = SettingRow(panel, "Sound", "SOUND", -180f).SceneObject.AddComponent<SoundSettings>();
         var vibration = SettingRow(panel, "Vibration", "VIBRATION", -350f).SceneObject.AddComponent<VibrationSettings>();
 
-        var close = UiBuilder.Button(panel, "Close Button", "OK", ProceduralSprites.Button, Green, 72f);
+        var close = UiBuilder.Button(panel, "Close Button", "OK", UiShapes.Button, Green, 72f);
         close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360f, 140f), new Vector2(0f, 80f));
         close.OnClick.AddListener(() => overlay.SetActive(false));
 
@@ -222,16 +223,16 @@ public static class GameScreens
 
     internal static SceneObject Panel(SceneObject parent, string name, Vector2 size)
     {
-        var shadow = UiBuilder.Image(parent, name + " Shadow", ProceduralSprites.RoundedPanel, UiColor.FromBytes(20, 10, 30, 90));
+        var shadow = UiBuilder.Image(parent, name + " Shadow", UiShapes.RoundedPanel, UiColor.FromBytes(20, 10, 30, 90));
         shadow.RectTransform.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0f, -14f));
-        var panel = UiBuilder.Image(shadow.SceneObject, name, ProceduralSprites.RoundedPanel, UiColor.FromBytes(255, 250, 240));
+        var panel = UiBuilder.Image(shadow.SceneObject, name, UiShapes.RoundedPanel, UiColor.FromBytes(255, 250, 240));
         panel.RectTransform.Stretch(0f, 14f, 0f, -14f);
         return panel.SceneObject;
     }
 
     internal static void Ribbon(SceneObject panel, string title, Vector4 color)
     {
-        var ribbon = UiBuilder.Image(panel, "Ribbon", ProceduralSprites.Button, color);
+        var ribbon = UiBuilder.Image(panel, "Ribbon", UiShapes.Button, color);
         ribbon.RaycastTarget = false;
         ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(820f, 150f), new Vector2(0f, 60f));
         var text = ShadowText(ribbon.SceneObject, "Title", title, 84f, UiColor.White);
@@ -258,7 +259,7 @@ public static class GameScreens
 
     private static void LevelPill(SceneObject screen)
     {
-        var pill = UiBuilder.Image(screen, "Level", ProceduralSprites.RoundedPanel, PillColor);
+        var pill = UiBuilder.Image(screen, "Level", UiShapes.RoundedPanel, PillColor);
         pill.RaycastTarget = false;
         pill.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(320f, 120f), new Vector2(0f, -48f));
         var text = UiBuilder.Text(pill.SceneObject, "Label", "LEVEL 1", 64f, Ink);
@@ -275,7 +276,7 @@ public static class GameScreens
     /// <summary>The coin counter in the top-right corner: a pill with the coin icon ("Coin") and the amount.</summary>
     internal static (RectTransform transform, Text text) CounterPill(SceneObject screen, string name)
     {
-        var pill = UiBuilder.Image(screen, name, ProceduralSprites.RoundedPanel, PillColor);
+        var pill = UiBuilder.Image(screen, name, UiShapes.RoundedPanel, PillColor);
         pill.RaycastTarget = false;
         pill.RectTransform.Place(new Vector2(1f, 1f), new Vector2(280f, 120f), new Vector2(-40f, -48f));
         var amount = UiBuilder.Text(pill.SceneObject, "Amount", "0", 64f, Ink);
@@ -289,7 +290,7 @@ public static class GameScreens
 
     internal static Button RoundButton(SceneObject screen, string name, Sprite icon, Vector4 color, Vector2 topLeftOffset)
     {
-        var button = UiBuilder.Button(screen, name, "", ProceduralSprites.Button, color);
+        var button = UiBuilder.Button(screen, name, "", UiShapes.Button, color);
         button.RectTransform.Place(new Vector2(0f, 1f), new Vector2(150f, 150f), topLeftOffset);
         var picture = UiBuilder.Image(button.SceneObject, "Icon", icon, UiColor.White);
         picture.RaycastTarget = false;
@@ -313,12 +314,12 @@ public static class GameScreens
         text.RectTransform.Stretch(0f, 0f, 260f, 0f);
 
         // A switch: a track that turns green with a knob that slides to the right when on.
-        var track = UiBuilder.Image(row.SceneObject, name + " Toggle", ProceduralSprites.RoundedPanel, UiColor.White);
+        var track = UiBuilder.Image(row.SceneObject, name + " Toggle", UiShapes.RoundedPanel, UiColor.White);
         track.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(230f, 120f), Vector2.Zero);
         var toggle = track.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = track;
         toggle.SetIsOnWithoutNotify(true);
-        var knob = UiBuilder.Image(track.SceneObject, "Knob", ProceduralSprites.Circle, UiColor.White);
+        var knob = UiBuilder.Image(track.SceneObject, "Knob", UiShapes.Circle, UiColor.White);
         knob.RaycastTarget = false;
         knob.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(96f, 96f), Vector2.Zero);
         var look = track.SceneObject.AddComponent<ToggleSwitchLook>();

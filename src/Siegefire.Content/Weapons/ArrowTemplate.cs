@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefire.Content.Art;
 using Siegefire.Engine.Audio;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Physics;

@@ -1,3 +1,4 @@
+using Siegefire.Content.Art;
 using Siegefire.Engine.Animation;
 using Siegefire.Engine.Audio;
 using Siegefire.Engine.Core;

@@ -14,7 +14,7 @@ public enum CurveWrap
 /// <summary>
 /// A value over time through keyframes, cubic Hermite between them using the keys'
 /// tangents. Outside the keys the curve clamps, loops or ping-pongs. An empty curve is 0.
-/// Used for the coin flight's scale, pop-ups and the animator's clips.
+/// Used for eased motion of interface elements and the animator's clips.
 /// </summary>
 [Serializable]
 public sealed class AnimationCurve

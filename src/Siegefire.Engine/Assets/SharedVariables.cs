@@ -39,7 +39,7 @@ public sealed class SharedBool(string name, bool initialValue = false) : Asset(n
     }
 }
 
-/// <summary>A named ordered list of references (for example every weapon configuration in content order).</summary>
+/// <summary>A named ordered list of references (for example every item of a catalogue in content order).</summary>
 public sealed class SharedObjectList(string name) : Asset(name)
 {
     public List<object> Items { get; } = [];

@@ -5,7 +5,6 @@ public static class Layers
 {
     public const int Default = 0;
     public const int IgnoreRaycast = 2;
-    public const int ParentHuman = 8;
 
     public const int AllMask = ~0;
 
@@ -15,7 +14,6 @@ public static class Layers
     {
         Names[Default] = "Default";
         Names[IgnoreRaycast] = "Ignore Raycast";
-        Names[ParentHuman] = "ParentHuman";
     }
 
     /// <summary>Every layer but "Ignore Raycast": what queries look at unless told otherwise.</summary>

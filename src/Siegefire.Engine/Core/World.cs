@@ -67,6 +67,9 @@ public sealed partial class World : IDisposable
 
     public InputState Input { get; }
 
+    /// <summary>Raised every frame once game time has advanced and before the input is taken in: replays feed their events here.</summary>
+    public event Action? BeforeInput;
+
     /// <summary>Where saves and logs live; null until a host sets one up.</summary>
     public string? DataFolder { get; }
 
@@ -303,7 +306,8 @@ public sealed partial class World : IDisposable
     // ---------------------------------------------------------------- the frame
 
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> of real time.</summary>
-    public void Frame(float realDeltaSeconds)
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/>; without <paramref name="render"/> it skips drawing (a frame that catches up with the clock).</summary>
+    public void Frame(float realDeltaSeconds, bool render = true)
     {
         if (shutDown)
         {
@@ -317,6 +321,8 @@ public sealed partial class World : IDisposable
 
         AdvanceTime(realDeltaSeconds);
 
+        // Game time is this frame's now: recorded input is fed here at the time it was seen.
+        BeforeInput?.Invoke();
         Input.BeginFrame();
         foreach (var m in modules)
         {
@@ -339,9 +345,12 @@ public sealed partial class World : IDisposable
             m.LateUpdate(Time.FrameDeltaTime);
         }
 
-        foreach (var m in modules)
+        if (render)
         {
-            m.Render();
+            foreach (var m in modules)
+            {
+                m.Render();
+            }
         }
 
         EndOfFrame();

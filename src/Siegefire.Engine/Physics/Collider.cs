@@ -7,7 +7,7 @@ namespace Siegefire.Engine.Physics;
 /// <summary>A shape attached to a scene object's transform (its world scale applies).</summary>
 public abstract class Collider : Component
 {
-    /// <summary>Below this a scaled dimension is clamped: a block crumbling to nothing must not break the simulation.</summary>
+    /// <summary>Below this a scaled dimension is clamped: an object shrinking to nothing must not break the simulation.</summary>
     internal const float MinimumDimension = 1e-4f;
 
     private bool isTrigger;

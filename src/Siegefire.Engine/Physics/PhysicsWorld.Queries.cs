@@ -166,7 +166,7 @@ public sealed partial class PhysicsWorld
 
     private int TakeHits(List<Collider> results)
     {
-        // Creation order: the same level gives the same answer on every run.
+        // Creation order: the same scene gives the same answer on every run.
         queryHits.Sort(static (a, b) => a.CreationSequence.CompareTo(b.CreationSequence));
         int count = queryHits.Count;
         for (int i = 0; i < count; i++)

@@ -52,6 +52,11 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         {
             Gravity = gravity,
             BroadPhaseFilter = rules,
+
+            // Jitter lists contact pairs in the slot order of a hash set seeded afresh in every
+            // process; solved in that order, the same scene came out differently in each run.
+            // The deterministic mode solves contacts in an order of their own.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         contacts = new ContactTracker(this);
     }
@@ -73,6 +78,9 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
 
     /// <summary>Bodies in the simulation (for tests and diagnostics).</summary>
     public int BodyCount => bodies.Count;
+
+    /// <summary>Collider pairs told to ignore each other, both still alive (for diagnostics and tests).</summary>
+    public int IgnoredPairCount => rules.IgnoredPairCount;
 
     /// <summary>Colliders in the simulation, static ones included.</summary>
     public int ColliderCount => colliders.Count;
@@ -143,6 +151,19 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         syncedTransformChanges = World.TransformChangeCount;
     }
 
+    /// <summary>Folds every body's pose and motion, in the simulation's own order, into the hash.</summary>
+    public void AddStateTo(StateHasher hasher)
+    {
+        ArgumentNullException.ThrowIfNull(hasher);
+        hasher.Add(bodies.Count);
+        foreach (var body in bodies)
+        {
+            var b = body.Body!;
+            hasher.Add((Vector3)b.Position).Add((Quaternion)b.Orientation)
+                .Add((Vector3)b.Velocity).Add((Vector3)b.AngularVelocity).Add(b.IsActive);
+        }
+    }
+
     public void Dispose() => sim.Dispose();
 
     // ------------------------------------------------------------ the step
@@ -164,13 +185,20 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
                     b.Velocity += (JVector)(gravity * deltaTime);
                 }
             }
+        }
 
-            body.VelocityBeforeStep = b.Velocity;
-            body.AngularVelocityBeforeStep = b.AngularVelocity;
+        // Pushes given since the last step are capped before they move anything, the solver's result after.
+        LimitSpeeds();
+        foreach (var body in bodies)
+        {
+            body.VelocityBeforeStep = body.Body!.Velocity;
+            body.AngularVelocityBeforeStep = body.Body.AngularVelocity;
         }
 
         sim.Step(deltaTime, multiThread: false);
+        LimitSpeeds();
         WriteBackPoses();
+        RemoveBodiesOutOfBounds();
         foreach (var body in bodies)
         {
             body.Fresh = false;
@@ -192,6 +220,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         {
             case Collider collider:
                 Unregister(collider);
+                rules.Forget(collider);
                 break;
             case Rigidbody body:
                 Unregister(body);

@@ -6,12 +6,12 @@ namespace Siegefire.Engine.Physics;
 /// <summary>
 /// The broad phase of the overlap queries: a spatial hash of every collider's world box.
 /// Jitter's tree is built for its own pair search and costs microseconds per query; a
-/// level asks thousands of neighbour questions, so the queries keep a grid of their own.
+/// scene asks thousands of neighbour questions, so the queries keep a grid of their own.
 /// Only colliders whose pose or shape changed are placed again, just before a query.
 /// </summary>
 internal sealed class QueryGrid
 {
-    /// <summary>Blocks are a metre wide: most fit in one or two cells along each axis.</summary>
+    /// <summary>Most colliders are about a unit wide: they fit in one or two cells along each axis.</summary>
     private const float CellSize = 2f;
 
     /// <summary>A collider wider than this many cells on an axis is kept aside and tested by every query.</summary>

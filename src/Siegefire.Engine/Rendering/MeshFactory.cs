@@ -8,7 +8,7 @@ namespace Siegefire.Engine.Rendering;
 /// </summary>
 public static class MeshFactory
 {
-    /// <summary>A 1 x 1 square in the x-y plane whose front faces -z (toward a camera looking along +z): one face of a block.</summary>
+    /// <summary>A 1 x 1 square in the x-y plane whose front faces -z (toward a camera looking along +z): one face of a cube.</summary>
     public static Mesh FaceQuad()
     {
         var b = new Builder("FaceQuad");

@@ -5,7 +5,7 @@ namespace Siegefire.Engine.Rendering;
 
 public enum ParticleSimulationSpace
 {
-    /// <summary>Particles are left behind where they were born when the emitter moves (flames of a flying arrow, smoke trails).</summary>
+    /// <summary>Particles are left behind where they were born when the emitter moves (flames of a flying torch, smoke trails).</summary>
     World,
 
     /// <summary>Particles move with the emitter.</summary>
@@ -81,7 +81,7 @@ public sealed class ParticleEffect : Component
     /// <summary>Half-angle in degrees of the cone of start directions around the emitter's up (180 = all directions).</summary>
     public float shapeConeAngle = 25f;
 
-    /// <summary>Aim the cone along the world's up whatever the emitter's rotation (flames rise from any side of a block).</summary>
+    /// <summary>Aim the cone along the world's up whatever the emitter's rotation (flames rise from any side of a cube).</summary>
     public bool emitAlongWorldUp;
 
     /// <summary>Largest random spin, in degrees per second either way.</summary>

@@ -49,7 +49,7 @@ internal sealed class PreferencesFileContents
 }
 
 /// <summary>
-/// The preferences file on disk: <c>{"version":1,"values":{"Coins":50,"PlayerName":"x"}}</c>,
+/// The preferences file on disk: <c>{"version":1,"values":{"Score":50,"Name":"x"}}</c>,
 /// numbers are integers and strings are texts. Written indented with sorted keys so a player
 /// can read and edit it by hand; read leniently (comments, trailing commas, a byte-order mark).
 /// </summary>
@@ -67,7 +67,7 @@ internal static class PreferencesFile
     {
         Indented = true,
         NewLine = "\n",
-        // Player names with accents or emoji stay readable in the file.
+        // Names with accents or emoji stay readable in the file.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 

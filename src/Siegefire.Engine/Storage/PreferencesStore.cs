@@ -6,8 +6,8 @@ using Siegefire.Engine.Core;
 namespace Siegefire.Engine.Storage;
 
 /// <summary>
-/// The game's key-value store of 32-bit integers and texts that survives restarts: coins, the
-/// level reached, settings. Reads and writes act on memory at once; the file follows at most once
+/// The game's key-value store of 32-bit integers and texts that survives restarts: scores,
+/// progress, settings. Reads and writes act on memory at once; the file follows at most once
 /// a second from <see cref="Tick"/>, and at once from <see cref="Flush"/> (scene load, quit) and
 /// <see cref="Dispose"/>.
 /// </summary>

@@ -9,7 +9,7 @@ namespace Siegefire.Engine.UI;
 /// anchors and the size added to the anchors' span. The object's <see cref="Transform"/>
 /// keeps the hierarchy, the rotation and the scale; this component keeps its local position
 /// in step with the anchors, so under a screen canvas a transform's world position is its
-/// pivot in screen pixels (y up). Moving the transform by code (a flying coin) moves the
+/// pivot in screen pixels (y up). Moving the transform by code (an icon flying across the screen) moves the
 /// anchored position with it.
 /// </summary>
 public sealed class RectTransform : Component

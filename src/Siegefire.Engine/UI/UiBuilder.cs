@@ -94,7 +94,7 @@ public static class UiBuilder
         var fill = Image(background.SceneObject, "Fill", sprite, UiColor.FromBytes(255, 190, 40));
         fill.RaycastTarget = false;
         fill.RectTransform.Set(Vector2.Zero, new Vector2(0f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var handle = Image(background.SceneObject, "Handle", ProceduralSprites.Circle, UiColor.White);
+        var handle = Image(background.SceneObject, "Handle", UiShapes.Circle, UiColor.White);
         handle.RaycastTarget = false;
         handle.RectTransform.Set(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(72f, 72f), Vector2.Zero);
         slider.TargetGraphic = handle;

@@ -26,7 +26,11 @@ public static class SaveController
     public const string RatedKey = "Rated";
     public const string LastTimeRateWindowOpenedKey = "LastTimeRateWindowOpened";
 
+    // One store per thread, like the running level: the solver plays many worlds side by side,
+    // each on its own thread with its own ammunition and progress.
+    [ThreadStatic]
     private static IPreferences? preferences;
+    [ThreadStatic]
     private static Log? log;
 
     /// <summary>The attached store; reading progress before start-up attached one is a programming error.</summary>

@@ -77,6 +77,9 @@ public sealed class GameServices : WorldModule
         set => social = value ?? throw new ArgumentNullException(nameof(value), "the social service cannot be none");
     }
 
+    /// <summary>The content's house advertisements, which the desktop's simulated advertising shows; none until the content sets them.</summary>
+    public IHouseAdScreens? HouseAds { get; set; }
+
     public static GameServices Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);

@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using Siegefire.Engine.Core;
-using Siegefire.Engine.UI;
 
 namespace Siegefire.Game.Services;
 
@@ -9,20 +6,19 @@ namespace Siegefire.Game.Services;
 /// The desktop's mediation service, simulated inside the game: nothing reaches the
 /// network. Initialisation answers on the next frame, with the consent verdict of the
 /// settings; loads succeed after a short delay of real time; an advertisement is a
-/// full-window house advertisement for one of the game's own weapons, drawn over
-/// everything, with a countdown, then a close button, and for a rewarded one the reward
-/// line (the reward is granted when the countdown ends). While it covers the window the
-/// game stands still, as a phone's game does behind a full-screen advertisement; the
-/// game's own time scale comes back when it closes. A key or an ad unit of the wrong
-/// shape is refused, like a real service would, without quoting it.
+/// full-window house advertisement for one of the game's own weapons (drawn by the
+/// content's <see cref="IHouseAdScreens"/>) over everything, with a countdown, then a
+/// close button (or Escape), and for a rewarded one the reward line: the reward is granted
+/// once, when the countdown ends. While it covers the window the game stands still, as a
+/// phone's game does behind a full-screen advertisement; the game's own time scale comes
+/// back when it closes. A key or an ad unit of the wrong shape is refused, like a real
+/// service would, without quoting it.
 /// </summary>
-public sealed partial class SimulatedAdMediation : WorldModule, IAdMediation
+public sealed class SimulatedAdMediation : WorldModule, IAdMediation
 {
     public const float LoadSeconds = 1.5f;
     public const float InterstitialSeconds = 5f;
     public const float RewardedSeconds = 8f;
-    public const int CanvasSortOrder = 1000;
-    public const string CanvasName = "Advertisement";
 
     private readonly bool consentRequired;
     private readonly Dictionary<AdKind, double> loadsDueAt = [];
@@ -32,7 +28,7 @@ public sealed partial class SimulatedAdMediation : WorldModule, IAdMediation
     private bool initialiseRequested;
     private bool initialised;
     private int shownCount;
-    private AdScreen? screen;
+    private ShownAd? screen;
 
     public SimulatedAdMediation(bool consentRequired)
     {
@@ -48,11 +44,8 @@ public sealed partial class SimulatedAdMediation : WorldModule, IAdMediation
     /// <summary>The advertisement on screen now, or none.</summary>
     public AdKind? Showing => screen?.Kind;
 
-    /// <summary>Seconds left of the countdown of the advertisement on screen (0 once it may be closed).</summary>
-    public float SecondsLeft => screen == null ? 0f : MathF.Max(0f, (float)(screen.EndsAt - World.Time.RealTime));
-
-    /// <summary>The close button of the advertisement on screen, shown once the countdown is over.</summary>
-    public Button? CloseButton => screen?.Close;
+    /// <summary>The view of the advertisement on screen, or none.</summary>
+    public IHouseAdView? View => screen?.View;
 
     public void SetSdkKey(string key) => this.key = key ?? "";
 
@@ -108,7 +101,10 @@ public sealed partial class SimulatedAdMediation : WorldModule, IAdMediation
             Callbacks(kind).RaiseLoaded(loadUnits[kind]);
         }
 
-        screen?.Tick(now);
+        if (screen != null)
+        {
+            Tick(screen, now);
+        }
     }
 
     public override void Shutdown() => screen = null;
@@ -133,37 +129,92 @@ public sealed partial class SimulatedAdMediation : WorldModule, IAdMediation
 
     private void Show(AdKind kind, string adUnit)
     {
-        if (!ready.Contains(kind) || screen != null || adUnit != loadUnits.GetValueOrDefault(kind))
+        var screens = GameServices.Of(World).HouseAds;
+        if (!ready.Contains(kind) || screen != null || adUnit != loadUnits.GetValueOrDefault(kind) || screens == null)
         {
+            if (screens == null)
+            {
+                World.Log.Warning("No house advertisement can be drawn: the content gave none");
+            }
+
             Callbacks(kind).RaiseDisplayFailed(adUnit ?? "");
             return;
         }
 
         ready.Remove(kind);
-        var house = HouseAds[shownCount++ % HouseAds.Length];
         float seconds = kind == AdKind.Rewarded ? RewardedSeconds : InterstitialSeconds;
-        screen = new AdScreen(this, kind, adUnit, house, World.Time.RealTime + seconds);
+        var showing = new ShownAd(kind, adUnit, World.Time.RealTime, World.Time.RealTime + seconds, World.Time.TimeScale);
+        showing.View = screens.Create(World, kind, shownCount++, () => CloseIfFinished(showing), () => Callbacks(kind).RaiseClicked(adUnit));
+        World.KeepAcrossSceneLoads(showing.View.Root);
+        showing.View.CloseButton.SceneObject.SetActive(false);
+        screen = showing;
+        Tick(showing, World.Time.RealTime);
         Callbacks(kind).RaiseDisplayed(adUnit);
     }
 
-    private void Closed(AdScreen closed)
+    private void Tick(ShownAd showing, double now)
     {
-        if (screen != closed)
+        double total = Math.Max(0.001, showing.EndsAt - showing.StartedAt);
+        float progress = (float)Math.Clamp((now - showing.StartedAt) / total, 0.0, 1.0);
+        if (!showing.Finished)
+        {
+            showing.View!.ShowCountdown((int)Math.Ceiling(Math.Max(0.0, showing.EndsAt - now)), progress);
+            if (now >= showing.EndsAt)
+            {
+                showing.Finished = true;
+                showing.View.CloseButton.SceneObject.SetActive(true);
+                showing.View.ShowFinished();
+                if (showing.Kind == AdKind.Rewarded)
+                {
+                    Rewarded.RaiseReceivedReward(showing.AdUnit, "coins", 0);
+                }
+            }
+
+            return;
+        }
+
+        if (World.Input.WasKeyPressed(Siegefire.Engine.Input.Key.Escape))
+        {
+            CloseIfFinished(showing);
+        }
+    }
+
+    private void CloseIfFinished(ShownAd closed)
+    {
+        if (screen != closed || !closed.Finished)
         {
             return;
         }
 
         screen = null;
         World.Time.TimeScale = closed.ResumeTimeScale;
-        if (closed.Root.Exists())
+        if (closed.View!.Root.Exists())
         {
-            World.Destroy(closed.Root);
+            World.Destroy(closed.View.Root);
         }
 
         Callbacks(closed.Kind).RaiseHidden(closed.AdUnit);
     }
 
     private AdCallbacks Callbacks(AdKind kind) => kind == AdKind.Interstitial ? Interstitial : Rewarded;
+
+    /// <summary>One advertisement on screen: its timing, its view, and the time scale the game had set.</summary>
+    private sealed class ShownAd(AdKind kind, string adUnit, double startedAt, double endsAt, float resumeTimeScale)
+    {
+        public AdKind Kind { get; } = kind;
+
+        public string AdUnit { get; } = adUnit;
+
+        public double StartedAt { get; } = startedAt;
+
+        public double EndsAt { get; } = endsAt;
+
+        public float ResumeTimeScale { get; set; } = resumeTimeScale;
+
+        public IHouseAdView? View { get; set; }
+
+        public bool Finished { get; set; }
+    }
 }
 
 /// <summary>The shapes the mediation service issues its identifiers in.</summary>

@@ -16,9 +16,13 @@ public sealed partial class BlockController
     public List<Human> humans = [];
 
     private List<PlayerAnchorOnLevel> playerAnchorOnLevels = [];
+    private List<Human> registeredHumans = [];
 
     /// <summary>The anchor where the player must stand now; none before the level set-up or in a level without anchors.</summary>
     public PlayerAnchorOnLevel? currentPlayerAnchorOnLevel { get; set; }
+
+    /// <summary>Every human and hostage of the level as registered at its start, the dead included.</summary>
+    public IReadOnlyList<Human> RegisteredHumans => registeredHumans;
 
     /// <summary>The level's anchors in play order.</summary>
     public IReadOnlyList<PlayerAnchorOnLevel> PlayerAnchorOnLevels => playerAnchorOnLevels;
@@ -80,6 +84,7 @@ public sealed partial class BlockController
     partial void RegisterHumans()
     {
         humans = World.FindObjectsOfType<Human>();
+        registeredHumans = [.. humans];
         foreach (var human in humans)
         {
             human.OnDead += OnHumanDead;

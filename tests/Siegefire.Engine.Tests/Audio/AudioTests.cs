@@ -98,23 +98,36 @@ public class AudioTests
         Assert.Equal(expected, mixer.Voices[0].EffectiveVolume(mixer.ListenerVolume), 4);
     }
 
-    public static TheoryData<string> Sounds => ["BowRelease", "ArrowHit", "Explosion", "FireCrackleLoop", "Coin", "Click", "Whoosh"];
-
-    [Theory]
-    [MemberData(nameof(Sounds))]
-    public void SynthesisedSounds_AreAudibleAndWithinRange(string name)
+    [Fact]
+    public void RenderedClips_AreClampedTimedAndTheSameForTheSameSeed()
     {
-        var clip = (AudioClip)typeof(SoundSynth).GetMethod(name)!.Invoke(null, null)!;
-        float peak = 0f;
-        foreach (float s in clip.Samples)
+        float Loud(float t, float noise) => (4f * MathF.Sin(MathF.Tau * 440f * t) * Synth.Decay(t, 5f)) + noise;
+        var clip = Synth.Render("Tone", 0.5f, 9, Loud);
+        float[] a = clip.Samples.ToArray();
+        float[] b = Synth.Render("Tone", 0.5f, 9, Loud).Samples.ToArray();
+        float[] other = Synth.Render("Tone", 0.5f, 10, Loud).Samples.ToArray();
+
+        Assert.Equal("Tone", clip.Name);
+        Assert.Equal(Synth.SampleRate / 2, a.Length);
+        Assert.All(a, s => Assert.InRange(s, -1f, 1f));
+        Assert.Contains(a, s => s == 1f);
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, other);
+    }
+
+    [Fact]
+    public void OnePoleFilter_SettlesOnASteadyInputAndSmoothsSteps()
+    {
+        var filter = new OnePole(0.1f);
+        float first = filter.Next(1f);
+        float last = first;
+        for (int i = 0; i < 200; i++)
         {
-            Assert.InRange(s, -1f, 1f);
-            peak = MathF.Max(peak, MathF.Abs(s));
+            last = filter.Next(1f);
         }
 
-        Assert.Equal(name, clip.Name);
-        Assert.True(peak > 0.1f, $"{name} is nearly silent (peak {peak})");
-        Assert.InRange(clip.Length, 0.02f, 3f);
+        Assert.Equal(0.1f, first, 5);
+        Assert.Equal(1f, last, 3);
     }
 
     [Fact]

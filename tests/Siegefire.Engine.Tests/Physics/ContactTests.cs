@@ -6,6 +6,8 @@ namespace Siegefire.Engine.Tests.Physics;
 
 public sealed class ContactTests
 {
+    private const int OtherLayer = 8;
+
     [Fact]
     public void CollisionBeginFiresOncePerTouchOnTheColliderAndTheBodyObjectsOfBothSides()
     {
@@ -113,13 +115,13 @@ public sealed class ContactTests
         ignored.AddComponent<BoxCollider>();
         var layered = f.Body("Layered", new Vector3(3f, 0.6f, 0f));
         layered.AddComponent<BoxCollider>();
-        layered.Layer = Layers.ParentHuman;
+        layered.Layer = OtherLayer;
         var resting = f.Body("Resting", new Vector3(0f, 0.6f, 0f));
         resting.AddComponent<BoxCollider>();
 
         f.Physics.IgnoreCollision(ignored.GetComponent<BoxCollider>()!, floor.GetComponent<BoxCollider>()!);
-        f.Physics.SetLayerCollision(Layers.ParentHuman, Layers.Default, false);
-        Assert.False(f.Physics.LayersCollide(Layers.Default, Layers.ParentHuman));
+        f.Physics.SetLayerCollision(OtherLayer, Layers.Default, false);
+        Assert.False(f.Physics.LayersCollide(Layers.Default, OtherLayer));
         f.Steps(40);
 
         Assert.True(ignored.Transform.Position.Y < -1f);

@@ -6,6 +6,8 @@ namespace Siegefire.Engine.Tests.Physics;
 
 public sealed class QueryTests
 {
+    private const int OtherLayer = 8;
+
     /// <summary>A 3x3x3 grid of unit blocks (pivots at their bottoms) around the one at the origin.</summary>
     private static Dictionary<(int, int, int), SceneObject> Grid(PhysicsFixture f)
     {
@@ -92,7 +94,7 @@ public sealed class QueryTests
         Assert.Same(far, hit.Collider.SceneObject);
 
         Assert.False(f.Physics.Raycast(origin, Vector3.UnitZ, out _, maxDistance: 3f));
-        Assert.False(f.Physics.Raycast(origin, Vector3.UnitZ, out _, layerMask: 1 << Layers.ParentHuman));
+        Assert.False(f.Physics.Raycast(origin, Vector3.UnitZ, out _, layerMask: 1 << OtherLayer));
         Assert.True(f.Physics.Raycast(origin, Vector3.UnitZ, out hit, layerMask: 1 << Layers.IgnoreRaycast));
         Assert.Same(near, hit.Collider.SceneObject);
     }

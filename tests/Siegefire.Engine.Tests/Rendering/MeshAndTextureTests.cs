@@ -87,70 +87,30 @@ public class MeshAndTextureTests
         Assert.Throws<ArgumentOutOfRangeException>(() => t.GetPixel(3, 0));
     }
 
-    private static readonly string[] SurfaceNames = ["WoodPlanks", "Stone", "Straw", "Grass", "Sand", "Brick"];
-
-    public static TheoryData<string> Surfaces => new(SurfaceNames);
-
-    private static Texture MakeSurface(string name) => name switch
+    [Fact]
+    public void PaintedTextures_FollowTheirFunctionAndNoiseIsStable()
     {
-        "WoodPlanks" => ProceduralTextures.WoodPlanks(),
-        "Stone" => ProceduralTextures.Stone(),
-        "Straw" => ProceduralTextures.Straw(),
-        "Grass" => ProceduralTextures.Grass(),
-        "Sand" => ProceduralTextures.Sand(),
-        "Brick" => ProceduralTextures.Brick(),
-        _ => throw new ArgumentException(name),
-    };
+        var t = TexturePainter.Paint("Checker", 8, (x, y) => (x + y) % 2 == 0 ? Color.White : Color.Black);
 
-    [Theory]
-    [MemberData(nameof(Surfaces))]
-    public void SurfaceTextures_AreOpaquePatternedAndTheSameEveryTime(string name)
-    {
-        var a = MakeSurface(name);
-        var b = MakeSurface(name);
-
-        Assert.Equal(name, a.Name);
-        Assert.True(a.Pixels.SequenceEqual(b.Pixels), "generation must be repeatable");
-        var colors = new HashSet<Color>();
-        for (int y = 0; y < a.Height; y++)
-        {
-            for (int x = 0; x < a.Width; x++)
-            {
-                var c = a.GetPixel(x, y);
-                Assert.Equal(1f, c.A);
-                colors.Add(c);
-            }
-        }
-
-        Assert.True(colors.Count >= 4, $"{name} has only {colors.Count} colours: no pattern to read");
+        Assert.Equal(("Checker", 8, 8), (t.Name, t.Width, t.Height));
+        Assert.Equal(Color.White, t.GetPixel(2, 4));
+        Assert.Equal(Color.Black, t.GetPixel(3, 4));
+        Assert.Equal(TexturePainter.Noise(3, 7, 11), TexturePainter.Noise(3, 7, 11));
+        Assert.NotEqual(TexturePainter.Noise(3, 7, 11), TexturePainter.Noise(3, 7, 12));
+        float[] noise = Enumerable.Range(0, 1000).Select(i => TexturePainter.Noise(i, i / 7, 1)).ToArray();
+        Assert.All(noise, n => Assert.InRange(n, 0f, 1f));
+        Assert.InRange(noise.Average(), 0.4f, 0.6f);
+        Assert.Equal(0.25f, TexturePainter.Fraction(-1.75f), 5);
     }
 
     [Fact]
-    public void SurfaceTextures_TellApartAtAGlance()
+    public void SoftDisc_IsOpaqueInTheMiddleAndClearAtTheRim()
     {
-        Color Average(Texture t)
-        {
-            float r = 0, g = 0, b = 0;
-            int n = t.Width * t.Height;
-            for (int i = 0; i < n; i++)
-            {
-                var c = t.GetPixel(i % t.Width, i / t.Width);
-                (r, g, b) = (r + c.R, g + c.G, b + c.B);
-            }
+        var disc = TexturePainter.SoftDisc(32);
 
-            return new Color(r / n, g / n, b / n);
-        }
-
-        var averages = SurfaceNames.Select(s => Average(MakeSurface(s))).ToList();
-        for (int i = 0; i < averages.Count; i++)
-        {
-            for (int j = i + 1; j < averages.Count; j++)
-            {
-                var (p, q) = (averages[i], averages[j]);
-                float distance = MathF.Abs(p.R - q.R) + MathF.Abs(p.G - q.G) + MathF.Abs(p.B - q.B);
-                Assert.True(distance > 0.08f, $"surfaces {i} and {j} look alike ({p} vs {q})");
-            }
-        }
+        Assert.True(disc.GetPixel(16, 16).A > 0.9f);
+        Assert.Equal(0f, disc.GetPixel(0, 0).A);
+        Assert.False(disc.Repeat);
     }
 
     [Fact]

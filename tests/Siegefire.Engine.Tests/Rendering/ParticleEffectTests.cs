@@ -105,9 +105,11 @@ public class ParticleEffectTests
     public void PlayAndStop_ReachChildEffects()
     {
         using var host = new HeadlessHost();
-        var template = ParticleLooks.Template("FireFX", ParticleLooks.Fire, ParticleLooks.Smoke);
-        template.GetComponent<ParticleEffect>()!.playOnCreated = false;
-        template.Transform.GetChild(0).SceneObject.GetComponent<ParticleEffect>()!.playOnCreated = false;
+        var template = new SceneObject("FireFX");
+        template.AddComponent<ParticleEffect>().playOnCreated = false;
+        var smoke = new SceneObject("SmokeFX");
+        smoke.Transform.SetParent(template.Transform, keepWorldPose: false);
+        smoke.AddComponent<ParticleEffect>().playOnCreated = false;
         var copy = host.World.Instantiate(template);
         var root = copy.GetComponent<ParticleEffect>()!;
         var child = copy.Transform.GetChild(0).SceneObject.GetComponent<ParticleEffect>()!;
@@ -199,29 +201,5 @@ public class ParticleEffectTests
         Assert.Equal(1f, size, 3);
         Assert.Equal(0.5f, color.R, 3);
         Assert.Equal(0.5f, color.A, 3);
-    }
-
-    [Fact]
-    public void ReadyMadeLooks_ProduceParticlesOfTheirBlendMode()
-    {
-        using var host = new HeadlessHost();
-        var looks = new (Action<ParticleEffect> Look, ParticleBlendMode Blend)[]
-        {
-            (ParticleLooks.Fire, ParticleBlendMode.Additive),
-            (ParticleLooks.Smoke, ParticleBlendMode.Alpha),
-            (ParticleLooks.ExplosionFlash, ParticleBlendMode.Additive),
-            (ParticleLooks.ExplosionDebris, ParticleBlendMode.Alpha),
-            (ParticleLooks.Sparks, ParticleBlendMode.Additive),
-            (ParticleLooks.Confetti, ParticleBlendMode.Alpha),
-        };
-        var effects = looks.Select(l => host.World.Instantiate(ParticleLooks.Template("FX", l.Look)).GetComponent<ParticleEffect>()!).ToList();
-
-        host.StepSeconds(0.3f);
-
-        for (int i = 0; i < looks.Length; i++)
-        {
-            Assert.True(effects[i].ParticleCount > 0, $"look {i} emitted nothing");
-            Assert.Equal(looks[i].Blend, effects[i].blendMode);
-        }
     }
 }

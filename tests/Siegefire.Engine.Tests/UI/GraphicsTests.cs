@@ -88,7 +88,7 @@ public sealed class GraphicsTests
     public void SlicedImageKeepsItsBordersAndStretchesTheMiddle()
     {
         var image = NewImage(ImageType.Sliced, FillMethod.Horizontal, 1f);
-        image.Sprite = ProceduralSprites.RoundedPanel;
+        image.Sprite = UiShapes.RoundedPanel;
         var triangles = new List<UiVertex>();
 
         ImageGeometry.Build(image, new UiRect(0f, 0f, 400f, 200f), triangles);
@@ -111,17 +111,16 @@ public sealed class GraphicsTests
     }
 
     [Fact]
-    public void ProceduralSpritesHaveTheirShapes()
+    public void PlainShapesAreWhiteAndPanelsAreNineSliced()
     {
-        var coin = ProceduralSprites.Coin;
-        Assert.Equal(128 * 128 * 4, coin.Pixels!.Length);
-        Assert.Equal(255, coin.Pixels[(((64 * 128) + 64) * 4) + 3]);
-        Assert.Equal(0, coin.Pixels[3]);
-        Assert.True(ProceduralSprites.RoundedPanel.HasBorder);
-        var names = Enum.GetValues<WeaponIconKind>().Select(k => ProceduralSprites.WeaponIcon(k).Name).ToList();
-        Assert.Equal(8, names.Distinct().Count());
-        Assert.All(Enum.GetValues<WeaponIconKind>(), k => Assert.Contains(ProceduralSprites.WeaponIcon(k).Pixels!, b => b != 0));
-        Assert.Same(ProceduralSprites.Star, ProceduralSprites.Star);
+        var circle = UiShapes.Circle;
+        Assert.Equal(64 * 64 * 4, circle.Pixels!.Length);
+        Assert.Equal(255, circle.Pixels[(((32 * 64) + 32) * 4) + 3]);
+        Assert.Equal(0, circle.Pixels[3]);
+        Assert.True(UiShapes.RoundedPanel.HasBorder);
+        Assert.True(UiShapes.Button.HasBorder);
+        Assert.False(UiShapes.Circle.HasBorder);
+        Assert.Same(UiShapes.White, UiShapes.White);
     }
 
     [Fact]

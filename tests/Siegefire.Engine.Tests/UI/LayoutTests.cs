@@ -111,7 +111,7 @@ public sealed class LayoutTests
     public void MovingTheTransformByCodeMovesTheAnchoredPosition()
     {
         using var ui = new UiFixture();
-        var coin = UiBuilder.Image(ui.Root, "Coin", ProceduralSprites.Coin, UiColor.White).RectTransform;
+        var coin = UiBuilder.Image(ui.Root, "Coin", UiShapes.Circle, UiColor.White).RectTransform;
         coin.Place(new Vector2(0.5f, 0.5f), new Vector2(80f, 80f), Vector2.Zero);
         ui.Host.Step();
 
@@ -129,7 +129,7 @@ public sealed class LayoutTests
         var template = new SceneObject("CoinTemplate");
         var rect = template.AddComponent<RectTransform>();
         rect.Set(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(80f, 80f), new Vector2(100f, -100f));
-        template.AddComponent<Image>().Sprite = ProceduralSprites.Coin;
+        template.AddComponent<Image>().Sprite = UiShapes.Circle;
 
         var kept = ui.World.Instantiate(template, ui.Root.Transform).GetComponent<RectTransform>()!;
         var placed = ui.World.Instantiate(template, new Vector3(270f, 480f, 0f), Quaternion.Identity, ui.Root.Transform).GetComponent<RectTransform>()!;

@@ -34,7 +34,7 @@ internal sealed class UiFixture : IDisposable
     /// <summary>A button of 200 x 100 units at this canvas point from the centre, counting its clicks.</summary>
     public (Button Button, Func<int> Clicks) AddButton(Vector2 position, SceneObject? parent = null)
     {
-        var button = UiBuilder.Button(parent ?? Root, "Button", "OK", ProceduralSprites.Button, UiColor.White);
+        var button = UiBuilder.Button(parent ?? Root, "Button", "OK", UiShapes.Button, UiColor.White);
         button.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(200f, 100f), position);
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);

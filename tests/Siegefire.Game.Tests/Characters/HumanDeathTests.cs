@@ -63,7 +63,7 @@ public sealed class HumanDeathTests
         Assert.All(human.childRbs, bone =>
         {
             Assert.False(bone.IsKinematic);
-            Assert.Equal(Layers.ParentHuman, bone.SceneObject.Layer);
+            Assert.Equal(GameLayers.ParentHuman, bone.SceneObject.Layer);
             Assert.True(bone.GetComponent<Collider>()!.Enabled);
         });
         Assert.Null(shield.Transform.Parent);

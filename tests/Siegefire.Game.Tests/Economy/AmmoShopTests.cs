@@ -1,3 +1,4 @@
+using Siegefire.Content.Art;
 using Siegefire.Content.Economy;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.UI;

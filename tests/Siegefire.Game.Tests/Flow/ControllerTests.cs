@@ -25,9 +25,8 @@ public sealed class ControllerTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    // After the sixth and last level, the catalogue repeats from its third.
     [Theory]
-    [InlineData(WithoutHostages, 0f, 3)]
+    [InlineData(WithoutHostages, 0f, 7)]
     [InlineData(WithHostage, Controller.RewardDelayWithHostages, 2)]
     public void A_won_level_pays_at_once_reports_the_win_and_advances_after_its_delay_and_reloads_at_four_seconds(int level, float rewardDelay, int nextLevelNumber)
     {
@@ -167,16 +166,21 @@ public sealed class ControllerTests : IDisposable
         SaveController.CurrentLevelIndex = 1;
         game.Host.LoadScene(Siegefire.Content.Scenes.GameScene.BuildIndex);
         game.Controller.UseDebug = true;
-        game.Controller.DebugLevel = 7;
+        var levels = game.World.FindObjectOfType<LevelController>()!;
+        int count = levels.levels.Length;
+        int tail = count - levels.minRepeatedLevelIndex;
+
+        // One past the end of the catalogue plays the first file of the repeating tail.
+        game.Controller.DebugLevel = count;
         game.Host.Step();
 
-        // Six levels, the last four repeating: sequential level 7 plays the fourth file.
-        var levels = game.World.FindObjectOfType<LevelController>()!;
-        Assert.Equal(7, SaveController.CurrentLevelIndex);
-        Assert.Equal(levels.levels[3].Name, levels.currentLevel!.Name);
-        Assert.Equal(4, game.Analytics.Named(GameFixture.LevelStart).Single().Parameters["level_number"]);
+        levels = game.World.FindObjectOfType<LevelController>()!;
+        Assert.True(tail > 0);
+        Assert.Equal(count, SaveController.CurrentLevelIndex);
+        Assert.Equal(levels.levels[levels.minRepeatedLevelIndex].Name, levels.currentLevel!.Name);
+        Assert.Equal(levels.minRepeatedLevelIndex + 1, game.Analytics.Named(GameFixture.LevelStart).Single().Parameters["level_number"]);
         Assert.True(game.Host.LogContains(LogLevel.Info, "Using debug..."));
-        Assert.True(game.Host.LogContains(LogLevel.Info, "CurrentLevel set from 1 to 7"));
+        Assert.True(game.Host.LogContains(LogLevel.Info, $"CurrentLevel set from 1 to {count}"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Siegefire.Content.Economy;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Hosting;
 using Siegefire.Engine.Input;
@@ -17,6 +18,7 @@ public sealed class SimulatedAdsTests : IDisposable
         host.RegisterScene("a", _ => { });
         host.RegisterScene("b", _ => { });
         host.LoadScene(0);
+        GameServices.Of(host.World).HouseAds = new HouseAdScreens();
         ads = host.World.AddModule(new SimulatedAdMediation(consentRequired: true));
         ads.SdkInitialized += c => callbacks.Add($"initialised consent={c.ConsentDialogApplies}");
         foreach (var (kind, set) in new[] { ("interstitial", ads.Interstitial), ("rewarded", ads.Rewarded) })
@@ -55,10 +57,10 @@ public sealed class SimulatedAdsTests : IDisposable
         host.Step();
 
         Assert.Equal(AdKind.Rewarded, ads.Showing);
-        var canvas = host.World.FindObject(SimulatedAdMediation.CanvasName);
+        var canvas = host.World.FindObject(HouseAdScreens.CanvasName);
         Assert.NotNull(canvas);
         Assert.Equal(0f, host.World.Time.TimeScale);
-        Assert.False(ads.CloseButton!.SceneObject.ActiveSelf, "no closing before the countdown ends");
+        Assert.False(ads.View!.CloseButton!.SceneObject.ActiveSelf, "no closing before the countdown ends");
 
         // A scene load under the advertisement leaves it up; the game's time scale stays held.
         host.LoadScene(1);
@@ -72,12 +74,12 @@ public sealed class SimulatedAdsTests : IDisposable
 
         host.StepSeconds(1.1f);
         Assert.Single(callbacks, "rewarded reward");
-        Assert.True(ads.CloseButton!.SceneObject.ActiveSelf);
-        ads.CloseButton.Press();
+        Assert.True(ads.View!.CloseButton!.SceneObject.ActiveSelf);
+        ads.View!.CloseButton.Press();
         host.Step();
 
         Assert.Null(ads.Showing);
-        Assert.Null(host.World.FindObject(SimulatedAdMediation.CanvasName));
+        Assert.Null(host.World.FindObject(HouseAdScreens.CanvasName));
         Assert.Equal(1f, host.World.Time.TimeScale);
         Assert.Equal(["rewarded displayed", "rewarded reward", "rewarded hidden"], callbacks.Where(c => !c.Contains("load", StringComparison.Ordinal) && !c.StartsWith("initialised", StringComparison.Ordinal)));
         Assert.Single(callbacks, "rewarded reward");

@@ -1,4 +1,6 @@
-namespace Siegefire.Engine.Audio;
+using Siegefire.Engine.Audio;
+
+namespace Siegefire.Content.Art;
 
 /// <summary>
 /// The game's effect sounds, synthesised from tones, noise and envelopes so no sound
@@ -6,8 +8,6 @@ namespace Siegefire.Engine.Audio;
 /// </summary>
 public static class SoundSynth
 {
-    public const int SampleRate = 22050;
-
     /// <summary>A bowstring's twang: a falling plucked tone with a breath of noise.</summary>
     public static AudioClip BowRelease() => Make("BowRelease", 0.3f, 1, (t, noise) =>
     {
@@ -82,32 +82,7 @@ public static class SoundSynth
         });
     }
 
-    private static float Decay(float t, float rate) => MathF.Exp(-t * rate);
+    private static float Decay(float t, float rate) => Synth.Decay(t, rate);
 
-    private static AudioClip Make(string name, float seconds, int seed, Func<float, float, float> sampleAt)
-    {
-        var random = new Random(seed);
-        var samples = new float[(int)(seconds * SampleRate)];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float noise = ((float)random.NextDouble() * 2f) - 1f;
-            samples[i] = Math.Clamp(sampleAt(i / (float)SampleRate, noise), -1f, 1f);
-        }
-
-        return new AudioClip(name, samples, SampleRate);
-    }
-
-    /// <summary>A one-pole low-pass filter: higher coefficients let more highs through.</summary>
-    private sealed class OnePole(float coefficient)
-    {
-        private float state;
-
-        public float Coefficient { get; set; } = coefficient;
-
-        public float Next(float input)
-        {
-            state += Coefficient * (input - state);
-            return state;
-        }
-    }
+    private static AudioClip Make(string name, float seconds, int seed, Func<float, float, float> sampleAt) => Synth.Render(name, seconds, seed, sampleAt);
 }

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Siegefire.Content.Art;
 using Siegefire.Engine.Animation;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.UI;
 
-namespace Siegefire.Engine.Desktop.UI;
+namespace Siegefire.Content.Scenes;
 
 /// <summary>
 /// A scene that shows every interface widget and an animated figure: a panel with a
@@ -28,34 +29,34 @@ public static class UiDemoScene
         backdrop.RectTransform.Stretch();
         backdrop.RaycastTarget = false;
 
-        var panel = UiBuilder.Image(root, "Panel", ProceduralSprites.RoundedPanel, UiColor.FromBytes(250, 245, 235));
+        var panel = UiBuilder.Image(root, "Panel", UiShapes.RoundedPanel, UiColor.FromBytes(250, 245, 235));
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(960f, 1200f), new Vector2(0f, 260f));
         var p = panel.SceneObject;
 
         var title = UiBuilder.Text(p, "Title", "Interface demo", 72f, UiColor.FromBytes(60, 50, 50));
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(900f, 100f), new Vector2(0f, -30f));
 
-        var button = UiBuilder.Button(p, "Button", "Press me", ProceduralSprites.Button, UiColor.FromBytes(60, 180, 90));
+        var button = UiBuilder.Button(p, "Button", "Press me", UiShapes.Button, UiColor.FromBytes(60, 180, 90));
         button.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(520f, 150f), new Vector2(0f, -160f));
         labels.Clicks = UiBuilder.Text(p, "Clicks", "Clicks: 0", 48f, UiColor.FromBytes(60, 50, 50));
         labels.Clicks.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(600f, 60f), new Vector2(0f, -330f));
 
-        var toggle = UiBuilder.Toggle(p, "Sound", ProceduralSprites.RoundedPanel, ProceduralSprites.Star, isOn: true);
+        var toggle = UiBuilder.Toggle(p, "Sound", UiShapes.RoundedPanel, ProceduralSprites.Star, isOn: true);
         toggle.TargetGraphic!.Color = UiColor.FromBytes(220, 220, 230);
         toggle.RectTransform.Place(new Vector2(0f, 1f), new Vector2(120f, 120f), new Vector2(80f, -420f));
         labels.Toggle = UiBuilder.Text(p, "SoundLabel", "Sound on", 52f, UiColor.FromBytes(60, 50, 50));
         labels.Toggle.Alignment = TextAnchor.MiddleLeft;
         labels.Toggle.RectTransform.Place(new Vector2(0f, 1f), new Vector2(500f, 120f), new Vector2(230f, -420f));
 
-        var slider = UiBuilder.Slider(p, "Volume", ProceduralSprites.RoundedPanel, 0f, 100f, 65f);
+        var slider = UiBuilder.Slider(p, "Volume", UiShapes.RoundedPanel, 0f, 100f, 65f);
         slider.WholeNumbers = true;
         slider.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(760f, 50f), new Vector2(0f, -600f));
         labels.Slider = UiBuilder.Text(p, "VolumeLabel", "Volume 65", 44f, UiColor.FromBytes(60, 50, 50));
         labels.Slider.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(600f, 60f), new Vector2(0f, -660f));
 
-        var barBack = UiBuilder.Image(p, "BarBack", ProceduralSprites.RoundedPanel, UiColor.FromBytes(70, 60, 60));
+        var barBack = UiBuilder.Image(p, "BarBack", UiShapes.RoundedPanel, UiColor.FromBytes(70, 60, 60));
         barBack.RectTransform.Place(new Vector2(0f, 1f), new Vector2(560f, 70f), new Vector2(80f, -760f));
-        var bar = UiBuilder.Image(barBack.SceneObject, "Fill", ProceduralSprites.White, UiColor.FromBytes(240, 80, 60));
+        var bar = UiBuilder.Image(barBack.SceneObject, "Fill", UiShapes.White, UiColor.FromBytes(240, 80, 60));
         bar.RectTransform.Stretch(8f, 8f, 8f, 8f);
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
@@ -74,7 +75,7 @@ public static class UiDemoScene
             .Concat([ProceduralSprites.Star, ProceduralSprites.Lock, ProceduralSprites.Infinity, ProceduralSprites.HandPointer, ProceduralSprites.HelpBubble, ProceduralSprites.HappyBubble]);
         foreach (var sprite in icons)
         {
-            var item = UiBuilder.Button(scroll.Content!.SceneObject, sprite.Name, "", ProceduralSprites.RoundedPanel, UiColor.FromBytes(255, 255, 255, 230));
+            var item = UiBuilder.Button(scroll.Content!.SceneObject, sprite.Name, "", UiShapes.RoundedPanel, UiColor.FromBytes(255, 255, 255, 230));
             item.RectTransform.SizeDelta = new Vector2(180f, 180f);
             var picture = UiBuilder.Image(item.SceneObject, "Icon", sprite, UiColor.White);
             picture.PreserveAspect = true;
@@ -138,9 +139,9 @@ public static class UiDemoScene
         var trousers = UiColor.FromBytes(60, 70, 120);
         var figure = UiBuilder.Element(canvas, "Figure");
         figure.Place(new Vector2(0.5f, 0f), new Vector2(300f, 420f), new Vector2(0f, 190f));
-        var body = UiBuilder.Image(figure.SceneObject, "Body", ProceduralSprites.RoundedPanel, shirt);
+        var body = UiBuilder.Image(figure.SceneObject, "Body", UiShapes.RoundedPanel, shirt);
         body.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(120f, 170f), new Vector2(0f, 40f));
-        var head = UiBuilder.Image(body.SceneObject, "Head", ProceduralSprites.Circle, skin);
+        var head = UiBuilder.Image(body.SceneObject, "Head", UiShapes.Circle, skin);
         head.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(100f, 100f), new Vector2(0f, 45f));
         head.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         Limb(body.SceneObject, "ArmL", new Vector2(-70f, 75f), new Vector2(36f, 130f), skin);
@@ -176,7 +177,7 @@ public static class UiDemoScene
 
     private static void Limb(SceneObject body, string name, Vector2 shoulder, Vector2 size, Vector4 color)
     {
-        var limb = UiBuilder.Image(body, name, ProceduralSprites.RoundedPanel, color);
+        var limb = UiBuilder.Image(body, name, UiShapes.RoundedPanel, color);
 
         // Pivot at the top, so the animator's rotation swings it from the joint.
         limb.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 1f), size, shoulder);

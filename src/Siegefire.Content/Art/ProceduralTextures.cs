@@ -1,4 +1,6 @@
-namespace Siegefire.Engine.Rendering;
+using Siegefire.Engine.Rendering;
+
+namespace Siegefire.Content.Art;
 
 /// <summary>
 /// The game's surface textures, generated at start-up so no picture files ship: bright,
@@ -137,46 +139,9 @@ public static class ProceduralTextures
         });
     }
 
-    /// <summary>A white disc that fades to transparent at its rim: the default particle.</summary>
-    public static Texture SoftDisc(int size = 32)
-    {
-        var t = Make("SoftDisc", size, (x, y) =>
-        {
-            float dx = ((x + 0.5f) / size * 2f) - 1f;
-            float dy = ((y + 0.5f) / size * 2f) - 1f;
-            float d = MathF.Sqrt((dx * dx) + (dy * dy));
-            float a = Math.Clamp(1f - d, 0f, 1f);
-            return new Color(1f, 1f, 1f, a * a * (3f - (2f * a)));
-        });
-        t.Repeat = false;
-        return t;
-    }
+    private static Texture Make(string name, int size, Func<int, int, Color> colorAt) => TexturePainter.Paint(name, size, colorAt);
 
-    public static Texture Solid(string name, Color color, int size = 4)
-    {
-        var t = new Texture(name, size, size);
-        t.Fill(color);
-        return t;
-    }
+    private static float Fraction(float v) => TexturePainter.Fraction(v);
 
-    private static Texture Make(string name, int size, Func<int, int, Color> colorAt)
-    {
-        var texture = new Texture(name, size, size);
-        texture.SetPixels(colorAt);
-        return texture;
-    }
-
-    private static float Fraction(float v) => v - MathF.Floor(v);
-
-    /// <summary>A stable pseudo-random value in 0..1 for integer coordinates.</summary>
-    private static float Noise(int x, int y, int seed)
-    {
-        unchecked
-        {
-            uint h = (uint)((x * 374761393) + (y * 668265263) + (seed * 144269504));
-            h = (h ^ (h >> 13)) * 1274126177u;
-            h ^= h >> 16;
-            return (h & 0xFFFFFF) / (float)0x1000000;
-        }
-    }
+    private static float Noise(int x, int y, int seed) => TexturePainter.Noise(x, y, seed);
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Rendering;
 
-namespace Siegefire.Engine.Rendering;
+namespace Siegefire.Content.Art;
 
 /// <summary>
 /// Ready-made looks for the game's effects. Each sets every tuning value of an effect,
@@ -158,7 +159,7 @@ public static class ParticleLooks
 
     private static Texture CreateSquare()
     {
-        var t = ProceduralTextures.Solid("Square", Color.White);
+        var t = TexturePainter.Solid("Square", Color.White);
         t.Repeat = false;
         t.Smooth = false;
         return t;

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Siegefire.Engine.UI;
 
-namespace Siegefire.Engine.UI;
+namespace Siegefire.Content.Art;
 
 /// <summary>The eight weapon pictures of the weapon bar and the shop, by what they show.</summary>
 public enum WeaponIconKind
@@ -16,9 +17,9 @@ public enum WeaponIconKind
 }
 
 /// <summary>
-/// The interface's pictures, drawn at start-up into pixel buffers so the game ships no
-/// image files. Each is made once and shared. Panels and buttons are white nine-slice
-/// shapes meant to be tinted by the image colour.
+/// The game's pictures, drawn at start-up into pixel buffers so the game ships no
+/// image files. Each is made once and shared. The plain panels and buttons are the
+/// interface's <see cref="UiShapes"/>.
 /// </summary>
 public static class ProceduralSprites
 {
@@ -32,10 +33,6 @@ public static class ProceduralSprites
     private static readonly Vector4 Orange = UiColor.FromBytes(255, 140, 30);
     private static readonly Vector4 Green = UiColor.FromBytes(80, 140, 60);
 
-    private static readonly Lazy<Sprite> white = new(() => Draw("White", 4, 4, c => c.RoundedBox(Vector2.Zero, new Vector2(4f), 0f, UiColor.White)));
-    private static readonly Lazy<Sprite> circle = new(() => Draw("Circle", 64, 64, c => c.Circle(new Vector2(32f), 31f, UiColor.White)));
-    private static readonly Lazy<Sprite> roundedPanel = new(() => Draw("RoundedPanel", 64, 64, c => c.RoundedBox(new Vector2(1f), new Vector2(63f), 22f, UiColor.White), new Vector4(24f)));
-    private static readonly Lazy<Sprite> button = new(() => Draw("Button", 64, 64, DrawButton, new Vector4(24f)));
     private static readonly Lazy<Sprite> coin = new(() => Draw("Coin", Icon, Icon, DrawCoin));
     private static readonly Lazy<Sprite> star = new(() => Draw("Star", Icon, Icon, c => c.Polygon(StarPoints(new Vector2(64f, 68f), 60f, 26f), Gold)));
     private static readonly Lazy<Sprite> padlock = new(() => Draw("Lock", Icon, Icon, DrawLock));
@@ -45,16 +42,6 @@ public static class ProceduralSprites
     private static readonly Lazy<Sprite> happyBubble = new(() => Draw("HappyBubble", Icon, Icon, c => DrawBubble(c, help: false)));
     private static readonly Lazy<Sprite>[] weapons = Enum.GetValues<WeaponIconKind>()
         .Select(kind => new Lazy<Sprite>(() => Draw("Weapon" + kind, Icon, Icon, c => DrawWeapon(c, kind)))).ToArray();
-
-    public static Sprite White => white.Value;
-
-    public static Sprite Circle => circle.Value;
-
-    /// <summary>A white rounded rectangle, nine-sliced with 24-pixel borders.</summary>
-    public static Sprite RoundedPanel => roundedPanel.Value;
-
-    /// <summary>A white rounded button with a darker lower lip, nine-sliced.</summary>
-    public static Sprite Button => button.Value;
 
     public static Sprite Coin => coin.Value;
 
@@ -72,18 +59,7 @@ public static class ProceduralSprites
 
     public static Sprite WeaponIcon(WeaponIconKind kind) => weapons[(int)kind].Value;
 
-    private static Sprite Draw(string name, int width, int height, Action<PixelCanvas> draw, Vector4 border = default)
-    {
-        var canvas = new PixelCanvas(width, height);
-        draw(canvas);
-        return canvas.ToSprite(name, border);
-    }
-
-    private static void DrawButton(PixelCanvas c)
-    {
-        c.RoundedBox(new Vector2(1f, 4f), new Vector2(63f, 63f), 20f, new Vector4(0.72f, 0.72f, 0.72f, 1f));
-        c.RoundedBox(new Vector2(1f, 1f), new Vector2(63f, 57f), 20f, UiColor.White);
-    }
+    private static Sprite Draw(string name, int width, int height, Action<PixelCanvas> draw) => UiShapes.Draw(name, width, height, draw);
 
     private static void DrawCoin(PixelCanvas c)
     {

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.Physics;
+
+namespace Siegefire.Engine.Tests.Physics;
+
+public sealed class DeterminismTests
+{
+    /// <summary>
+    /// A wall of loose blocks toppled by a push, stepped for two seconds, as a hash of every body.
+    /// <paramref name="strangers"/> colliders come and go first: they change the physics
+    /// engine's internal numbering and so the order in which its hash tables list contact
+    /// pairs, as another process's hash seed does.
+    /// </summary>
+    private static string ToppledWall(int strangers)
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var passing = new List<SceneObject>();
+        for (int i = 0; i < strangers; i++)
+        {
+            var stranger = f.World.CreateObject("Stranger");
+            stranger.Transform.Position = new Vector3(500f + (i * 3f), 0f, 500f);
+            stranger.AddComponent<BoxCollider>();
+            passing.Add(stranger);
+        }
+
+        f.Steps(1);
+        foreach (var stranger in passing)
+        {
+            f.World.DestroyImmediate(stranger);
+        }
+
+        f.Steps(1);
+        var bodies = new List<Rigidbody>();
+        for (int x = 0; x < 6; x++)
+        {
+            for (int y = 0; y < 4; y++)
+            {
+                var body = f.Body($"Block {x} {y}", new Vector3(x * 1.01f, y * 1.001f, (x + y) % 2 * 0.1f));
+                body.AddComponent<BoxCollider>().Center = new Vector3(0f, 0.5f, 0f);
+                bodies.Add(body.GetComponent<Rigidbody>()!);
+            }
+        }
+
+        f.Steps(1);
+        bodies[^1].Velocity = new Vector3(-4f, 0f, 1.5f);
+        f.Steps(100);
+        var hasher = new StateHasher();
+        f.Physics.AddStateTo(hasher);
+        return hasher.Hex;
+    }
+
+    [Fact]
+    public void A_toppling_wall_ends_bit_for_bit_the_same_whatever_the_physics_engine_numbered_before()
+    {
+        string first = ToppledWall(strangers: 0);
+        Assert.Equal(first, ToppledWall(strangers: 0));
+        Assert.Equal(first, ToppledWall(strangers: 37));
+        Assert.Equal(first, ToppledWall(strangers: 1001));
+    }
+
+    [Fact]
+    public void The_state_hash_sees_every_bit_of_a_value_and_its_order_but_not_the_sign_of_zero()
+    {
+        static string Of(Action<StateHasher> add)
+        {
+            var hasher = new StateHasher();
+            add(hasher);
+            return hasher.Hex;
+        }
+
+        string baseline = Of(h => h.Add(1f).Add(2f));
+        Assert.Equal(baseline, Of(h => h.Add(1f).Add(2f)));
+        Assert.NotEqual(baseline, Of(h => h.Add(2f).Add(1f)));
+        Assert.NotEqual(baseline, Of(h => h.Add(BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(1f) + 1)).Add(2f)));
+        Assert.Equal(Of(h => h.Add(0f)), Of(h => h.Add(-0f)));
+        Assert.Equal(Of(h => h.Add(float.NaN)), Of(h => h.Add(BitConverter.Int32BitsToSingle(unchecked((int)0xFFC00001)))));
+        Assert.Equal(16, baseline.Length);
+    }
+}
