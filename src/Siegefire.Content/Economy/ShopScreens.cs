@@ -58,8 +58,8 @@ public static class ShopScreens
         var shop = BuildAmmoShop(root, economy);
         ui.rateUs = BuildRateUs(root);
 
-        // The settings panel stays the top-most screen.
-        root.Transform.Find("Settings Panel")?.SetAsLastSibling();
+        // The pause overlay stays the top-most screen.
+        root.Transform.Find(PauseOverlay.OverlayName)?.SetAsLastSibling();
         return shop;
     }
 
@@ -107,6 +107,7 @@ public static class ShopScreens
         var panel = GameScreens.Panel(screen, "Panel", new Vector2(980f, 1460f));
         panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -30f);
         GameScreens.Ribbon(panel, "WEAPONS", Purple);
+        GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, -1900f));
         GameScreens.CoinCounter(screen);
         CloseButton(panel, () => economy.OnCloseShopButtonClicked.Raise());
 
@@ -209,6 +210,7 @@ public static class ShopScreens
         GameScreens.Backdrop(panelScreen);
         var panel = GameScreens.Panel(panelScreen, "Panel", new Vector2(900f, 1060f));
         GameScreens.Ribbon(panel, "OUT OF AMMO", GameScreens.Orange);
+        GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, -1900f));
         var close = CloseButton(panel, null);
 
         var purchase = UiBuilder.Element(panel, "Purchase");
@@ -261,6 +263,7 @@ public static class ShopScreens
         GameScreens.Backdrop(screen);
         var panel = GameScreens.Panel(screen, "Panel", new Vector2(900f, 860f));
         GameScreens.Ribbon(panel, "RATE US", GameScreens.Blue);
+        GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, 1900f));
         var close = CloseButton(panel, null);
         close.OnClick.AddListener(() => screen.SetActive(false));
 
