@@ -168,6 +168,8 @@ public sealed unsafe class RenderModule : WorldModule
             paint();
         }
 
+        // Overlays may leave shapes in raylib's batch: they must be on the picture before it is read.
+        Rlgl.DrawRenderBatchActive();
         CaptureScreenshotIfAsked();
         Raylib.EndDrawing();
         LastFrame = new RenderStats(drawCalls, instances, particleCount, batches.Count);

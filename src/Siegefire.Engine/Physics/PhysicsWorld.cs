@@ -79,6 +79,24 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     /// <summary>Bodies in the simulation (for tests and diagnostics).</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>Bodies the simulation still moves: those not put to sleep at rest (kinematic ones included).</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            int awake = 0;
+            foreach (var body in bodies)
+            {
+                if (body.Body is { IsActive: true })
+                {
+                    awake++;
+                }
+            }
+
+            return awake;
+        }
+    }
+
     /// <summary>Colliders in the simulation, static ones included.</summary>
     public int ColliderCount => colliders.Count;
 
