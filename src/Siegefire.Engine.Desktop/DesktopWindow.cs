@@ -31,8 +31,50 @@ public static class DesktopWindow
             return "No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). " + VirtualDisplayHelp;
         }
 
+        if (RuntimeInformation.IsOSPlatform(OSPlatform.Linux)
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && !CanOpenXDisplay())
+        {
+            // The bundled window library crashes the whole process on a display it cannot open,
+            // so the display is tried here first.
+            return $"No display found (DISPLAY is \"{Environment.GetEnvironmentVariable("DISPLAY")}\", and no X server answers there). " + VirtualDisplayHelp;
+        }
+
         return null;
     }
+
+    /// <summary>Whether the X server that DISPLAY names accepts a connection.</summary>
+    private static bool CanOpenXDisplay()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            return false;
+        }
+
+        try
+        {
+            var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
+            var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
+            var display = open(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                return false;
+            }
+
+            close(display);
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr XOpenDisplay(IntPtr name);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int XCloseDisplay(IntPtr display);
 
     /// <summary>Opens the window (resizable, vertical sync, 60 frames per second); Escape is left to the game.</summary>
     public static void Open(int width, int height, bool vsync = true, int targetFps = 60)

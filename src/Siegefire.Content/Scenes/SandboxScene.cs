@@ -30,7 +30,7 @@ public static class SandboxScene
         }
 
         var player = PlayerContent.Build(scene, content, stage.Camera);
-        DirectPlayerInput.Wire(scene, player);
+        PlayerContent.ConnectInput(scene, player);
         UiSystem.Of(scene.World);
         var canvas = UiBuilder.CreateCanvas(scene.World, "Sandbox Canvas");
         WeaponBar.Build(canvas.SceneObject, content.Weapons);
