@@ -43,7 +43,10 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        hit = new RaycastHit(shape.Collider, origin + (unit * lambda), Vector3.Normalize(normal), lambda);
+        // A ray that starts inside a shape hits it at once, with no surface normal of its own: face it back along the ray.
+        var n = (Vector3)normal;
+        var hitNormal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -unit;
+        hit = new RaycastHit(shape.Collider, origin + (unit * lambda), hitNormal, lambda);
         return true;
     }
 
