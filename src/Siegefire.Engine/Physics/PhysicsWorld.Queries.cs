@@ -43,10 +43,9 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        // A ray that starts inside a shape hits it at once, with no surface normal of its own: face it back along the ray.
-        var n = (Vector3)normal;
-        var hitNormal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -unit;
-        hit = new RaycastHit(shape.Collider, origin + (unit * lambda), hitNormal, lambda);
+        // A ray that starts inside a shape hits it at once and gets no normal: it faces the ray.
+        var facing = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : -unit;
+        hit = new RaycastHit(shape.Collider, origin + (unit * lambda), facing, lambda);
         return true;
     }
 
