@@ -1,6 +1,7 @@
 using Siegefire.Content;
 using Siegefire.Content.Scenes;
 using Siegefire.Engine.Core;
+using Siegefire.Game.Services;
 
 namespace Siegefire.App;
 
@@ -13,6 +14,7 @@ public static class GameScenes
 {
     public static void Register(World world, LaunchOptions options)
     {
+        ConfigureServices(world, options);
         if (options.Demo == "ui")
         {
             world.RegisterScene("Interface demo", UiDemoScene.Build);
@@ -25,13 +27,45 @@ public static class GameScenes
             return;
         }
 
+        var content = new GameContent();
+        if (options.UnlockAll)
+        {
+            content.Weapons.Configs.OwnAllForThisRun();
+            world.Log.Warning("Using debug --unlock-all: every weapon is owned for this run; the saved progress is not changed");
+        }
+
         if (options.SandboxLevel != null)
         {
-            var content = new GameContent();
             SandboxScene.Register(world, content, content.FindLevel(options.SandboxLevel));
             return;
         }
 
-        GameScene.Register(world, new GameContent());
+        GameScene.Register(world, content);
+    }
+
+    /// <summary>
+    /// The services' settings file beside the game, in the consent region that the command
+    /// line names, else the environment variable, else the file.
+    /// </summary>
+    public static void ConfigureServices(World world, LaunchOptions options)
+    {
+        var settings = ServiceSettings.Load(ServiceSettings.DefaultPath, out string? problem);
+        if (problem != null)
+        {
+            world.Log.Warning($"{problem}; advertisements are off and no address is opened");
+        }
+
+        string? region = options.ConsentRegion;
+        string? fromEnvironment = Environment.GetEnvironmentVariable(ServiceSettings.ConsentRegionVariable);
+        if (region == null && !string.IsNullOrWhiteSpace(fromEnvironment))
+        {
+            region = ServiceSettings.NormaliseRegion(fromEnvironment);
+            if (region == null)
+            {
+                world.Log.Warning($"{ServiceSettings.ConsentRegionVariable} is '{fromEnvironment}', not one of {string.Join(", ", ServiceSettings.ConsentRegions)}; it is ignored");
+            }
+        }
+
+        GameServices.Of(world).Settings = region == null ? settings : settings.WithConsentRegion(region);
     }
 }

@@ -12,12 +12,17 @@ public sealed class LaunchOptions
           --screenshot FILE       save a PNG of the window to FILE after --after seconds, then quit
           --after SECONDS         when to take the screenshot (default 1); with --headless: run this long, then quit
           --headless              run without a window, drawing and sound
-          --size WIDTHxHEIGHT     window size in pixels (default 540x960)
+          --size WIDTHxHEIGHT     window size in pixels (default: as last left, at first 540x960)
           --data-folder DIR       where saves, logs and screenshots go (default: the user's data folder)
           --demo ui               show every interface widget and an animated figure
           --demo scene            show the renderer's test scene: lit blocks, shadows and fire
           --sandbox LEVEL         open a level (a number or a file name) to play with: click a block to
                                   set it on fire, right-click to set off an explosion
+          --consent-region REGION eu: ask for advertising consent before advertisements start; none: do not
+                                  (default: the SIEGEFIRE_CONSENT_REGION environment variable, else the
+                                  settings file services.json beside the game)
+          --unlock-all            play-testing: own every weapon for this run (nothing is saved;
+                                  the log says so)
           --help                  show this help
 
         Keys: F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot beside the logs.
@@ -32,6 +37,9 @@ public sealed class LaunchOptions
 
     public float? AfterSeconds { get; private set; }
 
+    /// <summary>The size came from the command line (otherwise the window opens as the player left it).</summary>
+    public bool SizeGiven { get; private set; }
+
     public int Width { get; private set; } = 540;
 
     public int Height { get; private set; } = 960;
@@ -43,6 +51,11 @@ public sealed class LaunchOptions
 
     /// <summary>The level to open in the sandbox, or none.</summary>
     public string? SandboxLevel { get; private set; }
+
+    /// <summary>The consent region asked for on the command line ("eu" or "none"), or none.</summary>
+    public string? ConsentRegion { get; private set; }
+    /// <summary>Play-testing: every weapon is owned for this run, without touching the saved progress.</summary>
+    public bool UnlockAll { get; private set; }
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> naming the bad one.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -81,6 +94,7 @@ public sealed class LaunchOptions
                     }
 
                     (options.Width, options.Height) = (w, h);
+                    options.SizeGiven = true;
                     break;
                 case "--data-folder":
                     options.DataFolder = Value(args, ref i);
@@ -96,6 +110,14 @@ public sealed class LaunchOptions
                     break;
                 case "--sandbox":
                     options.SandboxLevel = Value(args, ref i);
+                    break;
+                case "--consent-region":
+                    string region = Value(args, ref i);
+                    options.ConsentRegion = Game.Services.ServiceSettings.NormaliseRegion(region)
+                        ?? throw new FormatException($"unknown consent region '{region}'; there are: {string.Join(", ", Game.Services.ServiceSettings.ConsentRegions)}");
+                    break;
+                case "--unlock-all":
+                    options.UnlockAll = true;
                     break;
                 default:
                     throw new FormatException($"unknown option '{arg}'");

@@ -29,6 +29,7 @@ public sealed class Controller : Script
     public UIController? uiController;
     public VibrationController? vibrationController;
     public BlockController? blockController;
+    public AdController? adController;
     public SettingsController? settingsController;
     public AnalyticsReporter? analytics;
 
@@ -52,6 +53,7 @@ public sealed class Controller : Script
 
     private bool won;
     private bool defeated;
+    private PlayerInputRelay? inputRelay;
 
     public bool Won => won;
 
@@ -82,7 +84,7 @@ public sealed class Controller : Script
 
     public void Restart()
     {
-        // No advertisement controller exists on the desktop; an interstitial would be offered here.
+        TryToShowInterstitial();
         World.LoadScene(World.ActiveSceneIndex);
     }
 
@@ -125,6 +127,7 @@ public sealed class Controller : Script
         vibrationController = FindObjectOfType<VibrationController>();
         blockController = FindObjectOfType<BlockController>();
         player = FindObjectOfType<Player>();
+        adController = FindObjectOfType<AdController>();
         settingsController = FindObjectOfType<SettingsController>();
         analytics = GameServices.Of(World).Analytics;
 
@@ -162,9 +165,8 @@ public sealed class Controller : Script
         }
 
         OnFirstTapDownEvent?.AddListener(OnFirstTapDown);
-        OnTapUpEvent?.AddListener(OnTapUp);
-        OnTapUpFailedEvent?.AddListener(OnTapUpFailed);
-        OnPressingEvent?.AddListener(OnPressing);
+        inputRelay = GetComponent<PlayerInputRelay>() ?? SceneObject.AddComponent<PlayerInputRelay>();
+        inputRelay.Connect(player, OnPressingEvent, OnTapUpEvent, OnTapUpFailedEvent);
 
         if (uiController != null)
         {
@@ -202,9 +204,7 @@ public sealed class Controller : Script
     {
         // The channels outlive the scene; the controller does not.
         OnFirstTapDownEvent?.RemoveListener(OnFirstTapDown);
-        OnTapUpEvent?.RemoveListener(OnTapUp);
-        OnTapUpFailedEvent?.RemoveListener(OnTapUpFailed);
-        OnPressingEvent?.RemoveListener(OnPressing);
+        inputRelay?.Disconnect();
         OnPlayerKicked?.RemoveListener(DefeatByKicked);
     }
 
@@ -214,22 +214,21 @@ public sealed class Controller : Script
         Report(LevelStatus.LEAVE);
     }
 
+    /// <summary>From the second level on, a restart offers an interstitial; the ad controller decides whether one shows.</summary>
+    private void TryToShowInterstitial()
+    {
+        if (adController.Exists() && SaveController.CurrentLevelIndex >= adController!.FirstLevelToShowInterstitial)
+        {
+            adController.ShowInterstitial();
+        }
+    }
+
     private void OnFirstTapDown(Vector3 point)
     {
         uiController?.ShowGameScreen();
         blockController?.UpdateProgression();
         blockController?.TryStartEnemiesAttack();
     }
-
-    private void OnPressing(Vector2 drag) => player?.ChangeAimDirection(new Vector3(drag.X, drag.Y, 0f));
-
-    private void OnTapUp(Vector3 point)
-    {
-        player?.Launch(point);
-        player?.ResetAim();
-    }
-
-    private void OnTapUpFailed() => player?.ResetAim();
 
     private void OnCoinArrived()
     {
