@@ -36,6 +36,8 @@ public static class WeaponBar
         strip.Type = ImageType.Sliced;
         strip.Color = Strip;
         scroll.GetComponent<RectTransform>()!.Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(-2f * Margin, Height), new Vector2(0f, Margin));
+        // One notch of the mouse wheel moves the bar by half a button.
+        scroll.ScrollSensitivity = (ButtonSize + Spacing) / 2f;
         var row = scroll.Content!.GetComponent<HorizontalLayoutGroup>()!;
         row.Padding.Left = row.Padding.Right = (Height - ButtonSize) / 2f;
 
