@@ -1,6 +1,7 @@
 using System.Numerics;
 using Siegefire.Content.UI;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Input;
 using Siegefire.Engine.UI;
 using Siegefire.Game.Tests.Flow;
 using Siegefire.Game.Weapons;
@@ -189,6 +190,23 @@ public sealed class WeaponBarTests : IDisposable
         game.World.Input.FeedScroll(1f);
         game.Host.Step();
         Assert.True(Bar.scroll.HorizontalNormalizedPosition < before, "the wheel turned up scrolls back towards the first button");
+    }
+
+    [Theory]
+    [InlineData(Key.Digit2, "BowThree")]
+    [InlineData(Key.Digit8, "Flamethrower")]
+    [InlineData(Key.Digit9, "Bow")]
+    public void A_number_key_picks_the_weapon_of_that_place_in_the_bar(Key key, string expected)
+    {
+        game.Content.Weapons.Configs.OwnAllForThisRun();
+        game.Start().Play();
+
+        game.World.Input.FeedKey(key, true);
+        game.Host.Step();
+        game.World.Input.FeedKey(key, false);
+        game.Host.Step();
+
+        Assert.Equal([expected], game.Content.Weapons.Configs.All.Where(c => c.IsSelected.Value).Select(c => c.WeaponName));
     }
 
     private void Tap(WeaponButton button)
