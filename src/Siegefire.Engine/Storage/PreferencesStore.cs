@@ -587,7 +587,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
                 reportedFailures.Remove("lock busy");
                 return stream;
             }
-            catch (IOException e) when (IsHeldByAnother(e))
+            catch (IOException e) when (BoundedFile.IsHeldByAnother(e))
             {
                 if (waited.Elapsed >= LockWaitTimeout)
                 {
@@ -602,22 +602,6 @@ public sealed class PreferencesStore : IPreferences, IDisposable
                 Thread.Sleep(5);
             }
         }
-    }
-
-    /// <summary>
-    /// Whether opening the lock file failed because another copy has it open (a sharing violation on
-    /// Windows, "would block" elsewhere), and not for a read-only or broken folder, which waiting
-    /// does not mend.
-    /// </summary>
-    private static bool IsHeldByAnother(IOException e)
-    {
-        const int WouldBlockLinux = 11, WouldBlockMac = 35, SharingViolation = 32, LockViolation = 33;
-        if (OperatingSystem.IsWindows())
-        {
-            return (e.HResult & 0xFFFF) is SharingViolation or LockViolation;
-        }
-
-        return e.HResult is WouldBlockLinux or WouldBlockMac;
     }
 
     private void ReportFailure(string action, Exception e)
