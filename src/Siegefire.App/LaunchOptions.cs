@@ -12,7 +12,7 @@ public sealed class LaunchOptions
           --screenshot FILE       save a PNG of the window to FILE after --after seconds, then quit
           --after SECONDS         when to take the screenshot (default 1); with --headless: run this long, then quit
           --headless              run without a window, drawing and sound
-          --size WIDTHxHEIGHT     window size in pixels (default 540x960)
+          --size WIDTHxHEIGHT     window size in pixels (default: as last left, at first 540x960)
           --data-folder DIR       where saves, logs and screenshots go (default: the user's data folder)
           --demo ui               show every interface widget and an animated figure
           --demo scene            show the renderer's test scene: lit blocks, shadows and fire
@@ -33,6 +33,9 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
 
     public float? AfterSeconds { get; private set; }
+
+    /// <summary>The size came from the command line (otherwise the window opens as the player left it).</summary>
+    public bool SizeGiven { get; private set; }
 
     public int Width { get; private set; } = 540;
 
@@ -86,6 +89,7 @@ public sealed class LaunchOptions
                     }
 
                     (options.Width, options.Height) = (w, h);
+                    options.SizeGiven = true;
                     break;
                 case "--data-folder":
                     options.DataFolder = Value(args, ref i);

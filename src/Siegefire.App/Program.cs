@@ -56,10 +56,12 @@ if (options.Headless)
 
 try
 {
+    var (width, height, fullscreen) = WindowStart.Choose(options);
     DesktopApp.Run(world, new DesktopRunOptions
     {
-        Width = options.Width,
-        Height = options.Height,
+        Width = width,
+        Height = height,
+        Fullscreen = fullscreen && options.ScreenshotPath == null,
         ScreenshotPath = options.ScreenshotPath,
         ScreenshotAfterSeconds = options.AfterSeconds ?? 1f,
         ScreenshotFolder = logFolder,

@@ -62,6 +62,18 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void ADisplayThatDoesNotExist_GetsTheSameMessageAndStatusAsAMissingOne()
+    {
+        using var data = new TempFolder();
+        var (code, output) = GameProcess.Run(["--data-folder", data.Path], underXvfb: false, new Dictionary<string, string?> { ["DISPLAY"] = ":9871", ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(code == 3, $"exit {code}: {output}");
+        Assert.Contains("No display found", output);
+        Assert.Contains("\":9871\"", output);
+        Assert.Contains("xvfb-run", output);
+    }
+
+    [Fact]
     public void Headless_RunsTheGameFromTheLoadingBarIntoTheFirstLevelAndSavesOnQuit()
     {
         using var data = new TempFolder();
