@@ -43,7 +43,10 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        hit = new RaycastHit(shape.Collider, origin + (unit * lambda), Vector3.Normalize(normal), lambda);
+        // A ray that starts inside a shape hits it at once with no surface normal: it faces back along the ray.
+        Vector3 surface = normal;
+        var facing = surface.LengthSquared() > 1e-12f ? Vector3.Normalize(surface) : -unit;
+        hit = new RaycastHit(shape.Collider, origin + (unit * lambda), facing, lambda);
         return true;
     }
 

@@ -76,6 +76,20 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void ARayStartingInsideAShapeHitsItAtOnceFacingBackAlongTheRay()
+    {
+        using var f = new PhysicsFixture();
+        var block = f.Block(new Vector3(0f, 0f, 0f));
+        var direction = Vector3.Normalize(new Vector3(1f, -2f, 0.5f));
+
+        Assert.True(f.Physics.Raycast(new Vector3(0f, 0.5f, 0f), direction, out var hit, 3f));
+
+        Assert.Same(block, hit.Collider.SceneObject);
+        Assert.Equal(0f, hit.Distance, 3);
+        Assert.Equal(-direction, hit.Normal, new ApproxVector(1e-3f));
+    }
+
+    [Fact]
     public void RaycastFindsTheClosestHitAndHonoursIgnoreRaycastAndTheLayerMask()
     {
         using var f = new PhysicsFixture();
