@@ -43,9 +43,8 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        // A ray that starts inside a shape hits it at once with no surface normal: it faces back along the ray.
-        Vector3 surface = normal;
-        var facing = surface.LengthSquared() > 1e-12f ? Vector3.Normalize(surface) : -unit;
+        // A ray that starts inside a shape hits it at once and gets no normal: it faces the ray.
+        var facing = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : -unit;
         hit = new RaycastHit(shape.Collider, origin + (unit * lambda), facing, lambda);
         return true;
     }
