@@ -117,7 +117,9 @@ public sealed class WeaponBarTests : IDisposable
     {
         var configs = game.Content.Weapons.Configs;
         configs.BowThree.IsPurchased = true;
-        game.Store.SetInt(configs.BowThree.WeaponName, 0);
+
+        // With ammunition: an empty weapon would open the ammunition offer over the bar.
+        game.Store.SetInt(configs.BowThree.WeaponName, 2);
         game.Start().Play();
         var bow = game.World.FindObjectOfType<Bow>()!;
         Assert.True(game.Host.StepUntil(() => bow.ReadyToShoot, 2f));
@@ -129,7 +131,7 @@ public sealed class WeaponBarTests : IDisposable
         Assert.False(configs.Bow.IsSelected.Value);
         Assert.Equal(WeaponButton.SelectedColor, ButtonOf("BowThree").image!.Color);
         Assert.Equal(WeaponButton.IdleColor, ButtonOf("Bow").image!.Color);
-        Assert.Equal("0", ButtonOf("BowThree").description!.Content);
+        Assert.Equal("2", ButtonOf("BowThree").description!.Content);
         Assert.False(bow.SceneObject.ActiveSelf, "the bow is put away");
 
         Tap(ButtonOf("Bow"));
