@@ -44,6 +44,7 @@ public static class GameScene
         var screens = GameScreens.Build(scene);
         WeaponBar.Build(screens.gameUI!.SceneObject, content.Weapons);
         var rig = PlayerContent.Build(scene, content, stage.Camera);
+        GameGuides.Build(screens, counters, rig.Channels.OnTapUp);
 
         var controllerObject = scene.CreateObject("Controller");
         var controller = controllerObject.AddComponent<Controller>();
