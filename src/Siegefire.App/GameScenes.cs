@@ -38,6 +38,6 @@ public static class GameScenes
             return;
         }
 
-        GameScene.Register(world, content);
+        GameScene.Register(world, content, options.DebugPanel);
     }
 }

@@ -16,7 +16,10 @@ public static class LoadingScene
     private static readonly Vector4 Track = UiColor.FromBytes(24, 40, 80, 160);
     private static readonly Vector4 Fill = UiColor.FromBytes(255, 180, 40);
 
-    public static void Build(SceneBuildContext scene)
+    public static void Build(SceneBuildContext scene) => Build(scene, GameScene.BuildIndex);
+
+    /// <summary>The loading scene whose full bar opens the scene of <paramref name="nextScene"/>.</summary>
+    public static void Build(SceneBuildContext scene, int nextScene)
     {
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;
@@ -38,7 +41,7 @@ public static class LoadingScene
         fill.RectTransform.Stretch(10f, 10f, 10f, 10f);
 
         var start = root.AddComponent<StartScene>();
-        start.MainSceneIndex = GameScene.BuildIndex;
+        start.MainSceneIndex = nextScene;
         var loading = root.AddComponent<Loading>();
         loading.loadingFill = fill;
         loading.startScene = start;

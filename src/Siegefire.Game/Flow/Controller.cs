@@ -129,6 +129,14 @@ public sealed class Controller : Script
         settingsController = FindObjectOfType<SettingsController>();
         analytics = GameServices.Of(World).Analytics;
 
+        if (FindObjectOfType<CheaterFile>() is { } cheats)
+        {
+            UseDebug = cheats.useCheats;
+            refillAmmo = cheats.fillAmmo;
+            DebugLevel = cheats.selectLevel;
+            showUI = cheats.showUI;
+        }
+
         if (DeleteSaves)
         {
             SaveController.DeleteSaves();
