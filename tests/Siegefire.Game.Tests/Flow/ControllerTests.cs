@@ -14,9 +14,9 @@ namespace Siegefire.Game.Tests.Flow;
 [Collection(nameof(SaveControllerCollection))]
 public sealed class ControllerTests : IDisposable
 {
-    /// <summary>Level 1 has a hostage on its tower; level 6 (the powder store) has none.</summary>
-    private const int WithHostage = 0;
-    private const int WithoutHostages = 5;
+    /// <summary>Level 4 (the watchtower) has a hostage beside its tower; level 8 (the powder store) has none.</summary>
+    private const int WithHostage = 3;
+    private const int WithoutHostages = 7;
 
     /// <summary>One frame of the fixture, the slack of every "at that second" below.</summary>
     private const float Frame = 0.021f;
@@ -26,8 +26,8 @@ public sealed class ControllerTests : IDisposable
     public void Dispose() => game.Dispose();
 
     [Theory]
-    [InlineData(WithoutHostages, 0f, 7)]
-    [InlineData(WithHostage, Controller.RewardDelayWithHostages, 2)]
+    [InlineData(WithoutHostages, 0f, 9)]
+    [InlineData(WithHostage, Controller.RewardDelayWithHostages, 5)]
     public void A_won_level_pays_at_once_reports_the_win_and_advances_after_its_delay_and_reloads_at_four_seconds(int level, float rewardDelay, int nextLevelNumber)
     {
         SaveController.CurrentLevelIndex = level;
@@ -63,6 +63,7 @@ public sealed class ControllerTests : IDisposable
     [Fact]
     public void A_hostage_dying_within_the_reward_delay_turns_the_win_into_a_loss_that_keeps_the_coins()
     {
+        SaveController.CurrentLevelIndex = WithHostage;
         game.Start().Play();
         game.KillEveryEnemy();
         Assert.True(game.Controller.Won);
@@ -80,19 +81,20 @@ public sealed class ControllerTests : IDisposable
         float reloadAt = lostAt + Controller.RestartDelayAfterDefeat;
         Assert.InRange(game.StepUntilReloaded(3f), reloadAt, reloadAt + Frame);
         game.StepIntoNextScene();
-        Assert.Equal(0, SaveController.CurrentLevelIndex);
-        Assert.Equal(0, SaveController.GetLevelCompletesForThisNonLoopLevel(0));
+        Assert.Equal(WithHostage, SaveController.CurrentLevelIndex);
+        Assert.Equal(0, SaveController.GetLevelCompletesForThisNonLoopLevel(WithHostage));
         Assert.Equal(50, SaveController.Coins);
 
         // The victory's pending reward and reload went with the old scene.
         game.Host.StepSeconds(4f);
         Assert.Equal(["start", "lose", "start"], game.Reports());
-        Assert.Equal(0, SaveController.CurrentLevelIndex);
+        Assert.Equal(WithHostage, SaveController.CurrentLevelIndex);
     }
 
     [Fact]
     public void A_kick_after_a_hostage_died_changes_nothing()
     {
+        SaveController.CurrentLevelIndex = WithHostage;
         game.Start().Play();
         Assert.Single(game.Hostages()).Die();
         float lostAt = game.World.Time.GameTime;
@@ -221,7 +223,7 @@ public sealed class ControllerTests : IDisposable
     [Fact]
     public void Hiding_help_removes_every_bubble_and_hiding_the_interface_only_makes_it_transparent()
     {
-        SaveController.CurrentLevelIndex = 0;
+        SaveController.CurrentLevelIndex = WithHostage;
         game.Start();
         Assert.NotEmpty(game.World.FindObjectsOfType<Siegefire.Game.Characters.Helper>(includeInactive: true));
 
