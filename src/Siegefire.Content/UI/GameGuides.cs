@@ -47,7 +47,8 @@ public static class GameGuides
     {
         var area = UiBuilder.Image(root, PopUpsName, null, UiColor.WithAlpha(UiColor.White, 0f));
         area.RaycastTarget = false;
-        area.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(700f, 500f), new Vector2(0f, 330f));
+        // Narrow, so that a long word placed at its edge still stays on the screen.
+        area.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(260f, 460f), new Vector2(0f, 330f));
 
         var source = UiBuilder.Text(area.SceneObject, "Pop Up Text", "", 110f, UiColor.White);
         source.Wrap = false;
@@ -100,7 +101,7 @@ public static class GameGuides
 
         var fingerHolder = UiBuilder.Element(root, FingerName);
         fingerHolder.Stretch();
-        var finger = UiBuilder.Image(fingerHolder.SceneObject, "Pointer", ProceduralSprites.HandPointer, UiColor.WithAlpha(UiColor.White, 0.85f));
+        var finger = UiBuilder.Image(fingerHolder.SceneObject, "Pointer", ProceduralSprites.HandPointer, UiColor.White);
         finger.RaycastTarget = false;
         finger.PreserveAspect = true;
         finger.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.42f, 0.92f), new Vector2(150f, 150f), Vector2.Zero);

@@ -164,7 +164,11 @@ public sealed class FullGameTests : IDisposable
     [Fact]
     public void Clearing_an_anchor_with_a_hostage_says_it_was_saved_and_the_label_counts_the_dead()
     {
+        var levels = game.Content.Catalogue.Levels;
+        SaveController.CurrentLevelIndex = Enumerable.Range(0, levels.Count)
+            .First(i => levels[i].Template.GetComponentsInChildren<Hostage>(includeInactive: true).Count > 0);
         game.Start().Play();
+        Assert.NotEmpty(game.Hostages());
         var label = game.World.FindObjectOfType<AnchorProgressUI>()!;
         int all = game.Enemies().Count;
         Assert.Equal($"0/{all}", label.text!.Content);
