@@ -8,9 +8,10 @@ namespace Siegefire.App.Tests;
 /// </summary>
 public sealed class WeaponBarWindowTests
 {
-    // Centres of the first two bar buttons (the bow, then the triple arrow) in a 540 x 960 window.
-    private const int BowX = 68;
-    private const int BowThreeX = 172;
+    // Centres of the bar's second and third buttons (the bow, then the triple arrow; the weapon
+    // shop's button comes first) in a 540 x 960 window.
+    private const int BowX = 172;
+    private const int BowThreeX = 276;
     private const int BarY = 891;
 
     [MouseWindowFact]

@@ -1,8 +1,10 @@
+using Siegefire.Content.Economy;
 using Siegefire.Content.UI;
 using Siegefire.Content.Weapons;
 using Siegefire.Engine.Assets;
 using Siegefire.Engine.Core;
 using Siegefire.Game.Flow;
+using Siegefire.Game.Services;
 
 namespace Siegefire.Content.Scenes;
 
@@ -23,8 +25,10 @@ public static class GameScene
     public static void Register(World world, GameContent content, bool debugPanelFirst = false)
     {
         SaveController.Open(world.Preferences, world.Log);
+        var services = GameServices.Of(world);
+        services.HouseAds ??= new HouseAdScreens();
         int next = debugPanelFirst ? CheaterScene.BuildIndex : BuildIndex;
-        world.RegisterScene(LoadingScene.Name, scene => LoadingScene.Build(scene, next));
+        world.RegisterScene(LoadingScene.Name, scene => LoadingScene.Build(scene, content, next));
         Expect(world.RegisterScene(Name, scene => Build(scene, content)), BuildIndex, "game scene");
         Expect(world.RegisterScene(CheaterScene.Name, scene => CheaterScene.Build(scene, content)), CheaterScene.BuildIndex, "debug panel");
     }
@@ -52,7 +56,8 @@ public static class GameScene
 
         var screens = GameScreens.Build(scene);
         screens.menuUI!.SceneObject.AddComponent<DebugPanelKey>().panelSceneIndex = CheaterScene.BuildIndex;
-        WeaponBar.Build(screens.gameUI!.SceneObject, content.Weapons);
+        var weaponBar = WeaponBar.Build(screens.gameUI!.SceneObject, content.Weapons);
+        ShopScreens.Build(screens, content.Economy, content.Weapons.Configs.List, weaponBar);
         var rig = PlayerContent.Build(scene, content, stage.Camera);
         GameGuides.Build(screens, counters, rig.Channels.OnTapUp);
 

@@ -37,10 +37,11 @@ public static class GameGuides
         var popUps = BuildPopUps(root);
         root.AddComponent<PopUpAnnouncer>().popUps = popUps;
 
-        // Under the pause overlay, over everything else.
-        tutorial.Transform.SetAsLastSibling();
-        popUps.Transform.SetAsLastSibling();
-        root.Transform.Find(PauseOverlay.OverlayName)?.SetAsLastSibling();
+        // Over the four screens, under the shops, dialogs and the pause overlay that open over the play.
+        int aboveScreens = screens.finishUI!.Transform.SiblingIndex + 1;
+        popUps.Transform.SiblingIndex = aboveScreens;
+        tutorial.Transform.SiblingIndex = aboveScreens;
+        root.Transform.Find(FingerName)!.SiblingIndex = aboveScreens + 2;
     }
 
     private static PopUpUI BuildPopUps(SceneObject root)
@@ -118,7 +119,6 @@ public static class GameGuides
         tutorial.finger = follower;
         tutorial.plainHint = menu.Transform.Find("Hand")?.SceneObject;
         tutorial.OnTapUpEvent = onTapUp;
-        fingerHolder.Transform.SetAsLastSibling();
         return holder.SceneObject;
     }
 

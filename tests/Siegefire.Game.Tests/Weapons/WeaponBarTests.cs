@@ -35,7 +35,10 @@ public sealed class WeaponBarTests : IDisposable
         Bar.Init();
 
         Assert.Equal(["Bow", "BowThree", "Catapult"], Buttons().Select(b => b.weaponConfig!.WeaponName));
-        Assert.Equal(3, Bar.content!.ChildCount);
+
+        // The weapon shop's button comes first.
+        Assert.Equal(4, Bar.content!.ChildCount);
+        Assert.Equal("Shop Button", Bar.content.Children[0].SceneObject.Name);
         Assert.Equal(Bar.content.Children.Select(c => c.SceneObject), Bar.icons);
         Assert.All(before, old => Assert.False(old.Exists(), "the first set is destroyed at once"));
         Assert.Same(configs.BowThree.icon, ButtonOf("BowThree").icon!.Sprite);
@@ -57,6 +60,7 @@ public sealed class WeaponBarTests : IDisposable
     {
         game.Start().Play();
         game.Content.Weapons.Configs.Bow.AlwaysPurchased = false;
+        Bar.addShopButton = false;
         Bar.Init();
         Assert.Empty(Bar.icons);
         Assert.Equal(0, Bar.content!.ChildCount);
