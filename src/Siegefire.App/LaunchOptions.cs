@@ -24,11 +24,12 @@ public sealed class LaunchOptions
           --unlock-all            play-testing: own every weapon for this run (nothing is saved;
                                   the log says so)
           --debug                 open the testers' panel after the loading bar: jump to a level, refill the
-                                  weapons, hide the interface, add coins, erase the saves (F3 on the menu opens it too)
+                                  weapons, hide the interface, add coins, erase the saves (F9 on the menu opens it too)
           --help                  show this help
 
         Keys: Escape pauses (resume, settings, restart, quit); arrows and Enter drive the panels;
-        F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot beside the logs.
+        F11 or Alt+Enter toggles fullscreen, F3 shows the frame times, F12 saves a screenshot
+        beside the logs.
         Without a display, run under a virtual one: ./run-under-xvfb.sh [options]
         """;
 

@@ -169,7 +169,7 @@ public class Cheater : Script
 /// <summary>Opens the testers' panel by a key while its object (the menu) is shown; the key is not shown to players.</summary>
 public class DebugPanelKey : Script
 {
-    public Engine.Input.Key key = Engine.Input.Key.F3;
+    public Engine.Input.Key key = Engine.Input.Key.F9;
 
     /// <summary>Build index of the testers' panel; below 0 when the build has none.</summary>
     public int panelSceneIndex = -1;

@@ -145,15 +145,15 @@ public sealed class CheaterTests : IDisposable
     }
 
     [Fact]
-    public void F3_on_the_menu_opens_the_panel_and_during_play_does_nothing()
+    public void F9_on_the_menu_opens_the_panel_and_during_play_does_nothing()
     {
         game.Start();
-        Press(Key.F3);
+        Press(Key.F9);
         game.Host.Step();
         Assert.Equal(CheaterScene.BuildIndex, game.World.ActiveSceneIndex);
 
         game.Start().Play();
-        Press(Key.F3);
+        Press(Key.F9);
         game.Host.Step();
         Assert.Equal(GameScene.BuildIndex, game.World.ActiveSceneIndex);
     }
