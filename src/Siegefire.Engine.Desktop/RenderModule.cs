@@ -132,7 +132,7 @@ public sealed unsafe class RenderModule : WorldModule
             DrawOutlines(ref drawCalls);
             DrawBatches(outlinedBatches, ref drawCalls);
             DrawSeeThrough(ref drawCalls);
-            particleCount = particles.Draw(registry, view, gpu, ref drawCalls);
+            particleCount = particles.Draw(registry, view, camera.ViewVolume(Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight())), gpu, ref drawCalls);
             Raylib.EndMode3D();
         }
 
