@@ -141,6 +141,8 @@ public sealed unsafe class RenderModule : WorldModule
             paint();
         }
 
+        // Overlays may leave shapes in raylib's batch: they must be on the picture before it is read.
+        Rlgl.DrawRenderBatchActive();
         CaptureScreenshotIfAsked();
         Raylib.EndDrawing();
         LastFrame = new RenderStats(drawCalls, instances, particleCount, batches.Count)
@@ -482,16 +484,16 @@ public sealed unsafe class RenderModule : WorldModule
             Raylib.UnloadImage(image);
             if (!ok)
             {
-                World.Log.Error($"Could not save the screenshot {path}");
+                World.Log.Error($"Could not save the screenshot {World.ShownPath(path)}");
                 return;
             }
 
-            World.Log.Info($"Screenshot saved to {path}");
+            World.Log.Info($"Screenshot saved to {World.ShownPath(path)}");
             ScreenshotSaved?.Invoke(path);
         }
         catch (IOException e)
         {
-            World.Log.Error($"Could not save the screenshot {path}: {e.Message}");
+            World.Log.Error($"Could not save the screenshot {World.ShownPath(path)}: {e.Message.Replace(World.DataFolderPath, "", StringComparison.Ordinal)}");
         }
     }
 
