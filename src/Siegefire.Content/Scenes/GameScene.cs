@@ -43,6 +43,7 @@ public static class GameScene
 
         var screens = GameScreens.Build(scene);
         WeaponBar.Build(screens.gameUI!.SceneObject, content.Weapons);
+        AttackerMarkerContent.Build(screens.SceneObject);
         var rig = PlayerContent.Build(scene, content, stage.Camera);
 
         var controllerObject = scene.CreateObject("Controller");
