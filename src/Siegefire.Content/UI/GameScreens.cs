@@ -27,6 +27,12 @@ public static class GameScreens
     public const string KickedMessage = "YOU GOT KICKED!";
     public const string TapToStart = "TAP TO START";
 
+    /// <summary>The collapse plays this long before the win screen comes up; its last coin still lands before the reload.</summary>
+    public const float WinScreenDelay = 0.8f;
+
+    /// <summary>How far below the middle the win panel sits: the upper half keeps showing the level (a saved hostage, the collapse).</summary>
+    public const float WinPanelDrop = 430f;
+
     internal static readonly Vector4 Ink = UiColor.FromBytes(52, 40, 66);
     private static readonly Vector4 Shadow = UiColor.FromBytes(30, 20, 40, 150);
     private static readonly Vector4 PillColor = UiColor.FromBytes(255, 255, 255, 230);
@@ -63,6 +69,7 @@ public static class GameScreens
         controller.gameUI = BuildGameScreen(root, pause);
         controller.loseUI = BuildLoseScreen(root);
         controller.finishUI = BuildWinScreen(root);
+        controller.winScreenDelay = WinScreenDelay;
         pause.Transform.SetAsLastSibling();
         controller.OnOpenShopButtonClicked = openShop;
         controller.OnCloseShopButtonClicked = closeShop;
@@ -134,15 +141,23 @@ public static class GameScreens
     private static FinishUI BuildWinScreen(SceneObject root)
     {
         var screen = ScreenElement(root, "Win Screen");
-        Backdrop(screen);
+
+        // The whole screen still catches the pointer, but only its lower half is dimmed:
+        // the level stays in view above the panel while the reward comes in.
+        var catcher = Backdrop(screen);
+        catcher.Color = UiColor.FromBytes(0, 0, 0, 0);
+        var dim = UiBuilder.Image(screen, "Lower Dim", null, Dim);
+        dim.RaycastTarget = false;
+        dim.RectTransform.Set(Vector2.Zero, new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
         var burst = UiBuilder.Image(screen, "Shine", ProceduralSprites.Star, UiColor.FromBytes(255, 236, 140, 90));
         burst.RaycastTarget = false;
-        burst.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1300f, 1300f), new Vector2(0f, 120f));
+        burst.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1100f, 1100f), new Vector2(0f, 60f - WinPanelDrop));
         burst.SceneObject.AddComponent<RotationAnimation>().rotationSpeed = 25;
 
         var panel = Panel(screen, "Panel", new Vector2(900f, 700f));
         panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 60f);
+        panel.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -14f - WinPanelDrop);
         Ribbon(panel, "LEVEL COMPLETE!", Green);
         SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, -1900f));
         for (int i = 0; i < 3; i++)
