@@ -60,6 +60,7 @@ public sealed class LevelStage
         camera.fieldOfView = DesignFieldOfView;
         var framing = cameraObject.AddComponent<CameraFraming>();
         framing.designVerticalFov = DesignFieldOfView;
+        cameraObject.AddComponent<CameraShake>();
 
         var sunObject = scene.CreateObject("Sun");
         sunObject.Transform.LookAt(new Vector3(0.45f, -1f, 0.6f));

@@ -115,3 +115,37 @@ public sealed class ViewTests : IDisposable
         Assert.True(Vector2.Dot(new Vector2(pointing.X, pointing.Y), towards) > 0.9f, $"the arrow points {pointing}, the attacker lies {towards}");
     }
 }
+
+/// <summary>The camera's jolt after a big explosion.</summary>
+[Collection(nameof(SaveControllerCollection))]
+public sealed class CameraShakeTests : IDisposable
+{
+    private readonly GameFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Theory]
+    [InlineData(8f, true)]
+    [InlineData(60f, false)]
+    public void A_blast_near_the_camera_shakes_it_and_the_camera_comes_back_to_its_place(float distance, bool shakes)
+    {
+        game.Start().Play();
+        var camera = Camera.Main(game.World)!;
+        var shake = camera.GetComponent<CameraShake>()!;
+        var rest = camera.Transform.LocalPosition;
+        var at = camera.Transform.Position + (camera.Transform.Forward * distance);
+
+        game.World.Instantiate(game.Content.Effects.Explosion.SceneObject, at, Quaternion.Identity);
+        float moved = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            game.Host.Step();
+            moved = MathF.Max(moved, Vector3.Distance(camera.Transform.LocalPosition, rest));
+        }
+
+        Assert.Equal(shakes, moved > 0.02f);
+        game.Host.StepSeconds(1f);
+        Assert.False(shake.IsShaking);
+        Assert.True(Vector3.Distance(camera.Transform.LocalPosition, rest) < 1e-4f, $"the camera stays at {camera.Transform.LocalPosition}, not at {rest}");
+    }
+}
