@@ -2,6 +2,7 @@ using System.Numerics;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Rendering;
 using Siegefire.Engine.UI;
+using Siegefire.Game.Characters;
 using Siegefire.Game.Flow;
 using Siegefire.Game.UI;
 
@@ -68,21 +69,8 @@ public sealed class ViewTests : IDisposable
     }
 
     /// <summary>The first shipped level whose first anchor has enemies that walk up and kick.</summary>
-    private void StartTheFirstLevelWithAttackers()
-    {
-        for (int level = 0; level < 30; level++)
-        {
-            SaveController.CurrentLevelIndex = level;
-            game.Start();
-            if (game.Blocks.currentPlayerAnchorOnLevel?.connectedHumans.Any(h => h.attackThePlayer) == true)
-            {
-                game.Play();
-                return;
-            }
-        }
-
-        Assert.Fail("no level has attackers at its first anchor");
-    }
+    private void StartTheFirstLevelWithAttackers() =>
+        game.StartFirstLevelWhere(g => g.Blocks.currentPlayerAnchorOnLevel?.connectedHumans.Any(h => h.attackThePlayer) == true, "attackers at its first anchor").Play();
 
     [Theory]
     [InlineData(-30f, 0f)] // far to the left
@@ -148,4 +136,37 @@ public sealed class CameraShakeTests : IDisposable
         Assert.False(shake.IsShaking);
         Assert.True(Vector3.Distance(camera.Transform.LocalPosition, rest) < 1e-4f, $"the camera stays at {camera.Transform.LocalPosition}, not at {rest}");
     }
+}
+
+/// <summary>Signs in the level stay clear of the interface at the top of the screen.</summary>
+[Collection(nameof(SaveControllerCollection))]
+public sealed class BubbleClearanceTests : IDisposable
+{
+    private readonly GameFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void A_help_bubble_high_on_the_screen_is_drawn_below_the_interface_band()
+    {
+        game.StartFirstLevelWhere(g => g.Hostages().Count > 0, "a hostage").Play();
+        var camera = Camera.Main(game.World)!;
+        var bubble = game.World.FindObjectsOfType<Helper>(includeInactive: true).First(h => h.Transform.Parent?.SceneObject.GetComponent<Hostage>() != null);
+        var hostage = bubble.Transform.Parent!.SceneObject.GetComponent<Hostage>()!;
+        hostage.GetComponent<Engine.Physics.Rigidbody>()!.IsKinematic = true;
+
+        // High enough that its bubble would stand in the top tenth of the screen.
+        var high = camera.Transform.Position + (camera.Transform.Forward * 14f) + (camera.Transform.Up * 6.5f);
+        hostage.Transform.Position = high;
+        bubble.SceneObject.SetActive(true);
+        game.Host.Step(3);
+
+        var clear = bubble.GetComponent<ClearOfInterface>()!;
+        var top = bubble.Transform.Position + (camera.Transform.Up * (clear.halfHeight * bubble.Transform.LossyScale.Y));
+        float limit = camera.PixelHeight * (1f - clear.topBand);
+        Assert.True(camera.WorldToScreenPoint(top).Y <= limit + 1f, $"the bubble's top is at {camera.WorldToScreenPoint(top).Y:0} px, above the band from {limit:0}");
+        Assert.True(bubble.Transform.Position.Y < hostage.Transform.Position.Y + CharacterTemplatesBubbleHeight, "it came down towards its hostage");
+    }
+
+    private const float CharacterTemplatesBubbleHeight = 2.25f;
 }
