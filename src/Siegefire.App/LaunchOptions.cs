@@ -17,12 +17,17 @@ public sealed class LaunchOptions
           --demo ui               show every interface widget and an animated figure
           --demo scene            show the renderer's test scene: lit blocks, shadows and fire
           --sandbox LEVEL         open a level (a number or a file name) to play with: click a block to
-                                  set it on fire, right-click to set off an explosion
+                                  set it on fire, right-click to set off an explosion, drag to aim and
+                                  release to shoot, keys 1 to 8 choose the weapon
+          --consent-region REGION eu: ask for advertising consent before advertisements start; none: do not
+                                  (default: the SIEGEFIRE_CONSENT_REGION environment variable, else the
+                                  settings file services.json beside the game)
           --unlock-all            play-testing: own every weapon for this run (nothing is saved;
                                   the log says so)
           --help                  show this help
 
-        Keys: F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot beside the logs.
+        Keys: F11 or Alt+Enter toggles fullscreen, F3 shows the frame times, F12 saves a screenshot
+        beside the logs.
         Without a display, run under a virtual one: ./run-under-xvfb.sh [options]
         """;
 
@@ -49,6 +54,8 @@ public sealed class LaunchOptions
     /// <summary>The level to open in the sandbox, or none.</summary>
     public string? SandboxLevel { get; private set; }
 
+    /// <summary>The consent region asked for on the command line ("eu" or "none"), or none.</summary>
+    public string? ConsentRegion { get; private set; }
     /// <summary>Play-testing: every weapon is owned for this run, without touching the saved progress.</summary>
     public bool UnlockAll { get; private set; }
 
@@ -105,6 +112,11 @@ public sealed class LaunchOptions
                     break;
                 case "--sandbox":
                     options.SandboxLevel = Value(args, ref i);
+                    break;
+                case "--consent-region":
+                    string region = Value(args, ref i);
+                    options.ConsentRegion = Game.Services.ServiceSettings.NormaliseRegion(region)
+                        ?? throw new FormatException($"unknown consent region '{region}'; there are: {string.Join(", ", Game.Services.ServiceSettings.ConsentRegions)}");
                     break;
                 case "--unlock-all":
                     options.UnlockAll = true;

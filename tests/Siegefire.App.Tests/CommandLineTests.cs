@@ -8,6 +8,7 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
     [InlineData(new[] { "--size", "10x10" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be combined")]
+    [InlineData(new[] { "--consent-region", "mars" }, "unknown consent region 'mars'; there are: eu, none")]
     public void BadArguments_AreRefusedNamingTheProblem(string[] args, string expected)
     {
         var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(args));
@@ -24,8 +25,34 @@ public class CommandLineTests
         Assert.Equal((1080, 1920), (o.Width, o.Height));
         Assert.Equal("d", o.DataFolder);
         Assert.False(o.Headless);
+        Assert.Null(o.ConsentRegion);
         Assert.False(o.UnlockAll);
         Assert.True(LaunchOptions.Parse(["--unlock-all"]).UnlockAll);
+        Assert.Equal("eu", LaunchOptions.Parse(["--consent-region", "EU"]).ConsentRegion);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--consent-region", "eu" }, null)]
+    [InlineData(new string[0], "eu")]
+    public void Where_consent_is_required_the_consent_window_holds_the_loading_scene_and_no_identifier_is_logged(string[] args, string? environment)
+    {
+        using var data = new TempFolder();
+        var (code, output) = GameProcess.Run(
+            ["--headless", "--after", "3", "--data-folder", data.Path, .. args],
+            underXvfb: false,
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["SIEGEFIRE_CONSENT_REGION"] = environment });
+
+        Assert.True(code == 0, output);
+        Assert.Contains("consent required", output);
+        Assert.Contains("Scene 0 \"Loading\" loaded", output);
+        Assert.DoesNotContain("Scene 1 \"Game\" loaded", output);
+
+        using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(System.IO.Path.Combine(AppContext.BaseDirectory, "services.json")));
+        string log = output + File.ReadAllText(System.IO.Path.Combine(data.Path, "logs", "siegefire.log"));
+        foreach (string secret in new[] { "mediationKey", "interstitialAdUnit", "rewardedAdUnit", "attributionDevKey" })
+        {
+            Assert.DoesNotContain(settings.RootElement.GetProperty(secret).GetString()!, log);
+        }
     }
 
     [Fact]
@@ -45,6 +72,8 @@ public class CommandLineTests
 
         Assert.Equal(0, code);
         Assert.Contains("--screenshot FILE", output);
+        Assert.Contains("--consent-region REGION", output);
+        Assert.Contains("SIEGEFIRE_CONSENT_REGION", output);
         Assert.Contains("--unlock-all", output);
     }
 

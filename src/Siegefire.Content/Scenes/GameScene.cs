@@ -1,8 +1,10 @@
+using Siegefire.Content.Economy;
 using Siegefire.Content.UI;
 using Siegefire.Content.Weapons;
 using Siegefire.Engine.Assets;
 using Siegefire.Engine.Core;
 using Siegefire.Game.Flow;
+using Siegefire.Game.Services;
 
 namespace Siegefire.Content.Scenes;
 
@@ -20,7 +22,9 @@ public static class GameScene
     public static void Register(World world, GameContent content)
     {
         SaveController.Open(world.Preferences, world.Log);
-        world.RegisterScene(LoadingScene.Name, LoadingScene.Build);
+        var services = GameServices.Of(world);
+        services.HouseAds ??= new HouseAdScreens();
+        world.RegisterScene(LoadingScene.Name, scene => LoadingScene.Build(scene, content));
         int index = world.RegisterScene(Name, scene => Build(scene, content));
         if (index != BuildIndex)
         {
@@ -42,8 +46,11 @@ public static class GameScene
         content.Catalogue.Configure(levels);
 
         var screens = GameScreens.Build(scene);
-        WeaponBar.Build(screens.gameUI!.SceneObject, content.Weapons);
+        var weaponBar = WeaponBar.Build(screens.gameUI!.SceneObject, content.Weapons);
+
+        // Over the game screen, under the shop.
         AttackerMarkerContent.Build(screens.SceneObject);
+        ShopScreens.Build(screens, content.Economy, content.Weapons.Configs.List, weaponBar);
         var rig = PlayerContent.Build(scene, content, stage.Camera);
 
         var controllerObject = scene.CreateObject("Controller");
