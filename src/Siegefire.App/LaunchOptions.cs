@@ -105,6 +105,11 @@ public sealed class LaunchOptions
                     break;
                 case "--data-folder":
                     options.DataFolder = Value(args, ref i);
+                    if (string.IsNullOrWhiteSpace(options.DataFolder))
+                    {
+                        throw new FormatException("--data-folder needs a folder; an empty name would put the saves wherever the game was started");
+                    }
+
                     break;
                 case "--demo":
                     string demo = Value(args, ref i);
