@@ -20,7 +20,7 @@ public sealed class LaunchOptions
                                     drag and release        aim and shoot
                                     click a block           set it on fire
                                     right-click             set off an explosion there
-                                    1 to 8                  choose the weapon
+                                    the bar or 1 to 9       choose an owned weapon
                                     arrow keys, wheel       turn, raise and bring the view nearer
                                     R                       build the level again
                                     H                       show or hide the on-screen help

@@ -10,9 +10,8 @@ using Siegefire.Game.Flow;
 namespace Siegefire.Content.Scenes;
 
 /// <summary>
-/// A level on its own with the player, its weapons and the weapon bar (the number keys choose
-/// too) but without screens or game rules, to aim and shoot and to watch fire, collapse and
-/// explosions.
+/// A level on its own with the player, its weapons and the weapon bar but without screens or
+/// game rules, to aim and shoot and to watch fire, collapse and explosions.
 /// </summary>
 public static class SandboxScene
 {
@@ -38,14 +37,13 @@ public static class SandboxScene
         WeaponBar.Build(canvas.SceneObject, content.Weapons);
         var tools = scene.CreateObject("Sandbox Tools").AddComponent<SandboxTools>();
         tools.explosion = content.Effects.Explosion;
-        tools.player = player.Player;
         tools.help = BuildHelp(canvas.SceneObject);
     }
 
     /// <summary>The controls, listed at the top of the screen (H hides them).</summary>
     public const string HelpText =
         "Drag and release: shoot   Click a block: set it on fire\n" +
-        "Right-click: explosion   1 to 8: weapon   R: build again\n" +
+        "Right-click: explosion   1 to 9: weapon   R: build again\n" +
         "Arrow keys and wheel: move the view   H: hide this help";
 
     private static SceneObject BuildHelp(SceneObject canvas)
