@@ -61,6 +61,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     private byte[]? keptAsideBackup;
 
     private bool backupFailureReported;
+    private bool saveRequested;
     private bool deleteAllPending;
     private double? lastWriteTime;
 
@@ -176,6 +177,17 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts writing what changed without waiting for the second to pass nor for the disk (a scene
+    /// load: the player expects a finished level saved). Stores that write on the calling thread
+    /// write at once.
+    /// </summary>
+    public void SaveSoon()
+    {
+        saveRequested = true;
+        Tick();
+    }
+
     /// <summary>Called every frame: writes when something changed and a second of real time has passed since the last write.</summary>
     public void Tick()
     {
@@ -185,11 +197,12 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             return;
         }
 
-        if (lastWriteTime is double last && realClock() - last < SecondsBetweenWrites)
+        if (!saveRequested && lastWriteTime is double last && realClock() - last < SecondsBetweenWrites)
         {
             return;
         }
 
+        saveRequested = false;
         Write(inBackground: writeInBackground);
     }
 
