@@ -28,7 +28,7 @@ public sealed partial class World
 
     partial void AfterFrame() => preferences?.Tick();
 
-    partial void BeforeSceneSwitch() => preferences?.SaveSoon();
+    partial void BeforeSceneSwitch() => preferences?.Flush();
 
     partial void OnShutdown()
     {

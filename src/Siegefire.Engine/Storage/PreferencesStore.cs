@@ -18,7 +18,7 @@ namespace Siegefire.Engine.Storage;
 /// <para>Stores may share one file. Each write takes an exclusive lock file, re-reads what is on
 /// disk, applies only this store's own changes since its last write, and writes the result, so
 /// neither loses the other's keys. (The game itself refuses a second copy on one data folder,
-/// since counters such as coins cannot be merged by key.)</para>
+/// since counters cannot be merged by key.)</para>
 /// <para>With <c>writeInBackground</c> the writes of <see cref="Tick"/> go to the disk on a worker
 /// thread, so the frame never waits for the disk; <see cref="Flush"/> and <see cref="Dispose"/>
 /// wait for it. Nothing here throws into the game for a bad disk or a bad file: problems are
@@ -61,7 +61,6 @@ public sealed class PreferencesStore : IPreferences, IDisposable
     private byte[]? keptAsideBackup;
 
     private bool backupFailureReported;
-    private bool saveRequested;
     private bool deleteAllPending;
     private double? lastWriteTime;
 
@@ -177,17 +176,6 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         }
     }
 
-    /// <summary>
-    /// Starts writing what changed without waiting for the second to pass nor for the disk (a scene
-    /// load: the player expects a finished level saved). Stores that write on the calling thread
-    /// write at once.
-    /// </summary>
-    public void SaveSoon()
-    {
-        saveRequested = true;
-        Tick();
-    }
-
     /// <summary>Called every frame: writes when something changed and a second of real time has passed since the last write.</summary>
     public void Tick()
     {
@@ -197,12 +185,11 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             return;
         }
 
-        if (!saveRequested && lastWriteTime is double last && realClock() - last < SecondsBetweenWrites)
+        if (lastWriteTime is double last && realClock() - last < SecondsBetweenWrites)
         {
             return;
         }
 
-        saveRequested = false;
         Write(inBackground: writeInBackground);
     }
 

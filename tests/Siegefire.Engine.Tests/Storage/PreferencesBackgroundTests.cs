@@ -61,30 +61,6 @@ public sealed class PreferencesBackgroundTests : IDisposable
     }
 
     [Fact]
-    public void ASaveAskedForAtALevelLoadStartsAtOnceWithoutWaitingForTheSecondOrTheDisk()
-    {
-        using var held = new ManualResetEventSlim();
-        using var started = new SemaphoreSlim(0);
-        using PreferencesStore store = OpenInBackground();
-        store.SetInt("Coins", 1);
-        store.Flush();
-        store.BeforeDiskWrite = () =>
-        {
-            started.Release();
-            held.Wait(TimeSpan.FromSeconds(10));
-        };
-
-        folder.Now += 0.1;
-        store.SetInt("Coins", 2);
-        Assert.True(FinishesWithin(store.SaveSoon, TimeSpan.FromSeconds(5)), "the level load waited for the disk");
-
-        Assert.True(started.Wait(TimeSpan.FromSeconds(5)), "no write started");
-        held.Set();
-        store.Flush();
-        Assert.Equal(2L, folder.ValuesOnDisk()["Coins"]);
-    }
-
-    [Fact]
     public void AWriteThatFailsOnTheWorkerGivesItsChangesBackForTheNextTry()
     {
         using PreferencesStore store = OpenInBackground();
