@@ -21,7 +21,7 @@ public sealed class LaunchOptions
           --consent-region REGION eu: ask for advertising consent before advertisements start; none: do not
                                   (default: the SIEGEFIRE_CONSENT_REGION environment variable, else the
                                   settings file services.json beside the game)
-          --unlock-all            play-testing: own every weapon for this run (nothing is saved;
+          --unlock-all            debug, bypasses the coins: own every weapon for this run (nothing is saved;
                                   the log says so)
           --help                  show this help
 
