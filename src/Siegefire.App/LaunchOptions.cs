@@ -25,7 +25,8 @@ public sealed class LaunchOptions
                                   the log says so)
           --help                  show this help
 
-        Keys: F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot beside the logs.
+        Keys: F11 or Alt+Enter toggles fullscreen, F3 shows the frame times, F12 saves a screenshot
+        beside the logs.
         Without a display, run under a virtual one: ./run-under-xvfb.sh [options]
         """;
 

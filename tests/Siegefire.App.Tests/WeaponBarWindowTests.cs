@@ -42,8 +42,9 @@ public sealed class WeaponBarWindowTests
         string? afterShot = Directory.GetFiles(Path.Combine(folder.Path, "logs"), "siegefire-*.png").SingleOrDefault();
         Assert.True(afterShot != null, $"F12 saved no screenshot: {output}");
         var image = PngImage.Load(afterShot);
-        var bow = Average(image, BowX - 30, BarY - 20, 12, 40);
-        var bowThree = Average(image, BowThreeX - 30, BarY - 20, 12, 40);
+        // A spot between a button's left edge and its icon.
+        var bow = image.Average(BowX - 40, BarY, 3);
+        var bowThree = image.Average(BowThreeX - 40, BarY, 3);
         Assert.True(bow.G > 200 && bow.R < 80 && bow.B < 80, $"the bow's button is {bow}, not green");
         Assert.True(bowThree.R > 200 && bowThree.G > 200 && bowThree.B > 200, $"the triple arrow's button is {bowThree}, not white");
     }
@@ -54,21 +55,5 @@ public sealed class WeaponBarWindowTests
         return saved.RootElement.GetProperty("values").EnumerateObject()
             .Where(p => p.Value.ValueKind == JsonValueKind.Number)
             .ToDictionary(p => p.Name, p => p.Value.GetInt32());
-    }
-
-    private static (float R, float G, float B) Average(PngImage image, int left, int top, int width, int height)
-    {
-        float r = 0, g = 0, b = 0;
-        for (int y = top; y < top + height; y++)
-        {
-            for (int x = left; x < left + width; x++)
-            {
-                var p = image[x, y];
-                (r, g, b) = (r + p.R, g + p.G, b + p.B);
-            }
-        }
-
-        int n = width * height;
-        return (r / n, g / n, b / n);
     }
 }
