@@ -3,61 +3,74 @@ using System.Text.Json;
 namespace Siegefire.App.Tests;
 
 /// <summary>
-/// Coins spent in the real window with the real mouse: the cart button of the weapon bar
-/// opens the weapon shop, UNLOCK buys the next weapon, the coins-for-an-advertisement button
-/// plays a house advertisement to its end and its close button gives the coins. The game's
-/// own F12 screenshots show each panel; its analytics file and saved progress show the rest.
+/// Coins spent in the real window with the real mouse: the triple bow runs out of arrows and
+/// its offer sells a pack, the cart button of the weapon bar opens the weapon shop, UNLOCK
+/// buys the next weapon, and the coins-for-an-advertisement button plays a house
+/// advertisement to its end, whose close button gives the coins. The game's own F12
+/// screenshots show each panel; its analytics file and saved progress show the rest.
 /// </summary>
 public sealed class ShopWindowTests
 {
-    // In a 540 x 960 window: the bar's cart, the shop's buttons, the advertisement's close button.
+    // In a 540 x 960 window: the bar's cart and triple bow, the offer's buy button, the shop's
+    // buttons, the advertisement's close button.
     private const string Cart = "click 68 890";
+    private const string TripleBow = "click 276 891";
+    private const string BuyPack = "click 270 517";
     private const string Unlock = "click 270 663";
     private const string WatchAd = "click 270 793";
     private const string CloseShop = "click 477 149";
     private const string CloseAd = "click 452 87";
 
     [MouseWindowFact]
-    public void A_weapon_is_unlocked_in_the_shop_and_an_advertisement_watched_to_its_end_pays_its_coins()
+    public void Coins_buy_a_pack_for_an_empty_weapon_unlock_the_next_weapon_and_come_back_from_an_advertisement_watched_to_its_end()
     {
         using var folder = new TempFolder();
-        File.WriteAllText(Path.Combine(folder.Path, "preferences.json"), """{ "version": 1, "values": { "Coins": 150 } }""");
+        File.WriteAllText(Path.Combine(folder.Path, "preferences.json"), """{ "version": 1, "values": { "Coins": 600, "BowThree IsPurchased": 1, "BowThree": 1 } }""");
         string script = Path.Combine(AppContext.BaseDirectory, "play-steps.sh");
 
         var (code, output) = GameProcess.RunScriptUnderXvfb(
             script,
-            [GameProcess.GameDll, folder.Path, Path.Combine(folder.Path, "end.png"), "30",
-             "click 270 300", Cart, "sleep 0.5", "key F12", Unlock, "key F12", WatchAd, "sleep 2", "key F12", "sleep 8", "key F12", CloseAd, "sleep 0.5", CloseShop],
-            timeoutSeconds: 120);
+            [GameProcess.GameDll, folder.Path, Path.Combine(folder.Path, "end.png"), "45",
+             "click 270 300", TripleBow, "shot", "sleep 1.5", "shot", "sleep 0.5", "key F12", BuyPack, "sleep 1.5", "shot", "sleep 1",
+             Cart, "sleep 0.5", "key F12", Unlock, "key F12", WatchAd, "sleep 2", "key F12", "sleep 8", "key F12", CloseAd, "sleep 0.5", CloseShop],
+            timeoutSeconds: 150);
 
         string gameOutput = File.ReadAllText(Path.Combine(folder.Path, "game-output.txt"));
         Assert.True(code == 0 && output.Contains("game exited with 0", StringComparison.Ordinal), $"driver: {output}\ngame: {gameOutput}");
         Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(folder.Path, "logs", "siegefire.log")), StringComparison.Ordinal);
 
         var events = Events(folder.Path);
-        Assert.Contains(("open_weapon_shop", "coins=150"), events);
-        Assert.Contains(("purchase_weapon", "weapon=BowThree cost=150"), events);
+        Assert.Equal(
+            [("out_of_ammo", "weapon=BowThree"), ("buy_ammo", "weapon=BowThree cost=100"), ("open_weapon_shop", "coins=500"), ("purchase_weapon", "weapon=Bow10 cost=400")],
+            events.Where(e => e.Name is "out_of_ammo" or "buy_ammo" or "open_weapon_shop" or "purchase_weapon"));
         Assert.Equal(
             ["video_ads_available/success", "video_ads_started/start", "video_ads_watch/watched", "video_ads_watch/canceled"],
             events.Where(e => e.Name.StartsWith("video_ads_", StringComparison.Ordinal)).Select(e => e.Name + "/" + e.Detail.Split(' ')[2].Split('=')[1]));
 
+        // 600 - 100 for the pack - 400 for the unlock + 100 for the advertisement; one shot of the pack fired.
         var saved = Saved(folder.Path);
-        Assert.Equal(100, saved["Coins"]);
-        Assert.Equal(1, saved["BowThree IsPurchased"]);
+        Assert.Equal(200, saved["Coins"]);
+        Assert.Equal(14, saved["BowThree"]);
+        Assert.Equal(1, saved["Bow10 IsPurchased"]);
 
         var shots = Directory.GetFiles(Path.Combine(folder.Path, "logs"), "siegefire-*.png").Order(StringComparer.Ordinal).Select(PngImage.Load).ToList();
-        Assert.Equal(4, shots.Count);
+        Assert.Equal(5, shots.Count);
 
-        // The shop's purple ribbon; after the unlock the second tile shows the triple arrow on white.
-        Assert.True(IsPurple(shots[0].Average(85, 150, 4)), $"no shop ribbon: {shots[0].Average(85, 150, 4)}");
-        Assert.True(IsGrey(shots[0].Average(270, 225, 4)), $"the second tile is not locked grey: {shots[0].Average(270, 225, 4)}");
-        Assert.True(IsLight(shots[1].Average(225, 225, 3)), $"the second tile is not owned white: {shots[1].Average(225, 225, 3)}");
+        // The offer: its orange ribbon and the green buy button.
+        var ribbon = shots[0].Average(85, 222, 4);
+        Assert.True(ribbon.R > 220 && ribbon.G is > 110 and < 180 && ribbon.B < 90, $"no offer ribbon: {ribbon}");
+        var buy = shots[0].Average(150, 517, 4);
+        Assert.True(buy.G > 160 && buy.R < 120, $"the buy button is not green: {buy}");
+
+        // The shop's purple ribbon; the third tile is locked grey, then owned white after the unlock.
+        Assert.True(IsPurple(shots[1].Average(85, 150, 4)), $"no shop ribbon: {shots[1].Average(85, 150, 4)}");
+        Assert.True(IsGrey(shots[1].Average(420, 225, 4)), $"the third tile is not locked grey: {shots[1].Average(420, 225, 4)}");
+        Assert.True(IsLight(shots[2].Average(372, 225, 3)), $"the third tile is not owned white: {shots[2].Average(372, 225, 3)}");
 
         // The advertisement covers the whole window; its countdown badge is dark, then the close button is red.
-        var backdrop = shots[2].Average(30, 480, 6);
-        Assert.Equal(backdrop, shots[2].Average(510, 300, 6));
-        Assert.True(shots[2].Average(430, 87, 3).R < 90, "the countdown badge is not showing");
-        var close = shots[3].Average(430, 87, 3);
+        Assert.Equal(shots[3].Average(30, 480, 6), shots[3].Average(510, 300, 6));
+        Assert.True(shots[3].Average(430, 87, 3).R < 90, "the countdown badge is not showing");
+        var close = shots[4].Average(430, 87, 3);
         Assert.True(close.R > 200 && close.G < 100, $"the close button is not showing: {close}");
     }
 
