@@ -40,7 +40,7 @@ public static class GameScenes
             return;
         }
 
-        GameScene.Register(world, content);
+        GameScene.Register(world, content, options.DebugPanel);
     }
 
     /// <summary>

@@ -24,9 +24,12 @@ public sealed class LaunchOptions
                                   settings file services.json beside the game)
           --unlock-all            debug, bypasses the coins: own every weapon for this run (nothing is saved;
                                   the log says so)
+          --debug                 open the testers' panel after the loading bar: jump to a level, refill the
+                                  weapons, hide the interface, add coins, erase the saves (F9 on the menu opens it too)
           --help                  show this help
 
-        Keys: F11 or Alt+Enter toggles fullscreen, F3 shows the frame times, F12 saves a screenshot
+        Keys: Escape pauses (resume, settings, restart, quit); arrows and Enter drive the panels;
+        F11 or Alt+Enter toggles fullscreen, F3 shows the frame times, F12 saves a screenshot
         beside the logs.
         Without a display, run under a virtual one: ./run-under-xvfb.sh [options]
         """;
@@ -51,6 +54,9 @@ public sealed class LaunchOptions
     /// <summary>The demo to show instead of the game ("ui" or "scene"), or none.</summary>
     public string? Demo { get; private set; }
 
+    /// <summary>Open the testers' panel after the loading bar.</summary>
+    public bool DebugPanel { get; private set; }
+
     /// <summary>The level to open in the sandbox, or none.</summary>
     public string? SandboxLevel { get; private set; }
 
@@ -73,6 +79,9 @@ public sealed class LaunchOptions
                     break;
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--debug":
+                    options.DebugPanel = true;
                     break;
                 case "--screenshot":
                     options.ScreenshotPath = Value(args, ref i);
@@ -100,6 +109,11 @@ public sealed class LaunchOptions
                     break;
                 case "--data-folder":
                     options.DataFolder = Value(args, ref i);
+                    if (string.IsNullOrWhiteSpace(options.DataFolder))
+                    {
+                        throw new FormatException("--data-folder needs a folder; an empty name would put the saves wherever the game was started");
+                    }
+
                     break;
                 case "--demo":
                     string demo = Value(args, ref i);
@@ -129,6 +143,11 @@ public sealed class LaunchOptions
         if (options.Demo != null && options.SandboxLevel != null)
         {
             throw new FormatException("--demo and --sandbox cannot be combined");
+        }
+
+        if (options.DebugPanel && (options.Demo != null || options.SandboxLevel != null))
+        {
+            throw new FormatException("--debug opens the game's panel; it cannot be combined with --demo or --sandbox");
         }
 
         if (options.Headless && options.ScreenshotPath != null)

@@ -491,16 +491,16 @@ public sealed unsafe class RenderModule : WorldModule
             Raylib.UnloadImage(image);
             if (!ok)
             {
-                World.Log.Error($"Could not save the screenshot {path}");
+                World.Log.Error($"Could not save the screenshot {World.ShownPath(path)}");
                 return;
             }
 
-            World.Log.Info($"Screenshot saved to {path}");
+            World.Log.Info($"Screenshot saved to {World.ShownPath(path)}");
             ScreenshotSaved?.Invoke(path);
         }
         catch (IOException e)
         {
-            World.Log.Error($"Could not save the screenshot {path}: {e.Message}");
+            World.Log.Error($"Could not save the screenshot {World.ShownPath(path)}: {e.Message.Replace(World.DataFolderPath, "", StringComparison.Ordinal)}");
         }
     }
 

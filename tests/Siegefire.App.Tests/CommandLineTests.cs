@@ -8,6 +8,8 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
     [InlineData(new[] { "--size", "10x10" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be combined")]
+    [InlineData(new[] { "--data-folder", "" }, "--data-folder needs a folder")]
+    [InlineData(new[] { "--data-folder", "  " }, "--data-folder needs a folder")]
     [InlineData(new[] { "--consent-region", "mars" }, "unknown consent region 'mars'; there are: eu, none")]
     public void BadArguments_AreRefusedNamingTheProblem(string[] args, string expected)
     {
@@ -111,6 +113,80 @@ public class CommandLineTests
         Assert.Contains("Scene 1 \"Game\" loaded", output);
         Assert.DoesNotContain("[error]", output);
         Assert.Contains("\"LevelCount\": 1", File.ReadAllText(System.IO.Path.Combine(data.Path, "preferences.json")));
+    }
+}
+
+/// <summary>A data folder is one game's: a second copy, or a save that is not a file, is refused before anything is written.</summary>
+public class DataFolderTests
+{
+    [Fact]
+    public void ASecondCopyOnTheSameDataFolderIsRefusedWithTheReason()
+    {
+        using var data = new TempFolder();
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null };
+
+        // The first copy plays in real time until it is stopped.
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [GameProcess.GameDll, "--headless", "--data-folder", data.Path])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        start.Environment.Remove("DISPLAY");
+        using (var first = System.Diagnostics.Process.Start(start)!)
+        {
+            first.OutputDataReceived += (_, _) => { };
+            first.ErrorDataReceived += (_, _) => { };
+            first.BeginOutputReadLine();
+            first.BeginErrorReadLine();
+            try
+            {
+                WaitFor(() => File.Exists(System.IO.Path.Combine(data.Path, "logs", "siegefire.log")));
+
+                var (code, output) = GameProcess.Run(["--headless", "--after", "1", "--data-folder", data.Path], underXvfb: false, noDisplay);
+
+                Assert.Equal(4, code);
+                Assert.Contains("another copy of the game is already running with the data folder", output);
+                Assert.False(first.HasExited, "the first copy stopped");
+            }
+            finally
+            {
+                first.Kill();
+                first.WaitForExit();
+            }
+        }
+
+        // Once the first copy is gone, even killed, the folder is free again.
+        Assert.Equal(0, GameProcess.Run(["--headless", "--after", "1", "--data-folder", data.Path], underXvfb: false, noDisplay).ExitCode);
+    }
+
+    [Fact]
+    public void APipeInPlaceOfTheSaveIsRefusedInsteadOfWaitedFor()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var data = new TempFolder();
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", System.IO.Path.Combine(data.Path, "preferences.json")))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        var (code, output) = GameProcess.Run(["--headless", "--after", "1", "--data-folder", data.Path], underXvfb: false, new Dictionary<string, string?> { ["DISPLAY"] = null }, timeoutSeconds: 30);
+
+        Assert.Equal(4, code);
+        Assert.Contains("is not a regular file", output);
+    }
+
+    private static void WaitFor(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the first copy never started");
+            Thread.Sleep(50);
+        }
     }
 }
 

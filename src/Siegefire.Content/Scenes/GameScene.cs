@@ -18,17 +18,26 @@ public static class GameScene
     public const string Name = "Game";
     public const int BuildIndex = 1;
 
-    /// <summary>Fills the build list: the loading scene (0), then the game scene (1).</summary>
-    public static void Register(World world, GameContent content)
+    /// <summary>
+    /// Fills the build list: the loading scene (0), the game scene (1) and the testers' panel (2).
+    /// The loading bar opens the game, or the panel first when <paramref name="debugPanelFirst"/>.
+    /// </summary>
+    public static void Register(World world, GameContent content, bool debugPanelFirst = false)
     {
         SaveController.Open(world.Preferences, world.Log);
         var services = GameServices.Of(world);
         services.HouseAds ??= new HouseAdScreens();
-        world.RegisterScene(LoadingScene.Name, scene => LoadingScene.Build(scene, content));
-        int index = world.RegisterScene(Name, scene => Build(scene, content));
-        if (index != BuildIndex)
+        int next = debugPanelFirst ? CheaterScene.BuildIndex : BuildIndex;
+        world.RegisterScene(LoadingScene.Name, scene => LoadingScene.Build(scene, content, next));
+        Expect(world.RegisterScene(Name, scene => Build(scene, content)), BuildIndex, "game scene");
+        Expect(world.RegisterScene(CheaterScene.Name, scene => CheaterScene.Build(scene, content)), CheaterScene.BuildIndex, "debug panel");
+    }
+
+    private static void Expect(int index, int wanted, string what)
+    {
+        if (index != wanted)
         {
-            throw new InvalidOperationException($"the game scene must have build index {BuildIndex}, got {index}");
+            throw new InvalidOperationException($"the {what} must have build index {wanted}, got {index}");
         }
     }
 
@@ -46,9 +55,11 @@ public static class GameScene
         content.Catalogue.Configure(levels);
 
         var screens = GameScreens.Build(scene);
+        screens.menuUI!.SceneObject.AddComponent<DebugPanelKey>().panelSceneIndex = CheaterScene.BuildIndex;
         var weaponBar = WeaponBar.Build(screens.gameUI!.SceneObject, content.Weapons);
         ShopScreens.Build(screens, content.Economy, content.Weapons.Configs.List, weaponBar);
         var rig = PlayerContent.Build(scene, content, stage.Camera);
+        GameGuides.Build(screens, counters, rig.Channels.OnTapUp);
 
         var controllerObject = scene.CreateObject("Controller");
         var controller = controllerObject.AddComponent<Controller>();

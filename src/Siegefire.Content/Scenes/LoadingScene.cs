@@ -21,7 +21,8 @@ public static class LoadingScene
     private static readonly Vector4 Track = UiColor.FromBytes(24, 40, 80, 160);
     private static readonly Vector4 Fill = UiColor.FromBytes(255, 180, 40);
 
-    public static void Build(SceneBuildContext scene, GameContent content)
+    /// <summary>The loading scene whose full bar opens the scene of <paramref name="nextScene"/> (the game's by default).</summary>
+    public static void Build(SceneBuildContext scene, GameContent content, int nextScene = GameScene.BuildIndex)
     {
         ArgumentNullException.ThrowIfNull(content);
         var cameraObject = scene.CreateObject("Main Camera");
@@ -44,7 +45,7 @@ public static class LoadingScene
         fill.RectTransform.Stretch(10f, 10f, 10f, 10f);
 
         var start = root.AddComponent<StartScene>();
-        start.MainSceneIndex = GameScene.BuildIndex;
+        start.MainSceneIndex = nextScene;
         var loading = root.AddComponent<Loading>();
         loading.loadingFill = fill;
         loading.startScene = start;

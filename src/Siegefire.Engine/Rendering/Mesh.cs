@@ -72,7 +72,7 @@ public sealed class Mesh
     }
 
     /// <summary>
-    /// For a mesh that is one flat surface seen from one side (a block face): a corner and
+    /// For a mesh that is one flat surface seen from one side (a face of a cube): a corner and
     /// two edges whose cross product points out of its front. A renderer may skip such a
     /// mesh wherever the viewer is behind it, since only its back would show. Otherwise none.
     /// </summary>

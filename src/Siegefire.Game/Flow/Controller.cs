@@ -131,6 +131,14 @@ public sealed class Controller : Script
         settingsController = FindObjectOfType<SettingsController>();
         analytics = GameServices.Of(World).Analytics;
 
+        if (FindObjectOfType<CheaterFile>() is { } cheats)
+        {
+            UseDebug = cheats.useCheats;
+            refillAmmo = cheats.fillAmmo;
+            DebugLevel = cheats.selectLevel;
+            showUI = cheats.showUI;
+        }
+
         if (DeleteSaves)
         {
             SaveController.DeleteSaves();
