@@ -11,16 +11,6 @@ namespace Siegefire.App.Tests;
 /// </summary>
 public sealed class ShopWindowTests
 {
-    // In a 540 x 960 window: the bar's cart and triple bow, the offer's buy button, the shop's
-    // buttons, the advertisement's close button.
-    private const string Cart = "click 68 890";
-    private const string TripleBow = "click 276 891";
-    private const string BuyPack = "click 270 517";
-    private const string Unlock = "click 270 663";
-    private const string WatchAd = "click 270 793";
-    private const string CloseShop = "click 477 149";
-    private const string CloseAd = "click 452 87";
-
     [MouseWindowFact]
     public void Coins_buy_a_pack_for_an_empty_weapon_unlock_the_next_weapon_and_come_back_from_an_advertisement_watched_to_its_end()
     {
@@ -28,15 +18,22 @@ public sealed class ShopWindowTests
         File.WriteAllText(Path.Combine(folder.Path, "preferences.json"), """{ "version": 1, "values": { "Coins": 600, "BowThree IsPurchased": 1, "BowThree": 1 } }""");
         string script = Path.Combine(AppContext.BaseDirectory, "play-steps.sh");
 
-        var (code, output) = GameProcess.RunScriptUnderXvfb(
-            script,
-            [GameProcess.GameDll, folder.Path, Path.Combine(folder.Path, "end.png"), "45",
-             "click 270 300", TripleBow, "shot", "sleep 1.5", "shot", "sleep 0.5", "key F12", BuyPack, "sleep 1.5", "shot", "sleep 1",
-             Cart, "sleep 0.5", "key F12", Unlock, "key F12", WatchAd, "sleep 2", "key F12", "sleep 8", "key F12", CloseAd, "sleep 0.5", CloseShop],
-            timeoutSeconds: 150);
+        // In a 540 x 960 window: the bar's cart and triple bow, the offer's buy button, the shop's
+        // unlock, watch-advertisement and close buttons, the advertisement's close button.
+        string[] steps =
+        [
+            "level", .. Click(270, 300), .. Click(276, 891), .. Shoot(), "sleep", "1.5", .. Shoot(), "sleep", "0.5", "shot", "offer.png",
+            .. Click(270, 517), "sleep", "1.5", .. Shoot(), "sleep", "1", .. Click(68, 890), "sleep", "0.5", "shot", "shop.png",
+            .. Click(270, 663), "shot", "unlocked.png", .. Click(270, 793), "sleep", "2", "shot", "advertisement.png",
+            "sleep", "8", "shot", "advertisement-end.png", .. Click(452, 87), "sleep", "0.5", .. Click(477, 149), "sleep", "0.5",
 
-        string gameOutput = File.ReadAllText(Path.Combine(folder.Path, "game-output.txt"));
-        Assert.True(code == 0 && output.Contains("game exited with 0", StringComparison.Ordinal), $"driver: {output}\ngame: {gameOutput}");
+            // Quit through the pause panel, so the game writes its analytics and progress as it closes.
+            "key", "Escape", "sleep", "0.8", .. Click(270, 648), "sleep", "2",
+        ];
+        var (code, output) = GameProcess.RunScriptUnderXvfb(script, [GameProcess.GameDll, folder.Path, .. steps], timeoutSeconds: 150);
+
+        string gameOutput = File.Exists(Path.Combine(folder.Path, "game-output.txt")) ? File.ReadAllText(Path.Combine(folder.Path, "game-output.txt")) : "";
+        Assert.True(code == 0 && output.Contains("done", StringComparison.Ordinal), $"driver: {output}\ngame: {gameOutput}");
         Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(folder.Path, "logs", "siegefire.log")), StringComparison.Ordinal);
 
         var events = Events(folder.Path);
@@ -53,8 +50,10 @@ public sealed class ShopWindowTests
         Assert.Equal(14, saved["BowThree"]);
         Assert.Equal(1, saved["Bow10 IsPurchased"]);
 
-        var shots = Directory.GetFiles(Path.Combine(folder.Path, "logs"), "siegefire-*.png").Order(StringComparer.Ordinal).Select(PngImage.Load).ToList();
-        Assert.Equal(5, shots.Count);
+        var shots = new[] { "offer.png", "shop.png", "unlocked.png", "advertisement.png", "advertisement-end.png" }
+            .Select(name => Path.Combine(folder.Path, name))
+            .Select(path => File.Exists(path) ? PngImage.Load(path) : throw new InvalidOperationException($"no picture {path}: {output}"))
+            .ToList();
 
         // The offer: its orange ribbon and the green buy button.
         var ribbon = shots[0].Average(85, 222, 4);
@@ -73,6 +72,13 @@ public sealed class ShopWindowTests
         var close = shots[4].Average(430, 87, 3);
         Assert.True(close.R > 200 && close.G < 100, $"the close button is not showing: {close}");
     }
+
+    /// <summary>A press held about as long as a finger's tap, then a moment for the interface.</summary>
+    private static string[] Click(int x, int y) => ["down", $"{x}", $"{y}", "sleep", "0.12", "up", "sleep", "0.6"];
+
+    /// <summary>A drag down from the middle of the window, in steps, released: a shot.</summary>
+    private static string[] Shoot() =>
+        ["down", "270", "480", "sleep", "0.3", "move", "270", "500", "sleep", "0.1", "move", "270", "520", "sleep", "0.1", "move", "270", "540", "sleep", "0.1", "move", "270", "560", "sleep", "0.1", "move", "270", "580", "sleep", "0.3", "up", "sleep", "0.8"];
 
     private static bool IsPurple((float R, float G, float B) c) => c.R is > 110 and < 170 && c.G < 120 && c.B > 190;
 
