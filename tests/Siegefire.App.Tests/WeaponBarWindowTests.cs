@@ -29,14 +29,11 @@ public sealed class WeaponBarWindowTests
         Assert.Contains("Using debug --unlock-all", log, StringComparison.Ordinal);
         Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
 
-        // The bow never runs out: each of its shots leaves one less than the largest count stored.
-        // The shot taken while the triple arrow was in hand did not come from the bow.
+        // One shot each: the triple arrow spent one of its first 15, and the bow, which never runs
+        // out, left one less than the largest count stored.
         var counts = SavedCounts(folder.Path);
+        Assert.Equal(14, counts["BowThree"]);
         Assert.Equal(int.MaxValue - 1, counts["Bow"]);
-        if (counts.TryGetValue("BowThree", out int tripleArrows))
-        {
-            Assert.Equal(14, tripleArrows);
-        }
 
         // Right after the last shot, the bow, picked last, is the green button; the triple arrow's is white again.
         string? afterShot = Directory.GetFiles(Path.Combine(folder.Path, "logs"), "siegefire-*.png").SingleOrDefault();

@@ -2,7 +2,7 @@ namespace Siegefire.Engine.Storage;
 
 /// <summary>
 /// Keeps a data folder to one running copy of the game. Two copies on one save would each add
-/// their coins and levels to what they read at start and write their own totals, so one
+/// their earnings and progress to what they read at start and write their own totals, so one
 /// would undo the other's gains: the second copy is refused instead, with the reason. The lock
 /// is an open file that the system releases when the process ends, however it ends.
 /// </summary>

@@ -18,7 +18,7 @@ namespace Siegefire.Engine.Storage;
 /// <para>Stores may share one file. Each write takes an exclusive lock file, re-reads what is on
 /// disk, applies only this store's own changes since its last write, and writes the result, so
 /// neither loses the other's keys. (The game itself refuses a second copy on one data folder,
-/// since counters such as coins cannot be merged by key.)</para>
+/// since counters such as a score cannot be merged by key.)</para>
 /// <para>With <c>writeInBackground</c> the writes of <see cref="Tick"/> go to the disk on a worker
 /// thread, so the frame never waits for the disk; <see cref="Flush"/> and <see cref="Dispose"/>
 /// wait for it. Nothing here throws into the game for a bad disk or a bad file: problems are
