@@ -18,7 +18,7 @@ public sealed class LaunchOptions
           --demo scene            show the renderer's test scene: lit blocks, shadows and fire
           --sandbox LEVEL         open a level (a number or a file name) to play with: click a block to
                                   set it on fire, right-click to set off an explosion, drag to aim and
-                                  release to shoot, keys 1 to 8 choose the weapon
+                                  release to shoot, the weapon bar or keys 1 to 9 choose the weapon
           --consent-region REGION eu: ask for advertising consent before advertisements start; none: do not
                                   (default: the SIEGEFIRE_CONSENT_REGION environment variable, else the
                                   settings file services.json beside the game)

@@ -9,9 +9,8 @@ using Siegefire.Game.Flow;
 namespace Siegefire.Content.Scenes;
 
 /// <summary>
-/// A level on its own with the player, its weapons and the weapon bar (the number keys choose
-/// too) but without screens or game rules, to aim and shoot and to watch fire, collapse and
-/// explosions.
+/// A level on its own with the player, its weapons and the weapon bar but without screens or
+/// game rules, to aim and shoot and to watch fire, collapse and explosions.
 /// </summary>
 public static class SandboxScene
 {
@@ -37,6 +36,5 @@ public static class SandboxScene
         WeaponBar.Build(canvas.SceneObject, content.Weapons);
         var tools = scene.CreateObject("Sandbox Tools").AddComponent<SandboxTools>();
         tools.explosion = content.Effects.Explosion;
-        tools.player = player.Player;
     }
 }

@@ -4,23 +4,19 @@ using Siegefire.Engine.Input;
 using Siegefire.Engine.Rendering;
 using Siegefire.Engine.UI;
 using Siegefire.Game.Structure;
-using Siegefire.Game.Weapons;
 
 namespace Siegefire.Content.Scenes;
 
 /// <summary>
 /// The sandbox's hands: a click (a press released where it began) sets the block under the
 /// pointer on fire, a drag aims the bow and its release shoots, a right-click
-/// sets off an explosion there; the number keys 1 to 8 put the weapons of the list in
-/// hand; the arrow keys turn the view around the level, the wheel brings it nearer, R
-/// builds the level again.
+/// sets off an explosion there; the arrow keys turn the view around the level, the wheel
+/// brings it nearer, R builds the level again.
 /// </summary>
 public sealed class SandboxTools : Script
 {
     public ExplosionObject? explosion;
 
-    /// <summary>The player whose weapons the number keys put in hand.</summary>
-    public Player? player;
     public Vector3 orbitCenter = LevelStage.DefaultCameraTarget;
     public float orbitDegreesPerSecond = 60f;
 
@@ -60,7 +56,6 @@ public sealed class SandboxTools : Script
         }
 
         MoveCamera(camera, input);
-        SelectWeaponByKey(input);
         if (input.PointerPressed)
         {
             pressPosition = input.PointerPosition;
@@ -84,24 +79,6 @@ public sealed class SandboxTools : Script
                 {
                     Log.Info($"Sandbox: '{block.Name}' {(block.Ignite(true, true) ? "set on fire" : "does not catch fire")}");
                 }
-            }
-        }
-    }
-
-    private void SelectWeaponByKey(InputState input)
-    {
-        if (player == null)
-        {
-            return;
-        }
-
-        var configs = player.weaponConfigs;
-        for (int i = 0; i < configs.Count && i < 9; i++)
-        {
-            if (input.WasKeyPressed(Key.Digit1 + i))
-            {
-                Log.Info($"Sandbox: {configs[i].WeaponName} in hand");
-                player.SelectWeapon(configs[i]);
             }
         }
     }

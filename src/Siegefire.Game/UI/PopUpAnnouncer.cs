@@ -8,8 +8,8 @@ namespace Siegefire.Game.UI;
 
 /// <summary>
 /// Says what just happened in pop-ups: an enemy killed by an arrow ("HEADSHOT!" when it
-/// struck the head), crates setting each other off ("CHAIN x2!"), an anchor cleared and its
-/// hostages saved. Listens to the level it finds when it starts, after the level is made.
+/// struck the head), crates setting each other off ("CHAIN x2!"), an anchor cleared while
+/// enemies still stand elsewhere, and its hostages saved. Listens to the level it finds when it starts, after the level is made.
 /// </summary>
 [ExecutionOrder(50)]
 public class PopUpAnnouncer : Script
@@ -91,8 +91,9 @@ public class PopUpAnnouncer : Script
         {
             Say(saved == 1 ? HostageSavedText : HostagesSavedText, savedColor, 1f);
         }
-        else
+        else if (FindObjectsOfType<Human>().Any(h => h is not Hostage && !h.IsDead))
         {
+            // The last anchor needs no word of its own: the win screen says it.
             Say(ClearedText, clearedColor, 1f);
         }
     }

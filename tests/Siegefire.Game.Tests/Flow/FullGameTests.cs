@@ -183,6 +183,36 @@ public sealed class FullGameTests : IDisposable
     }
 
     [Fact]
+    public void Clearing_an_anchor_with_enemies_left_elsewhere_says_cleared_and_the_last_one_leaves_it_to_the_win_screen()
+    {
+        var levels = game.Content.Catalogue.Levels;
+        SaveController.CurrentLevelIndex = Enumerable.Range(0, levels.Count)
+            .First(i => levels[i].Template.GetComponentsInChildren<PlayerAnchorOnLevel>(includeInactive: true).Count >= 2);
+        game.Start().Play();
+        var popUps = game.World.FindObjectOfType<PopUpUI>()!;
+        var first = game.Blocks.PlayerAnchorOnLevels[0];
+        Assert.Empty(first.connectedHostages);
+
+        foreach (var enemy in first.connectedHumans)
+        {
+            enemy.Die();
+        }
+
+        game.Host.Step(2);
+        Assert.Equal([PopUpAnnouncer.ClearedText], popUps.Pool.Where(t => t.SceneObject.ActiveSelf).Select(t => t.Content));
+
+        game.Host.StepSeconds(3f);
+        Assert.DoesNotContain(popUps.Pool, t => t.SceneObject.ActiveSelf);
+
+        // The last anchor without hostages of its own: nothing to say that the win screen does not.
+        game.Blocks.PlayerAnchorOnLevels[^1].connectedHostages.Clear();
+        game.KillEveryEnemy();
+        game.Host.Step(2);
+        Assert.True(game.Controller.Won);
+        Assert.DoesNotContain(popUps.Pool, t => t.SceneObject.ActiveSelf && t.Content == PopUpAnnouncer.ClearedText);
+    }
+
+    [Fact]
     public void The_window_losing_focus_mid_drag_leaves_no_aim_behind()
     {
         game.Start();
