@@ -32,6 +32,10 @@ internal static class ArsenalBenchmarks
         Print("rocket pod volley on 2000 blocks, 4 s", RocketVolley(content));
         Flame(content);
         Print("flamethrower held 5 s on 2000 blocks", Flame(content));
+
+        // For comparison: the structure's own cost of one blast on the same wall, without a weapon.
+        OneBlast(content);
+        Print("one blast on 2000 blocks, no weapon, 4 s", OneBlast(content));
         SaveController.Close();
     }
 
@@ -62,6 +66,14 @@ internal static class ArsenalBenchmarks
         player.Player.ResetAim();
         Console.WriteLine($"  {host.World.FindObjectsOfType<Block>().Count(b => b.IsBurning)} blocks burning after 5 s");
         return frames;
+    }
+
+    private static List<double> OneBlast(GameContent content)
+    {
+        using var host = Start(content, out _);
+        var blast = content.Weapons.Projectiles.RocketExplosion.SceneObject;
+        host.World.Instantiate(blast, new Vector3(0f, 3f, -0.2f), Quaternion.Identity);
+        return Timed(host, (int)(4f / FrameTime));
     }
 
     private static HeadlessHost Start(GameContent content, out PlayerRig rig)
