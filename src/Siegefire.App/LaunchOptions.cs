@@ -27,7 +27,7 @@ public sealed class LaunchOptions
           --consent-region REGION eu: ask for advertising consent before advertisements start; none: do not
                                   (default: the SIEGEFIRE_CONSENT_REGION environment variable, else the
                                   settings file services.json beside the game)
-          --unlock-all            play-testing: own every weapon for this run (nothing is saved;
+          --unlock-all            debug, bypasses the coins: own every weapon for this run (nothing is saved;
                                   the log says so)
           --debug                 open the testers' panel after the loading bar: jump to a level, refill the
                                   weapons, hide the interface, add coins, erase the saves (F9 on the menu opens it too)
