@@ -19,15 +19,22 @@ public sealed class DesktopInput(InputState input)
     {
         int width = Math.Max(1, Raylib.GetScreenWidth());
         int height = Math.Max(1, Raylib.GetScreenHeight());
-        input.SetScreenSize(width, height);
-
         bool nowFocused = Raylib.IsWindowFocused();
-        if (focused && !nowFocused)
+        bool lostFocus = focused && !nowFocused;
+        focused = nowFocused;
+        if (input.PointerOwnedByReplay)
+        {
+            // A replay moves the pointer as it was recorded; the real mouse only looks on.
+            SampleKeys();
+            return;
+        }
+
+        input.SetScreenSize(width, height);
+        if (lostFocus)
         {
             input.FeedFocusLost();
         }
 
-        focused = nowFocused;
         var mouse = Raylib.GetMousePosition();
         var point = new Vector2(mouse.X, height - mouse.Y);
         input.FeedPointerMove(point);
@@ -52,6 +59,11 @@ public sealed class DesktopInput(InputState input)
             input.FeedScroll(wheel);
         }
 
+        SampleKeys();
+    }
+
+    private void SampleKeys()
+    {
         foreach (var (key, raylibKey) in KeyMap)
         {
             input.FeedKey(key, Raylib.IsKeyDown(raylibKey));

@@ -16,10 +16,16 @@ public static class GameScene
     public const string Name = "Game";
     public const int BuildIndex = 1;
 
+    /// <summary>The folder in the data folder that keeps the player's last attempt of each level.</summary>
+    public const string AttemptsFolderName = "attempts";
+
     /// <summary>Fills the build list: the loading scene (0), then the game scene (1).</summary>
     public static void Register(World world, GameContent content)
     {
         SaveController.Open(world.Preferences, world.Log);
+        var attempts = AttemptSession.Of(world);
+        attempts.CatalogueLevels = [.. content.Catalogue.Levels.Select(level => LevelIdentity.OfFile(level.Definition.File))];
+        attempts.AttemptsFolder = Path.Combine(world.DataFolderPath, AttemptsFolderName);
         world.RegisterScene(LoadingScene.Name, LoadingScene.Build);
         int index = world.RegisterScene(Name, scene => Build(scene, content));
         if (index != BuildIndex)
@@ -30,6 +36,9 @@ public static class GameScene
 
     public static Controller Build(SceneBuildContext scene, GameContent content)
     {
+        // Seeded first, before anything of the level may draw a random number.
+        var attempts = AttemptSession.Of(scene.World);
+        attempts.BeginLevel();
         var counters = content.Counters;
         var stage = LevelStage.Build(scene);
         var blocks = stage.BlockController;
@@ -39,7 +48,16 @@ public static class GameScene
         blocks.OnEnemiesCountChanged = counters.EnemiesCountChanged;
 
         var levels = scene.CreateObject("Level Controller").AddComponent<LevelController>();
-        content.Catalogue.Configure(levels);
+        if (attempts.ReplayLevel is { } replayed)
+        {
+            // A replay plays its own level, whatever the catalogue holds at its number.
+            levels.levels = [replayed];
+            levels.minRepeatedLevelIndex = 0;
+        }
+        else
+        {
+            content.Catalogue.Configure(levels);
+        }
 
         GameScreens.Build(scene);
         var rig = PlayerContent.Build(scene, content, stage.Camera);
@@ -60,6 +78,7 @@ public static class GameScene
         var victoryTest = controllerObject.AddComponent<EventChannelListener>();
         victoryTest.channel = counters.EnemiesCountChanged;
         victoryTest.response.Add(controller, nameof(Controller.CheckIfWeWon));
+        controllerObject.AddComponent<AttemptRecorder>();
         return controller;
     }
 }

@@ -200,4 +200,33 @@ public sealed partial class World
             routine.Owner.Routines?.Remove(routine);
         }
     }
+    /// <summary>
+    /// Starts game time from 0 again (a level begins): game time, fixed time and the part-step
+    /// the physics carried over. What is still scheduled keeps the time it has left. So a level
+    /// runs the same whenever it starts, after a loading bar or after an hour of play.
+    /// </summary>
+    public void RestartGameClock()
+    {
+        float offset = Time.GameTime;
+        Time.GameTime = 0f;
+        Time.FixedTime = 0f;
+        fixedAccumulator = 0f;
+        foreach (var call in scheduledCalls)
+        {
+            call.Due -= offset;
+        }
+
+        for (int i = 0; i < delayedDestroys.Count; i++)
+        {
+            delayedDestroys[i] = (delayedDestroys[i].Target, delayedDestroys[i].Due - offset);
+        }
+
+        foreach (var routine in routines)
+        {
+            if (float.IsFinite(routine.ResumeGameTime))
+            {
+                routine.ResumeGameTime -= offset;
+            }
+        }
+    }
 }
