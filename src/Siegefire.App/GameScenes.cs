@@ -32,6 +32,12 @@ public static class GameScenes
             return;
         }
 
+        if (options.ReplayFile != null)
+        {
+            ReplayCommand.Prepare(world, new GameContent(), options.ReplayFile, Console.Error);
+            return;
+        }
+
         GameScene.Register(world, new GameContent());
     }
 }

@@ -18,6 +18,15 @@ public sealed class LaunchOptions
           --demo scene            show the renderer's test scene: lit blocks, shadows and fire
           --sandbox LEVEL         open a level (a number or a file name) to play with: click a block to
                                   set it on fire, right-click to set off an explosion
+          --replay FILE           play a recorded attempt (a .json file) back in the window; with
+                                  --headless: play it as fast as it goes and print how it ended and
+                                  the world's state hash
+          --solve LEVEL           search shots that win a level (a number or a file name) without a
+                                  window, on every core, and write the winning attempt beside the
+                                  level file as NN-name.solution.json
+          --weapons LIST          with --solve: the weapons to try, by name, comma-separated
+                                  (default: the weapons owned from the start)
+          --max-shots N           with --solve: give up beyond N shots (default 4)
           --help                  show this help
 
         Keys: F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot beside the logs.
@@ -43,6 +52,17 @@ public sealed class LaunchOptions
 
     /// <summary>The level to open in the sandbox, or none.</summary>
     public string? SandboxLevel { get; private set; }
+
+    /// <summary>The attempt file to play back, or none.</summary>
+    public string? ReplayFile { get; private set; }
+
+    /// <summary>The level to solve, or none.</summary>
+    public string? SolveLevel { get; private set; }
+
+    /// <summary>The weapons the solver may use, or none for those owned from the start.</summary>
+    public IReadOnlyList<string>? Weapons { get; private set; }
+
+    public int MaxShots { get; private set; } = 4;
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> naming the bad one.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -97,6 +117,30 @@ public sealed class LaunchOptions
                 case "--sandbox":
                     options.SandboxLevel = Value(args, ref i);
                     break;
+                case "--replay":
+                    options.ReplayFile = Value(args, ref i);
+                    break;
+                case "--solve":
+                    options.SolveLevel = Value(args, ref i);
+                    break;
+                case "--weapons":
+                    var names = Value(args, ref i).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (names.Length == 0)
+                    {
+                        throw new FormatException("--weapons needs weapon names separated by commas, for example Bow,Fan");
+                    }
+
+                    options.Weapons = names;
+                    break;
+                case "--max-shots":
+                    string shots = Value(args, ref i);
+                    if (!int.TryParse(shots, NumberStyles.None, CultureInfo.InvariantCulture, out int maxShots) || maxShots is < 1 or > 50)
+                    {
+                        throw new FormatException($"--max-shots needs a whole number from 1 to 50, got '{shots}'");
+                    }
+
+                    options.MaxShots = maxShots;
+                    break;
                 default:
                     throw new FormatException($"unknown option '{arg}'");
             }
@@ -105,6 +149,17 @@ public sealed class LaunchOptions
         if (options.Demo != null && options.SandboxLevel != null)
         {
             throw new FormatException("--demo and --sandbox cannot be combined");
+        }
+
+        int modes = (options.Demo != null ? 1 : 0) + (options.SandboxLevel != null ? 1 : 0) + (options.ReplayFile != null ? 1 : 0) + (options.SolveLevel != null ? 1 : 0);
+        if (modes > 1)
+        {
+            throw new FormatException("choose one of --demo, --sandbox, --replay and --solve");
+        }
+
+        if (options.SolveLevel == null && (options.Weapons != null || args.Contains("--max-shots")))
+        {
+            throw new FormatException("--weapons and --max-shots go with --solve");
         }
 
         if (options.Headless && options.ScreenshotPath != null)

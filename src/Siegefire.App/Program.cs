@@ -21,13 +21,28 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.SolveLevel != null || (options.ReplayFile != null && options.Headless))
+{
+    try
+    {
+        return options.SolveLevel != null
+            ? SolveCommand.Run(options, Console.Out)
+            : ReplayCommand.RunHeadless(options.ReplayFile!, Console.Out, Console.Error);
+    }
+    catch (Exception e) when (e is FormatException or LevelFileException or ArgumentException or IOException)
+    {
+        Console.Error.WriteLine($"Siegefire: {e.Message}");
+        return 1;
+    }
+}
+
 using var world = new World(new WorldOptions { DataFolder = options.DataFolder });
 string logFolder = Path.GetDirectoryName(world.Log.FilePath) ?? world.DataFolderPath;
 try
 {
     GameScenes.Register(world, options);
 }
-catch (Exception e) when (e is LevelFileException or ArgumentException or IOException)
+catch (Exception e) when (e is LevelFileException or ArgumentException or IOException or FormatException)
 {
     // Broken content is refused before the game starts, with the file, the place and the reason.
     Console.Error.WriteLine($"Siegefire: {e.Message}");

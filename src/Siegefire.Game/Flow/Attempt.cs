@@ -43,8 +43,10 @@ public sealed record Shot
 
     public required float Release { get; init; }
 
+    [JsonIgnore]
     public Vector2 StartPoint => new(Start[0], Start[1]);
 
+    [JsonIgnore]
     public Vector2 EndPoint => new(End[0], End[1]);
 
     public static float[] Point(Vector2 p) => [p.X, p.Y];
@@ -63,6 +65,7 @@ public sealed record AttemptResult(string Outcome, float Time, string StateHash)
     public const string Lost = "lost";
     public const string Undecided = "undecided";
 
+    [JsonIgnore]
     public bool IsWin => Outcome == Won;
 
     public override string ToString() =>

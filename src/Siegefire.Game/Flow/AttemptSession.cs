@@ -14,6 +14,8 @@ public sealed class AttemptSession : WorldModule
 {
     private readonly AttemptFeeder feeder = new();
     private IPreferences? storeBeforeReplay;
+    private (Attempt Attempt, SceneObject Level)? requestedReplay;
+    private bool replayEnded;
     private int seedsDrawn;
 
     /// <summary>Where the player's last attempt of each level is saved; none saves nothing.</summary>
@@ -89,13 +91,44 @@ public sealed class AttemptSession : WorldModule
         Replay = attempt;
         ReplayLevel = level;
         ReplayResult = null;
+        replayEnded = false;
         World.Input.SetScreenSize(attempt.Screen[0], attempt.Screen[1]);
         World.Input.PointerOwnedByReplay = true;
     }
 
-    /// <summary>Called as the game scene is built: starts the game clock from 0, seeds the world's random source for this level and answers the seed.</summary>
+    /// <summary>Asks for the last attempt to be played back when the game scene loads next (the lose and win screens offer it).</summary>
+    public bool RequestReplayOfLastAttempt()
+    {
+        if (LastAttempt is not { Level: { } level } last || (IsReplaying && !replayEnded))
+        {
+            return false;
+        }
+
+        requestedReplay = (last.Attempt, level);
+        return true;
+    }
+
+    /// <summary>A replay of the last attempt waits for the next level start.</summary>
+    public bool ReplayRequested => requestedReplay != null;
+
+    /// <summary>
+    /// Called as the game scene is built: a replay that ended gives the player's store back, a
+    /// requested one begins; then the game clock starts from 0 and the world's random source is
+    /// seeded for this level. Answers the seed.
+    /// </summary>
     public int BeginLevel()
     {
+        if (replayEnded)
+        {
+            EndReplay();
+        }
+
+        if (requestedReplay is { } requested)
+        {
+            requestedReplay = null;
+            BeginReplay(requested.Attempt, requested.Level);
+        }
+
         World.RestartGameClock();
         Seed = Replay?.Seed ?? FreshSeed();
         World.Random.Reseed(Seed);
@@ -110,8 +143,12 @@ public sealed class AttemptSession : WorldModule
         LastAttempt = (attempt, level);
         if (Replay != null)
         {
+            // The replayed level still winds down (its reward, its reload) on the replay's own
+            // store; the player's comes back when the next level starts.
             ReplayResult = attempt.Result;
-            EndReplay();
+            replayEnded = true;
+            feeder.Start(null);
+            World.Input.PointerOwnedByReplay = false;
         }
         else if (AttemptsFolder != null)
         {
@@ -138,6 +175,7 @@ public sealed class AttemptSession : WorldModule
 
         Replay = null;
         ReplayLevel = null;
+        replayEnded = false;
         feeder.Start(null);
         World.Input.PointerOwnedByReplay = false;
         if (storeBeforeReplay != null)

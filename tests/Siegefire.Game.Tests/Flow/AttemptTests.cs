@@ -79,4 +79,52 @@ public sealed class AttemptTests : IDisposable
 
         Assert.NotEqual(played.Result!.StateHash, AttemptReplay.Play(game.Content, late).StateHash);
     }
+    [Fact]
+    public void Watch_replay_on_the_end_screen_plays_the_level_again_touch_for_touch_and_then_the_players_game_goes_on_untouched()
+    {
+        var played = PlayByHand();
+        var session = AttemptSession.Of(game.World);
+        var button = game.World.FindObjectsOfType<Siegefire.Game.UI.WatchReplayButton>().Single();
+        button.button!.Press();
+        Assert.True(session.ReplayRequested);
+        Assert.Equal(Siegefire.Game.UI.WatchReplayButton.ComingLabel, button.label!.Content);
+
+        // The game's own reload after the end brings the replay; progress settles first.
+        game.StepUntilReloaded(6f);
+        int coins = SaveController.Coins;
+        int level = SaveController.CurrentLevelIndex;
+        game.StepIntoNextScene();
+        Assert.True(session.IsReplaying);
+        Assert.True(game.Host.StepUntil(() => session.ReplayResult != null, 40f), "the replay did not end");
+        Assert.Equal(played.Result, session.ReplayResult);
+
+        // After the replay's own end the player's game comes back as it was.
+        game.StepUntilReloaded(6f);
+        game.StepIntoNextScene();
+        Assert.False(session.IsReplaying);
+        Assert.Same(game.World.Preferences, SaveController.Preferences);
+        Assert.Equal(coins, SaveController.Coins);
+        Assert.Equal(level, SaveController.CurrentLevelIndex);
+        Assert.False(game.World.Input.PointerOwnedByReplay);
+    }
+    [Fact]
+    public void A_replayed_win_pays_no_coins_and_moves_no_progress_of_the_player()
+    {
+        var level = game.Content.Catalogue.Levels[0];
+        var solution = Attempt.Load(LevelCheck.SolutionPath(level.Definition.File));
+        var session = AttemptSession.Of(game.World);
+        SaveController.Coins = 7;
+        session.BeginReplay(solution, level.Template);
+        game.Start();
+        Assert.True(game.Host.StepUntil(() => session.ReplayResult != null, 40f), "the replay did not end");
+        Assert.True(session.ReplayResult!.IsWin, session.ReplayResult.ToString());
+        Assert.Equal(solution.Result, session.ReplayResult);
+
+        game.StepUntilReloaded(6f);
+        game.StepIntoNextScene();
+        Assert.False(session.IsReplaying);
+        Assert.Equal(7, SaveController.Coins);
+        Assert.Equal(0, SaveController.CurrentLevelIndex);
+        Assert.Equal(7, game.World.Preferences.GetInt(SaveController.CoinsKey, 0));
+    }
 }

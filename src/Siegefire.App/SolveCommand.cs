@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+using Siegefire.App.Solving;
+using Siegefire.Content;
+using Siegefire.Content.LevelFormat;
+using Siegefire.Content.Scenes;
+using Siegefire.Game.Flow;
+
+namespace Siegefire.App;
+
+/// <summary>
+/// --solve LEVEL: searches shots that win the level, on every core, and writes the winning
+/// attempt beside the level file as its solution (NN-name.solution.json).
+/// </summary>
+public static class SolveCommand
+{
+    /// <summary>No winning shots were found within the shots allowed.</summary>
+    public const int NotSolved = 5;
+
+    /// <summary>The seed every solution is found and replayed with.</summary>
+    public const int SolutionSeed = 1;
+
+    public static int Run(LaunchOptions options, TextWriter output)
+    {
+        var content = new GameContent();
+        var level = content.FindLevel(options.SolveLevel!);
+        string levelFile = SourceOf(level.Definition.File);
+        var weapons = options.Weapons ?? [.. content.Weapons.Configs.All.Where(c => c.AlwaysPurchased).Select(c => c.WeaponName)];
+        var known = content.Weapons.Configs.All.Select(c => c.WeaponName).ToList();
+        foreach (string weapon in weapons)
+        {
+            if (!known.Contains(weapon))
+            {
+                throw new ArgumentException($"there is no weapon named '{weapon}' (known: {string.Join(", ", known)})");
+            }
+        }
+
+        var blank = BlankAttempt(content, levelFile, weapons, options.MaxShots);
+        int workers = Environment.ProcessorCount;
+        output.WriteLine($"solving {levelFile} with {string.Join(", ", weapons)}, at most {options.MaxShots} shots, on {workers} threads");
+        var clock = Stopwatch.StartNew();
+        using var pool = new SimulationPool(levelFile, workers);
+        var solution = new ShotSearch(pool, blank, new SearchSettings { Weapons = weapons, MaxShots = options.MaxShots }, output).Run();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{pool.SimulatedSeconds:0} s of play simulated in {clock.Elapsed.TotalSeconds:0.0} s: {pool.SimulatedSeconds / Math.Max(pool.BusySeconds, 1e-9):0.0} simulated seconds per second per thread"));
+        if (solution == null)
+        {
+            output.WriteLine($"no win found within {options.MaxShots} shots; try more shots (--max-shots) or other weapons (--weapons)");
+            return NotSolved;
+        }
+
+        string path = LevelCheck.SolutionPath(levelFile);
+        solution.Save(path);
+        output.WriteLine($"{solution.Shots.Count} shots win: {solution.Result}");
+        output.WriteLine($"wrote {path}");
+        return 0;
+    }
+
+    /// <summary>The attempt the search fills with shots: the level, its place in the catalogue, the solution seed, the weapons with ammunition enough.</summary>
+    public static Attempt BlankAttempt(GameContent content, string levelFile, IReadOnlyList<string> weapons, int maxShots)
+    {
+        var identity = LevelIdentity.OfFile(levelFile);
+        int number = content.Catalogue.Levels.ToList().FindIndex(l => Path.GetFileNameWithoutExtension(l.Definition.File) == identity.Name);
+        return new Attempt
+        {
+            Level = identity,
+            LevelNumber = Math.Max(number, 0),
+            Seed = SolutionSeed,
+            Weapons = [.. content.Weapons.Configs.All
+                .Where(c => weapons.Contains(c.WeaponName))
+                .Select(c => new WeaponLoadout(c.WeaponName, Math.Max(c.DefaultAmmoCount, maxShots), c.AlwaysInfinite, true))],
+        };
+    }
+
+    /// <summary>
+    /// A level named by number is the copy beside the program; when the game runs from its
+    /// source tree, the solution belongs beside the level's source file, so that it is kept.
+    /// </summary>
+    private static string SourceOf(string levelFile)
+    {
+        string full = Path.GetFullPath(levelFile);
+        if (!full.StartsWith(Path.GetFullPath(LevelContent.DefaultFolder), StringComparison.Ordinal))
+        {
+            return levelFile;
+        }
+
+        string source = Path.Combine(Environment.CurrentDirectory, "src", "Siegefire.Content", "Levels", Path.GetFileName(levelFile));
+        return File.Exists(source) && File.ReadAllBytes(source).AsSpan().SequenceEqual(File.ReadAllBytes(levelFile)) ? source : levelFile;
+    }
+}

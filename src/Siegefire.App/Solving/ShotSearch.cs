@@ -1,0 +1,188 @@
+using System.Globalization;
+using System.Numerics;
+using Siegefire.Content.Scenes;
+using Siegefire.Game.Flow;
+
+namespace Siegefire.App.Solving;
+
+/// <summary>What the search may do and where it starts.</summary>
+public sealed record SearchSettings
+{
+    /// <summary>The middle of the screen, where a drag of nothing would begin; longer drags begin off it so that they end on the screen.</summary>
+    public static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    public required IReadOnlyList<string> Weapons { get; init; }
+
+    public int MaxShots { get; init; } = 4;
+
+    /// <summary>When the first shot is pressed: the player has glided to the anchor and the bow is drawn.</summary>
+    public float FirstShotTime { get; init; } = 1.5f;
+
+    /// <summary>Seconds from one shot to the next: the bow has drawn its next arrow.</summary>
+    public float ShotGap { get; init; } = 1f;
+
+    /// <summary>How long the aim is held before letting go (a flamethrower burns for longer).</summary>
+    public float HoldSeconds { get; init; } = 0.4f;
+
+    public float FlameHoldSeconds { get; init; } = 2.5f;
+
+    /// <summary>How long a tried shot is watched before it is judged: fire spreads and towers fall.</summary>
+    public float JudgeSeconds { get; init; } = 6f;
+
+    /// <summary>Aims tried per shot: a grid of this many drags sideways by this many upwards, then a finer one around the best few.</summary>
+    public int GridColumns { get; init; } = 13;
+
+    public int GridRows { get; init; } = 10;
+
+    public int Refinements { get; init; } = 3;
+}
+
+/// <summary>
+/// Finds shots that win a level, one shot at a time: every aim of a grid (drag sideways and
+/// upwards, for every weapon allowed) is played after the shots chosen so far; the one that
+/// brings down the most enemies (then the most blocks) without a defeat is refined on a finer
+/// grid around it and kept. A win ends the search; so does running out of shots.
+/// </summary>
+public sealed class ShotSearch(SimulationPool pool, Attempt blank, SearchSettings settings, TextWriter progress)
+{
+    /// <summary>Searches; answers the winning attempt (played again to its end), or none.</summary>
+    public Attempt? Run()
+    {
+        var chosen = new List<Shot>();
+        float time = settings.FirstShotTime;
+        for (int shot = 1; shot <= settings.MaxShots; shot++)
+        {
+            var (best, report, tried) = BestNextShot(chosen, time);
+            chosen.Add(best);
+            progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"shot {shot}: {tried} aims tried; best {Describe(best)}: {Describe(report)}   [{pool.SimulatedSeconds:0} s simulated]"));
+            if (report.Result.IsWin)
+            {
+                return Confirm(chosen);
+            }
+
+            time += settings.ShotGap;
+        }
+
+        return null;
+    }
+
+    private (Shot Shot, ReplayReport Report, int Tried) BestNextShot(List<Shot> chosen, float time)
+    {
+        var candidates = new List<Shot>();
+        foreach (string weapon in settings.Weapons)
+        {
+            for (int column = 0; column < settings.GridColumns; column++)
+            {
+                for (int row = 0; row < settings.GridRows; row++)
+                {
+                    float x = Lerp(-1f, 1f, column / (float)(settings.GridColumns - 1));
+                    float y = Lerp(-0.3f, 1f, row / (float)(settings.GridRows - 1));
+                    candidates.Add(MakeShot(weapon, time, new Vector2(x, y)));
+                }
+            }
+        }
+
+        var reports = Judge(chosen, candidates);
+        var ranked = candidates.Zip(reports).OrderByDescending(c => Score(c.Second)).ToList();
+        if (!ranked[0].Second.Result.IsWin)
+        {
+            // Around the best few aims, half a grid step each way.
+            float stepX = 2f / (settings.GridColumns - 1) / 2f;
+            float stepY = 1.3f / (settings.GridRows - 1) / 2f;
+            var finer = new List<Shot>();
+            foreach (var (shot, _) in ranked.Take(settings.Refinements))
+            {
+                var drag = DragOf(shot);
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    for (int dy = -1; dy <= 1; dy++)
+                    {
+                        if (dx != 0 || dy != 0)
+                        {
+                            finer.Add(MakeShot(shot.Weapon, time, drag + new Vector2(dx * stepX, dy * stepY)));
+                        }
+                    }
+                }
+            }
+
+            ranked = [.. ranked.Concat(finer.Zip(Judge(chosen, finer))).OrderByDescending(c => Score(c.Second))];
+            candidates.AddRange(finer);
+        }
+
+        return (ranked[0].First, ranked[0].Second, candidates.Count);
+    }
+
+    private ReplayReport[] Judge(List<Shot> chosen, List<Shot> candidates)
+    {
+        var attempts = candidates.Select(c => blank with { Shots = [.. chosen, c] }).ToList();
+        return pool.PlayAll(attempts, settings.JudgeSeconds);
+    }
+
+    /// <summary>Plays the winning shots to the end twice; they must win both times, the same way.</summary>
+    private Attempt? Confirm(List<Shot> shots)
+    {
+        var attempt = blank with { Shots = [.. shots] };
+        var twice = pool.PlayAll([attempt, attempt], AttemptReplay.SecondsAfterLastTouch);
+        if (!twice[0].Result.IsWin || twice[0].Result != twice[1].Result)
+        {
+            progress.WriteLine($"the winning shots did not win the same way when played to the end: {twice[0].Result}; {twice[1].Result}");
+            return null;
+        }
+
+        return attempt with { Result = twice[0].Result };
+    }
+
+    /// <summary>A win beats everything, sooner better; a defeat loses to everything; otherwise enemies down, then blocks gone.</summary>
+    public static double Score(ReplayReport report)
+    {
+        if (report.Result.IsWin)
+        {
+            return 1e6 - report.Result.Time;
+        }
+
+        if (report.Result.Outcome == AttemptResult.Lost || report.HostagesLost > 0)
+        {
+            return -1e6 - report.EnemiesLeft;
+        }
+
+        double blocksGone = report.BlocksAtStart == 0 ? 0 : (report.BlocksAtStart - report.BlocksLeft) / (double)report.BlocksAtStart;
+        return (-1000.0 * report.EnemiesLeft) + (100.0 * blocksGone);
+    }
+
+    private Shot MakeShot(string weapon, float time, Vector2 drag)
+    {
+        float hold = weapon == "Flamethrower" ? settings.FlameHoldSeconds : settings.HoldSeconds;
+        // The input reads a drag of 0.7 of the screen as a full one, and no drag is longer.
+        if (drag.Length() > 1f)
+        {
+            drag = Vector2.Normalize(drag);
+        }
+
+        var start = Vector2.Clamp(SearchSettings.Middle + (drag * new Vector2(0.35f, 0.25f)), new Vector2(0.1f, 0.3f), new Vector2(0.9f, 0.75f));
+        var end = Vector2.Clamp(start - (drag * 0.7f), Vector2.Zero, Vector2.One);
+        float press = Shot.TimeOfFrame(Shot.FrameOf(time));
+        return new Shot
+        {
+            Time = press,
+            Weapon = weapon,
+            Start = Shot.Point(start),
+            End = Shot.Point(end),
+            Release = Shot.TimeOfFrame(Shot.FrameOf(time + hold)),
+        };
+    }
+
+    private static Vector2 DragOf(Shot shot) => (shot.StartPoint - shot.EndPoint) / 0.7f;
+
+    private static float Lerp(float a, float b, float t) => a + ((b - a) * t);
+
+    private static string Describe(Shot shot)
+    {
+        var drag = DragOf(shot);
+        return string.Create(CultureInfo.InvariantCulture, $"{shot.Weapon} at {shot.Time:0.00} s, drag ({drag.X:0.000}, {drag.Y:0.000})");
+    }
+
+    private static string Describe(ReplayReport report) => report.Result.IsWin
+        ? $"won at {report.Result.Time.ToString("0.00", CultureInfo.InvariantCulture)} s"
+        : $"{report.Result.Outcome}, {report.EnemiesLeft} enemies standing, {report.BlocksAtStart - report.BlocksLeft} of {report.BlocksAtStart} blocks gone";
+}
