@@ -45,6 +45,9 @@ public sealed class LaunchOptions
 
     public int Height { get; private set; } = 960;
 
+    /// <summary>The size was asked for (a replay otherwise opens the window at the size it was played in).</summary>
+    public bool SizeGiven { get; private set; }
+
     public string? DataFolder { get; private set; }
 
     /// <summary>The demo to show instead of the game ("ui" or "scene"), or none.</summary>
@@ -101,6 +104,7 @@ public sealed class LaunchOptions
                     }
 
                     (options.Width, options.Height) = (w, h);
+                    options.SizeGiven = true;
                     break;
                 case "--data-folder":
                     options.DataFolder = Value(args, ref i);

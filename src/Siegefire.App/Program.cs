@@ -57,10 +57,17 @@ if (options.Headless)
 
 try
 {
+    var size = (options.Width, options.Height);
+    if (!options.SizeGiven && Siegefire.Game.Flow.AttemptSession.Of(world).Replay is { } replay)
+    {
+        // Touches land where they did only on a screen of the same shape.
+        size = (replay.Screen[0], replay.Screen[1]);
+    }
+
     DesktopApp.Run(world, new DesktopRunOptions
     {
-        Width = options.Width,
-        Height = options.Height,
+        Width = size.Item1,
+        Height = size.Item2,
         ScreenshotPath = options.ScreenshotPath,
         ScreenshotAfterSeconds = options.AfterSeconds ?? 1f,
         ScreenshotFolder = logFolder,

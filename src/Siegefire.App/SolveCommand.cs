@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Siegefire.App.Solving;
+using Siegefire.Content.Solving;
 using Siegefire.Content;
 using Siegefire.Content.LevelFormat;
 using Siegefire.Content.Scenes;
@@ -17,15 +17,12 @@ public static class SolveCommand
     /// <summary>No winning shots were found within the shots allowed.</summary>
     public const int NotSolved = 5;
 
-    /// <summary>The seed every solution is found and replayed with.</summary>
-    public const int SolutionSeed = 1;
-
     public static int Run(LaunchOptions options, TextWriter output)
     {
         var content = new GameContent();
         var level = content.FindLevel(options.SolveLevel!);
         string levelFile = SourceOf(level.Definition.File);
-        var weapons = options.Weapons ?? [.. content.Weapons.Configs.All.Where(c => c.AlwaysPurchased).Select(c => c.WeaponName)];
+        var weapons = options.Weapons ?? SolutionSearch.WeaponsOwnedFromTheStart(content);
         var known = content.Weapons.Configs.All.Select(c => c.WeaponName).ToList();
         foreach (string weapon in weapons)
         {
@@ -35,7 +32,7 @@ public static class SolveCommand
             }
         }
 
-        var blank = BlankAttempt(content, levelFile, weapons, options.MaxShots);
+        var blank = SolutionSearch.BlankAttempt(content, levelFile, weapons, options.MaxShots);
         int workers = Environment.ProcessorCount;
         output.WriteLine($"solving {levelFile} with {string.Join(", ", weapons)}, at most {options.MaxShots} shots, on {workers} threads");
         var clock = Stopwatch.StartNew();
@@ -54,22 +51,6 @@ public static class SolveCommand
         output.WriteLine($"{solution.Shots.Count} shots win: {solution.Result}");
         output.WriteLine($"wrote {path}");
         return 0;
-    }
-
-    /// <summary>The attempt the search fills with shots: the level, its place in the catalogue, the solution seed, the weapons with ammunition enough.</summary>
-    public static Attempt BlankAttempt(GameContent content, string levelFile, IReadOnlyList<string> weapons, int maxShots)
-    {
-        var identity = LevelIdentity.OfFile(levelFile);
-        int number = content.Catalogue.Levels.ToList().FindIndex(l => Path.GetFileNameWithoutExtension(l.Definition.File) == identity.Name);
-        return new Attempt
-        {
-            Level = identity,
-            LevelNumber = Math.Max(number, 0),
-            Seed = SolutionSeed,
-            Weapons = [.. content.Weapons.Configs.All
-                .Where(c => weapons.Contains(c.WeaponName))
-                .Select(c => new WeaponLoadout(c.WeaponName, Math.Max(c.DefaultAmmoCount, maxShots), c.AlwaysInfinite, true))],
-        };
     }
 
     /// <summary>

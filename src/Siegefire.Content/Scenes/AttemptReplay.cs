@@ -104,19 +104,21 @@ public sealed class ReplayWorld : IDisposable
 }
 
 /// <summary>How a replay ended and how far it got.</summary>
-public sealed record ReplayReport(AttemptResult Result, int EnemiesLeft, int HostagesLost, int BlocksLeft, int BlocksAtStart)
+public sealed record ReplayReport(AttemptResult Result, IReadOnlyList<System.Numerics.Vector3> StandingEnemies, int HostagesLost, int BlocksLeft, int BlocksAtStart)
 {
+    public int EnemiesLeft => StandingEnemies.Count;
+
     public static ReplayReport Of(AttemptResult result, BlockController? level)
     {
         if (level == null)
         {
-            return new ReplayReport(result, 0, 0, 0, 0);
+            return new ReplayReport(result, [], 0, 0, 0);
         }
 
         var humans = level.RegisteredHumans;
-        int enemiesLeft = humans.Count(h => h is not Hostage && h.Exists() && !h.IsDead);
+        var standing = humans.Where(h => h is not Hostage && h.Exists() && !h.IsDead).Select(h => h.Transform.Position).ToList();
         int hostagesLost = humans.Count(h => h is Hostage && (!h.Exists() || h.IsDead));
         int blocksLeft = level.Blocks.Values.Count(b => b.Exists() && !b.destroyed);
-        return new ReplayReport(result, enemiesLeft, hostagesLost, blocksLeft, level.Blocks.Count);
+        return new ReplayReport(result, standing, hostagesLost, blocksLeft, level.Blocks.Count);
     }
 }

@@ -141,6 +141,7 @@ public sealed class AttemptSession : WorldModule
     public void Finish(Attempt attempt, SceneObject? level)
     {
         LastAttempt = (attempt, level);
+        World.Log.Info($"{(Replay != null ? "Replay" : "Attempt")} of {attempt.Level.Name} with {attempt.Shots.Count} touches: {attempt.Result}");
         if (Replay != null)
         {
             // The replayed level still winds down (its reward, its reload) on the replay's own

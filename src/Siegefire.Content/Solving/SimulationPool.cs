@@ -1,10 +1,9 @@
 using System.Collections.Concurrent;
-using Siegefire.Content;
 using Siegefire.Content.Scenes;
 using Siegefire.Engine.Core;
 using Siegefire.Game.Flow;
 
-namespace Siegefire.App.Solving;
+namespace Siegefire.Content.Solving;
 
 /// <summary>
 /// Worker threads that play attempts on one level side by side, one world per thread at a

@@ -3,7 +3,7 @@ using System.Numerics;
 using Siegefire.Content.Scenes;
 using Siegefire.Game.Flow;
 
-namespace Siegefire.App.Solving;
+namespace Siegefire.Content.Solving;
 
 /// <summary>What the search may do and where it starts.</summary>
 public sealed record SearchSettings
@@ -29,10 +29,13 @@ public sealed record SearchSettings
     /// <summary>How long a tried shot is watched before it is judged: fire spreads and towers fall.</summary>
     public float JudgeSeconds { get; init; } = 6f;
 
-    /// <summary>Aims tried per shot: a grid of this many drags sideways by this many upwards, then a finer one around the best few.</summary>
-    public int GridColumns { get; init; } = 13;
+    /// <summary>When no aim brings an enemy down, the same grid is tried again this much later.</summary>
+    public float WaitWhenStuck { get; init; } = 3f;
 
-    public int GridRows { get; init; } = 10;
+    /// <summary>Aims tried per shot: a grid of this many drags sideways by this many upwards, then a finer one around the best few.</summary>
+    public int GridColumns { get; init; } = 11;
+
+    public int GridRows { get; init; } = 9;
 
     public int Refinements { get; init; } = 3;
 }
@@ -50,9 +53,23 @@ public sealed class ShotSearch(SimulationPool pool, Attempt blank, SearchSetting
     {
         var chosen = new List<Shot>();
         float time = settings.FirstShotTime;
+        int enemiesBefore = int.MaxValue;
         for (int shot = 1; shot <= settings.MaxShots; shot++)
         {
             var (best, report, tried) = BestNextShot(chosen, time);
+            if (!report.Result.IsWin && report.EnemiesLeft >= enemiesBefore)
+            {
+                // Nothing brought an enemy down: fire and falls may need time, or the player a new anchor.
+                var (later, laterReport, laterTried) = BestNextShot(chosen, time + settings.WaitWhenStuck);
+                tried += laterTried;
+                if (Score(laterReport) > Score(report))
+                {
+                    (best, report) = (later, laterReport);
+                }
+            }
+
+            time = best.Time;
+            enemiesBefore = report.EnemiesLeft;
             chosen.Add(best);
             progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"shot {shot}: {tried} aims tried; best {Describe(best)}: {Describe(report)}   [{pool.SimulatedSeconds:0} s simulated]"));
@@ -184,5 +201,9 @@ public sealed class ShotSearch(SimulationPool pool, Attempt blank, SearchSetting
 
     private static string Describe(ReplayReport report) => report.Result.IsWin
         ? $"won at {report.Result.Time.ToString("0.00", CultureInfo.InvariantCulture)} s"
-        : $"{report.Result.Outcome}, {report.EnemiesLeft} enemies standing, {report.BlocksAtStart - report.BlocksLeft} of {report.BlocksAtStart} blocks gone";
+        : $"{report.Result.Outcome}, {report.EnemiesLeft} enemies standing{Where(report)}, {report.BlocksAtStart - report.BlocksLeft} of {report.BlocksAtStart} blocks gone";
+
+    private static string Where(ReplayReport report) => report.EnemiesLeft is 0 or > 4
+        ? ""
+        : " at " + string.Join(" ", report.StandingEnemies.Select(p => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0})")));
 }
