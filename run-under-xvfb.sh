@@ -7,4 +7,4 @@ if ! command -v xvfb-run >/dev/null 2>&1; then
     echo "xvfb-run is missing; install it with: $here/.ci/install-display.sh" >&2
     exit 1
 fi
-exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project "$here/src/Siegefire.App" -- "$@"
+exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run --project "$here/src/Siegefire.App" -c Release -- "$@"

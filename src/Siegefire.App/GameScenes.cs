@@ -25,19 +25,25 @@ public static class GameScenes
             return;
         }
 
+        var content = new GameContent();
+        if (options.UnlockAll)
+        {
+            content.Weapons.Configs.OwnAllForThisRun();
+            world.Log.Warning("Using debug --unlock-all: every weapon is owned for this run; the saved progress is not changed");
+        }
+
         if (options.SandboxLevel != null)
         {
-            var content = new GameContent();
             SandboxScene.Register(world, content, content.FindLevel(options.SandboxLevel));
             return;
         }
 
         if (options.ReplayFile != null)
         {
-            ReplayCommand.Prepare(world, new GameContent(), options.ReplayFile, Console.Error);
+            ReplayCommand.Prepare(world, content, options.ReplayFile, Console.Error);
             return;
         }
 
-        GameScene.Register(world, new GameContent());
+        GameScene.Register(world, content);
     }
 }

@@ -12,7 +12,7 @@ public sealed class LaunchOptions
           --screenshot FILE       save a PNG of the window to FILE after --after seconds, then quit
           --after SECONDS         when to take the screenshot (default 1); with --headless: run this long, then quit
           --headless              run without a window, drawing and sound
-          --size WIDTHxHEIGHT     window size in pixels (default 540x960)
+          --size WIDTHxHEIGHT     window size in pixels (default: as last left, at first 540x960)
           --data-folder DIR       where saves, logs and screenshots go (default: the user's data folder)
           --demo ui               show every interface widget and an animated figure
           --demo scene            show the renderer's test scene: lit blocks, shadows and fire
@@ -27,6 +27,8 @@ public sealed class LaunchOptions
           --weapons LIST          with --solve: the weapons to try, by name, comma-separated
                                   (default: the weapons owned from the start)
           --max-shots N           with --solve: give up beyond N shots (default 4)
+          --unlock-all            play-testing: own every weapon for this run (nothing is saved;
+                                  the log says so)
           --help                  show this help
 
         Keys: F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot beside the logs.
@@ -41,12 +43,12 @@ public sealed class LaunchOptions
 
     public float? AfterSeconds { get; private set; }
 
+    /// <summary>The size came from the command line (otherwise the window opens as the player left it, a replay at the size it was played in).</summary>
+    public bool SizeGiven { get; private set; }
+
     public int Width { get; private set; } = 540;
 
     public int Height { get; private set; } = 960;
-
-    /// <summary>The size was asked for (a replay otherwise opens the window at the size it was played in).</summary>
-    public bool SizeGiven { get; private set; }
 
     public string? DataFolder { get; private set; }
 
@@ -66,6 +68,8 @@ public sealed class LaunchOptions
     public IReadOnlyList<string>? Weapons { get; private set; }
 
     public int MaxShots { get; private set; } = 4;
+    /// <summary>Play-testing: every weapon is owned for this run, without touching the saved progress.</summary>
+    public bool UnlockAll { get; private set; }
 
     /// <summary>Reads the arguments; throws <see cref="FormatException"/> naming the bad one.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -144,6 +148,9 @@ public sealed class LaunchOptions
                     }
 
                     options.MaxShots = maxShots;
+                    break;
+                case "--unlock-all":
+                    options.UnlockAll = true;
                     break;
                 default:
                     throw new FormatException($"unknown option '{arg}'");

@@ -57,17 +57,18 @@ if (options.Headless)
 
 try
 {
-    var size = (options.Width, options.Height);
+    var (width, height, fullscreen) = WindowStart.Choose(options);
     if (!options.SizeGiven && Siegefire.Game.Flow.AttemptSession.Of(world).Replay is { } replay)
     {
         // Touches land where they did only on a screen of the same shape.
-        size = (replay.Screen[0], replay.Screen[1]);
+        (width, height, fullscreen) = (replay.Screen[0], replay.Screen[1], false);
     }
 
     DesktopApp.Run(world, new DesktopRunOptions
     {
-        Width = size.Item1,
-        Height = size.Item2,
+        Width = width,
+        Height = height,
+        Fullscreen = fullscreen && options.ScreenshotPath == null,
         ScreenshotPath = options.ScreenshotPath,
         ScreenshotAfterSeconds = options.AfterSeconds ?? 1f,
         ScreenshotFolder = logFolder,

@@ -21,7 +21,7 @@ public sealed class GameContent
         Blocks = new BlockTemplates(Effects);
         Library = StructureTemplates.CreateLibrary(Blocks);
         Characters = new CharacterTemplates();
-        Levels = new LevelContent(Library, Surfaces.Floors, Characters);
+        Levels = new LevelContent(Library, Surfaces.Floors, Characters, Blocks.Materials);
         Catalogue = Levels.LoadCatalogue(LevelsFolder);
         Weapons = new WeaponAssets();
     }

@@ -11,6 +11,9 @@ public sealed class DesktopRunOptions
 
     public int Height { get; init; } = 960;
 
+    /// <summary>Open borderless fullscreen instead of as a window.</summary>
+    public bool Fullscreen { get; init; }
+
     public bool VSync { get; init; } = true;
 
     /// <summary>Frames per second to hold; 0 runs as fast as possible (benchmarks).</summary>
@@ -42,11 +45,18 @@ public static class DesktopApp
         DesktopWindow.Open(options.Width, options.Height, options.VSync, options.TargetFps);
         try
         {
+            var window = world.AddModule(new DesktopWindowControl());
+            if (options.Fullscreen)
+            {
+                window.SetFullscreen(true);
+            }
+
             var render = world.AddModule(new RenderModule());
             world.AddModule(new DesktopAudio());
             using var ui = new UiPainter { FontForSize = render.Text.FontFor };
             using var uiOverlay = render.AddOverlay(() => ui.Paint(world));
             var input = new DesktopInput(world.Input);
+            DesktopInput.HookButtons(world.Log);
             afterSetup?.Invoke(world);
             input.Sample();
             if (world.SceneCount > 0)

@@ -13,7 +13,19 @@ public sealed class DesktopInput(InputState input)
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
+    private readonly HashSet<KeyboardKey> tappedKeys = [];
+
     private bool focused = true;
+
+    /// <summary>Catches clicks shorter than a frame where the window allows it; logs why not otherwise.</summary>
+    public static void HookButtons(Core.Log log)
+    {
+        string? why = MouseButtonHook.TryInstall();
+        if (why != null)
+        {
+            log.Info($"Mouse clicks are read once a frame ({why}); a click shorter than a frame may be missed");
+        }
+    }
 
     public void Sample()
     {
@@ -21,10 +33,12 @@ public sealed class DesktopInput(InputState input)
         int height = Math.Max(1, Raylib.GetScreenHeight());
         bool nowFocused = Raylib.IsWindowFocused();
         bool lostFocus = focused && !nowFocused;
+        bool gainedFocus = !focused && nowFocused;
         focused = nowFocused;
         if (input.PointerOwnedByReplay)
         {
             // A replay moves the pointer as it was recorded; the real mouse only looks on.
+            MouseButtonHook.Queue?.Discard();
             SampleKeys();
             return;
         }
@@ -34,18 +48,29 @@ public sealed class DesktopInput(InputState input)
         {
             input.FeedFocusLost();
         }
+        else if (gainedFocus)
+        {
+            input.FeedFocusGained();
+        }
 
         var mouse = Raylib.GetMousePosition();
         var point = new Vector2(mouse.X, height - mouse.Y);
         input.FeedPointerMove(point);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (MouseButtonHook.Queue is { } clicks)
         {
-            input.FeedPointerDown(point);
+            clicks.FeedFrame(input, point);
         }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        else
         {
-            input.FeedPointerUp(point);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                input.FeedPointerDown(point);
+            }
+
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                input.FeedPointerUp(point);
+            }
         }
 
         if (Raylib.IsMouseButtonPressed(MouseButton.Right))
@@ -64,9 +89,23 @@ public sealed class DesktopInput(InputState input)
 
     private void SampleKeys()
     {
+        // A key pressed and let go between two frames is down in neither; the window's queue
+        // of presses still has it, and it counts as a press and a release in this frame.
+        tappedKeys.Clear();
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            tappedKeys.Add((KeyboardKey)code);
+        }
+
         foreach (var (key, raylibKey) in KeyMap)
         {
-            input.FeedKey(key, Raylib.IsKeyDown(raylibKey));
+            bool down = Raylib.IsKeyDown(raylibKey);
+            if (!down && tappedKeys.Contains(raylibKey))
+            {
+                input.FeedKey(key, true);
+            }
+
+            input.FeedKey(key, down);
         }
     }
 

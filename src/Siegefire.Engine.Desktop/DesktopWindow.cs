@@ -16,6 +16,9 @@ public static class DesktopWindow
         "or: xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet run --project src/Siegefire.App -- [options]. " +
         "To run without any window, use --headless.";
 
+    private static IntPtr probeDisplay;
+    private static Action? closeProbe;
+
     /// <summary>Why no window can be opened here, or none when one can be tried.</summary>
     public static string? WhyUnavailable()
     {
@@ -31,8 +34,62 @@ public static class DesktopWindow
             return "No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). " + VirtualDisplayHelp;
         }
 
+        if (RuntimeInformation.IsOSPlatform(OSPlatform.Linux)
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && !CanOpenXDisplay())
+        {
+            // The bundled window library crashes the whole process on a display it cannot open,
+            // so the display is tried here first.
+            return $"No display found (DISPLAY is \"{Environment.GetEnvironmentVariable("DISPLAY")}\", and no X server answers there). " + VirtualDisplayHelp;
+        }
+
         return null;
     }
+
+    /// <summary>
+    /// Whether the X server that DISPLAY names accepts a connection. The connection stays
+    /// open until the window has its own: a virtual display resets itself when its last
+    /// client leaves, and the window would then find it gone.
+    /// </summary>
+    private static bool CanOpenXDisplay()
+    {
+        if (probeDisplay != IntPtr.Zero)
+        {
+            return true;
+        }
+
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            return false;
+        }
+
+        var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
+        probeDisplay = open(IntPtr.Zero);
+        if (probeDisplay == IntPtr.Zero)
+        {
+            NativeLibrary.Free(x11);
+            return false;
+        }
+
+        closeProbe = () =>
+        {
+            Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"))(probeDisplay);
+            probeDisplay = IntPtr.Zero;
+        };
+        return true;
+    }
+
+    private static void CloseProbe()
+    {
+        closeProbe?.Invoke();
+        closeProbe = null;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr XOpenDisplay(IntPtr name);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int XCloseDisplay(IntPtr display);
 
     /// <summary>Opens the window (resizable, vertical sync, 60 frames per second); Escape is left to the game.</summary>
     public static void Open(int width, int height, bool vsync = true, int targetFps = 60)
@@ -52,6 +109,7 @@ public static class DesktopWindow
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, Title);
+        CloseProbe();
         if (!Raylib.IsWindowReady())
         {
             throw new WindowUnavailableException("The window could not be opened on this display. " + VirtualDisplayHelp);

@@ -14,6 +14,9 @@ internal sealed unsafe class GpuResources : IDisposable
 {
     private readonly Dictionary<(EngineMesh, int), Mesh> meshes = [];
     private readonly Dictionary<EngineTexture, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Where the programs read a vertex's tangent (after the instance matrix).</summary>
+    public const uint TangentLocation = 7;
+
     private readonly Texture2D white;
 
     public GpuResources()
@@ -129,6 +132,7 @@ internal sealed unsafe class GpuResources : IDisposable
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 2 * sizeof(float)));
+        mesh.Tangents = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 4 * sizeof(float)));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(triangles.Count * sizeof(ushort)));
         for (int i = 0; i < mesh.VertexCount; i++)
         {
@@ -153,7 +157,87 @@ internal sealed unsafe class GpuResources : IDisposable
             mesh.Indices[t + 2] = (ushort)triangles[t + 1];
         }
 
+        WriteTangents(mesh, triangles.Count);
         Raylib.UploadMesh(ref mesh, false);
+        BindTangents(mesh);
         return mesh;
     }
+
+    /// <summary>
+    /// raylib's vertex array puts tangents at location 4, inside the instance matrix's
+    /// locations (3 to 6), where instancing overwrites them; the programs read them at 7.
+    /// </summary>
+    private static void BindTangents(Mesh mesh)
+    {
+        const int Float = 0x1406;
+        if (!Rlgl.EnableVertexArray(mesh.VaoId))
+        {
+            return;
+        }
+
+        Rlgl.EnableVertexBuffer(mesh.VboId[4]);
+        Rlgl.SetVertexAttribute(TangentLocation, 4, Float, false, 0, 0);
+        Rlgl.EnableVertexAttribute(TangentLocation);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>
+    /// Per-vertex tangents for normal maps, from the uploaded (mirrored) corners: the
+    /// direction of growing u, with w the sign that turns normal x tangent into growing v.
+    /// </summary>
+    private static void WriteTangents(Mesh mesh, int indexCount)
+    {
+        var tangents = new Vector3[mesh.VertexCount];
+        var bitangents = new Vector3[mesh.VertexCount];
+        for (int t = 0; t < indexCount; t += 3)
+        {
+            int a = mesh.Indices[t];
+            int b = mesh.Indices[t + 1];
+            int c = mesh.Indices[t + 2];
+            var pa = Corner(mesh, a);
+            var e1 = Corner(mesh, b) - pa;
+            var e2 = Corner(mesh, c) - pa;
+            var ua = Uv(mesh, a);
+            var d1 = Uv(mesh, b) - ua;
+            var d2 = Uv(mesh, c) - ua;
+            float det = (d1.X * d2.Y) - (d2.X * d1.Y);
+            if (MathF.Abs(det) < 1e-12f)
+            {
+                continue;
+            }
+
+            float r = 1f / det;
+            var tangent = ((e1 * d2.Y) - (e2 * d1.Y)) * r;
+            var bitangent = ((e2 * d1.X) - (e1 * d2.X)) * r;
+            foreach (int i in (ReadOnlySpan<int>)[a, b, c])
+            {
+                tangents[i] += tangent;
+                bitangents[i] += bitangent;
+            }
+        }
+
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var n = new Vector3(mesh.Normals[i * 3], mesh.Normals[(i * 3) + 1], mesh.Normals[(i * 3) + 2]);
+            var tangent = tangents[i] - (n * Vector3.Dot(n, tangents[i]));
+            if (tangent.LengthSquared() < 1e-12f)
+            {
+                // No texture mapping to follow: any direction along the surface will do.
+                tangent = Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+                tangent = tangent.LengthSquared() < 1e-12f ? Vector3.UnitX : tangent;
+            }
+
+            tangent = Vector3.Normalize(tangent);
+            float w = Vector3.Dot(Vector3.Cross(n, tangent), bitangents[i]) < 0f ? -1f : 1f;
+            mesh.Tangents[(i * 4) + 0] = tangent.X;
+            mesh.Tangents[(i * 4) + 1] = tangent.Y;
+            mesh.Tangents[(i * 4) + 2] = tangent.Z;
+            mesh.Tangents[(i * 4) + 3] = w;
+        }
+    }
+
+    private static Vector3 Corner(Mesh mesh, int i) => new(mesh.Vertices[i * 3], mesh.Vertices[(i * 3) + 1], mesh.Vertices[(i * 3) + 2]);
+
+    private static Vector2 Uv(Mesh mesh, int i) => new(mesh.TexCoords[i * 2], mesh.TexCoords[(i * 2) + 1]);
 }

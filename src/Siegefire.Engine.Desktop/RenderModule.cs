@@ -13,16 +13,24 @@ public readonly record struct RenderStats(int DrawCalls, int Instances, int Part
 
 /// <summary>
 /// Draws the world into the window every frame: the shadow map from the main light,
-/// then the main camera's view (renderers grouped by mesh and material and drawn
-/// instanced, one call per group), then particles, then the 2D overlays (the interface)
-/// in their order. Needs an open window.
+/// then the main camera's view (solid renderers grouped by mesh and material and drawn
+/// instanced, one call per group), the outlines, the see-through renderers farthest
+/// first, then particles, then the 2D overlays (the interface) in their order. Needs an
+/// open window.
 /// </summary>
 public sealed unsafe class RenderModule : WorldModule
 {
     private const int ShadowMapSize = 1024;
 
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
     private readonly List<RenderItem> items = [];
     private readonly Dictionary<BatchKey, Batch> batches = [];
+    private readonly List<(float Distance, RenderItem Item)> seeThrough = [];
+    private readonly Dictionary<(EngineMesh Mesh, int SubMesh, Rendering.Color Color), Batch> outlineBatches = [];
+    private readonly List<RenderItem> outlineItems = [];
+    private readonly Batch scratch = new();
     private readonly List<(int Order, long Sequence, Action Paint)> overlays = [];
     private readonly ParticleDrawer particles = new();
     private GpuResources gpu = null!;
@@ -39,6 +47,9 @@ public sealed unsafe class RenderModule : WorldModule
     private int shadowsOnLoc;
     private int shadowMapSizeLoc;
     private int unlitLoc;
+    private int viewPosLoc;
+    private int normalMappedLoc;
+    private int glossMappedLoc;
     private long overlaySequence;
     private string? pendingScreenshot;
 
@@ -83,6 +94,11 @@ public sealed unsafe class RenderModule : WorldModule
         litShader = LoadInstanced(Shaders.LitVertex, Shaders.LitFragment, "lit");
         depthShader = LoadInstanced(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
         litShader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(litShader, "shadowMap");
+        litShader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(litShader, "normalMap");
+        litShader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(litShader, "glossMap");
+        viewPosLoc = Raylib.GetShaderLocation(litShader, "viewPos");
+        normalMappedLoc = Raylib.GetShaderLocation(litShader, "normalMapped");
+        glossMappedLoc = Raylib.GetShaderLocation(litShader, "glossMapped");
         lightDirLoc = Raylib.GetShaderLocation(litShader, "lightDir");
         lightColorLoc = Raylib.GetShaderLocation(litShader, "lightColor");
         ambientLoc = Raylib.GetShaderLocation(litShader, "ambient");
@@ -131,23 +147,18 @@ public sealed unsafe class RenderModule : WorldModule
             var view = ToRaylibCamera(camera);
             Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
             Raylib.BeginMode3D(view);
-            SetLightUniforms(registry, light, shadows, lightViewProjection);
+            SetLightUniforms(registry, light, shadows, lightViewProjection, view.Position);
+            litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowMap!.DepthTexture;
             foreach (var (key, batch) in batches)
             {
-                if (batch.Count == 0)
+                if (batch.Count > 0 && !key.Material.IsSeeThrough)
                 {
-                    continue;
+                    DrawBatch(key.Mesh, key.SubMesh, key.Material, batch, ref drawCalls);
                 }
-
-                float unlit = key.Material.Unlit ? 1f : 0f;
-                Raylib.SetShaderValue(litShader, unlitLoc, &unlit, ShaderUniformDataType.Float);
-                litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.TextureFor(key.Material.MainTexture);
-                litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Conversions.ToRaylib(key.Material.Color);
-                litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowMap!.DepthTexture;
-                Raylib.DrawMeshInstanced(gpu.MeshFor(key.Mesh, key.SubMesh), litMaterial, batch.Matrices, batch.Count);
-                drawCalls++;
             }
 
+            DrawOutlines(registry, ref drawCalls);
+            DrawSeeThrough(ref drawCalls);
             particleCount = particles.Draw(registry, view, gpu, ref drawCalls);
             Raylib.EndMode3D();
         }
@@ -199,6 +210,148 @@ public sealed unsafe class RenderModule : WorldModule
         return shader;
     }
 
+    private void DrawBatch(EngineMesh mesh, int subMesh, EngineMaterial material, Batch batch, ref int drawCalls)
+    {
+        float unlit = material.Unlit ? 1f : 0f;
+        var normalMap = material.NormalMap;
+        var glossMap = material.GlossMap;
+        int normalMapped = normalMap != null ? 1 : 0;
+        int glossMapped = glossMap != null ? 1 : 0;
+        Raylib.SetShaderValue(litShader, unlitLoc, &unlit, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(litShader, normalMappedLoc, &normalMapped, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(litShader, glossMappedLoc, &glossMapped, ShaderUniformDataType.Int);
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.TextureFor(material.MainTexture);
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Conversions.ToRaylib(material.Color);
+        litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = gpu.TextureFor(normalMap);
+        litMaterial.Maps[(int)MaterialMapIndex.Roughness].Texture = gpu.TextureFor(glossMap);
+        Raylib.DrawMeshInstanced(gpu.MeshFor(mesh, subMesh), litMaterial, batch.Matrices, batch.Count);
+        drawCalls++;
+    }
+
+    /// <summary>
+    /// Each outlined mesh again in the outline's colour, grown by its width about its own
+    /// centre and with its front faces culled: only the rim beyond the silhouette shows.
+    /// </summary>
+    private void DrawOutlines(RenderRegistry registry, ref int drawCalls)
+    {
+        foreach (var batch in outlineBatches.Values)
+        {
+            batch.Count = 0;
+        }
+
+        int grown = 0;
+        var outlines = registry.Outlines;
+        for (int i = 0; i < outlines.Count; i++)
+        {
+            var outline = outlines[i];
+            if (outline.width <= 0f)
+            {
+                continue;
+            }
+
+            outlineItems.Clear();
+            foreach (var renderer in outline.Targets)
+            {
+                if (renderer != null && renderer.RegistryIndex >= 0)
+                {
+                    renderer.CollectItems(outlineItems);
+                }
+            }
+
+            foreach (var item in outlineItems)
+            {
+                var key = (item.Mesh, item.SubMesh, outline.color);
+                if (!outlineBatches.TryGetValue(key, out var batch))
+                {
+                    batch = new Batch();
+                    outlineBatches[key] = batch;
+                }
+
+                batch.Add(Conversions.ToRaylibInstance(Grown(item.Mesh.Bounds, item.LocalToWorld, outline.width)));
+                grown++;
+            }
+        }
+
+        if (grown == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFront);
+        foreach (var ((mesh, subMesh, color), batch) in outlineBatches)
+        {
+            if (batch.Count == 0)
+            {
+                continue;
+            }
+
+            float unlit = 1f;
+            int off = 0;
+            Raylib.SetShaderValue(litShader, unlitLoc, &unlit, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(litShader, normalMappedLoc, &off, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(litShader, glossMappedLoc, &off, ShaderUniformDataType.Int);
+            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.White;
+            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Conversions.ToRaylib(color);
+            Raylib.DrawMeshInstanced(gpu.MeshFor(mesh, subMesh), litMaterial, batch.Matrices, batch.Count);
+            drawCalls++;
+        }
+
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    /// <summary>A world matrix that grows a mesh by a world-space width on every side, about the centre of its box.</summary>
+    private static Matrix4x4 Grown(Bounds local, in Matrix4x4 localToWorld, float width)
+    {
+        static float Factor(float extent, float axisScale, float width) =>
+            extent * axisScale > 1e-5f ? 1f + (width / (extent * axisScale)) : 1f;
+
+        var e = local.Extents;
+        var scale = new Vector3(
+            Factor(e.X, new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13).Length(), width),
+            Factor(e.Y, new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).Length(), width),
+            Factor(e.Z, new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).Length(), width));
+        return Matrix4x4.CreateTranslation(-local.Center) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(local.Center) * localToWorld;
+    }
+
+    /// <summary>
+    /// See-through surfaces after everything solid, farthest first, testing depth but not
+    /// writing it, so what lies behind them stays visible; neighbours with the same mesh
+    /// and material still share one call.
+    /// </summary>
+    private void DrawSeeThrough(ref int drawCalls)
+    {
+        if (seeThrough.Count == 0)
+        {
+            return;
+        }
+
+        seeThrough.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        int start = 0;
+        while (start < seeThrough.Count)
+        {
+            var first = seeThrough[start].Item;
+            scratch.Count = 0;
+            int end = start;
+            while (end < seeThrough.Count && SameLook(seeThrough[end].Item, first))
+            {
+                scratch.Add(Conversions.ToRaylibInstance(seeThrough[end].Item.LocalToWorld));
+                end++;
+            }
+
+            DrawBatch(first.Mesh, first.SubMesh, first.Material, scratch, ref drawCalls);
+            start = end;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        static bool SameLook(in RenderItem a, in RenderItem b) =>
+            ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && ReferenceEquals(a.Material, b.Material);
+    }
+
     private void BuildBatches(RenderRegistry registry)
     {
         foreach (var batch in batches.Values)
@@ -213,8 +366,16 @@ public sealed unsafe class RenderModule : WorldModule
             renderers[i].CollectItems(items);
         }
 
+        seeThrough.Clear();
+        var eye = EngineCamera.Main(World)?.Transform.Position ?? Vector3.Zero;
         foreach (var item in items)
         {
+            if (item.Material.IsSeeThrough)
+            {
+                var centre = Vector3.Transform(item.Mesh.Bounds.Center, item.LocalToWorld);
+                seeThrough.Add((Vector3.DistanceSquared(centre, eye), item));
+            }
+
             var key = new BatchKey(item.Mesh, item.SubMesh, item.Material, item.CastShadows);
             if (!batches.TryGetValue(key, out var batch))
             {
@@ -271,8 +432,9 @@ public sealed unsafe class RenderModule : WorldModule
         return Raymath.MatrixMultiply(view, projection);
     }
 
-    private void SetLightUniforms(RenderRegistry registry, Rendering.Light? light, bool shadows, Matrix4x4 lightViewProjection)
+    private void SetLightUniforms(RenderRegistry registry, Rendering.Light? light, bool shadows, Matrix4x4 lightViewProjection, Vector3 eye)
     {
+        Raylib.SetShaderValue(litShader, viewPosLoc, &eye, ShaderUniformDataType.Vec3);
         var direction = light != null ? Conversions.ToRaylib(Vector3.Normalize(light.Direction)) : new Vector3(0f, -1f, 0f);
         var lightColor = light != null ? Conversions.ToVector(light.color * light.intensity) : Vector4.Zero;
         var ambient = Conversions.ToVector(registry.AmbientColor);

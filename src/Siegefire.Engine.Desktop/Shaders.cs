@@ -5,7 +5,8 @@ namespace Siegefire.Engine.Desktop;
 /// instance). The instance matrix sits at a fixed location (3 to 6, after position, texture
 /// coordinates and normal) in every program: raylib points those locations of a mesh's
 /// vertex array at the instance buffer, and a program that put it elsewhere would leave a
-/// mesh's texture coordinates or normals pointing there for the next program.
+/// mesh's texture coordinates or normals pointing there for the next program. Tangents
+/// (for normal maps) sit after it, at location 7.
 /// </summary>
 internal static class Shaders
 {
@@ -15,51 +16,80 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         layout(location = 3) in mat4 instanceTransform;
+        layout(location = 7) in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 lightVP;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragTangent;
+        out vec3 fragWorld;
         out vec4 fragShadowPos;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat3 turn = mat3(instanceTransform);
             fragTexCoord = vertexTexCoord;
-            fragNormal = mat3(instanceTransform) * vertexNormal;
+            fragNormal = turn * vertexNormal;
+            fragTangent = vec4(turn * vertexTangent.xyz, vertexTangent.w);
+            fragWorld = world.xyz;
             fragShadowPos = lightVP * world;
             gl_Position = mvp * world;
         }
         """;
 
     // Flat, bright shading: ambient plus a sun term, darkened where the shadow map says
-    // the sun is blocked (3 x 3 samples soften the edge).
+    // the sun is blocked (3 x 3 samples soften the edge). A normal map bends the surface
+    // normal in the face's own frame (tangent along u, bitangent along v); a gloss map
+    // adds a sun highlight where it is bright. Both are optional per material.
     public const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragTangent;
+        in vec3 fragWorld;
         in vec4 fragShadowPos;
         uniform sampler2D texture0;
+        uniform sampler2D normalMap;
+        uniform sampler2D glossMap;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        uniform vec3 viewPos;
         uniform float shadowStrength;
         uniform int shadowsOn;
         uniform int shadowMapSize;
+        uniform int normalMapped;
+        uniform int glossMapped;
         uniform float unlit;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            vec3 n = normalize(fragNormal);
+            if (unlit > 0.5)
+            {
+                finalColor = base;
+                return;
+            }
+            vec3 face = normalize(fragNormal);
+            vec3 n = face;
+            if (normalMapped == 1)
+            {
+                vec3 t = normalize(fragTangent.xyz - face * dot(face, fragTangent.xyz));
+                vec3 b = cross(face, t) * fragTangent.w;
+                vec3 bent = texture(normalMap, fragTexCoord).xyz * 2.0 - 1.0;
+                n = normalize(mat3(t, b, face) * bent);
+            }
+            float faceNdl = dot(face, -lightDir);
             float ndl = max(dot(n, -lightDir), 0.0);
             float lit = 1.0;
-            if (shadowsOn == 1 && ndl > 0.0)
+            if (shadowsOn == 1 && faceNdl > 0.0)
             {
                 vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
                 if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
                 {
-                    float bias = max(0.004 * (1.0 - ndl), 0.0015);
+                    float bias = max(0.004 * (1.0 - faceNdl), 0.0015);
                     vec2 texel = vec2(1.0 / float(shadowMapSize));
                     float blocked = 0.0;
                     for (int x = -1; x <= 1; x++)
@@ -73,8 +103,18 @@ internal static class Shaders
                     lit = 1.0 - shadowStrength * blocked / 9.0;
                 }
             }
-            vec3 light = ambient + lightColor * ndl * lit;
-            vec3 rgb = mix(base.rgb * light, base.rgb, unlit);
+            else if (faceNdl <= 0.0)
+            {
+                ndl = 0.0;
+            }
+            vec3 rgb = base.rgb * (ambient + lightColor * ndl * lit);
+            if (glossMapped == 1 && ndl > 0.0)
+            {
+                float gloss = texture(glossMap, fragTexCoord).r;
+                vec3 h = normalize(normalize(viewPos - fragWorld) - lightDir);
+                float highlight = pow(max(dot(n, h), 0.0), 8.0 + 56.0 * gloss);
+                rgb += lightColor * (gloss * highlight * lit * 0.6);
+            }
             finalColor = vec4(rgb, base.a);
         }
         """;

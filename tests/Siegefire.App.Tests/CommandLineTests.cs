@@ -34,6 +34,8 @@ public class CommandLineTests
         Assert.Equal(["Bow", "Catapult"], solve.Weapons);
         Assert.Equal(6, solve.MaxShots);
         Assert.Equal("a.json", LaunchOptions.Parse(["--replay", "a.json", "--headless"]).ReplayFile);
+        Assert.False(o.UnlockAll);
+        Assert.True(LaunchOptions.Parse(["--unlock-all"]).UnlockAll);
     }
 
     [Fact]
@@ -53,6 +55,7 @@ public class CommandLineTests
 
         Assert.Equal(0, code);
         Assert.Contains("--screenshot FILE", output);
+        Assert.Contains("--unlock-all", output);
     }
 
     [Fact]
@@ -64,6 +67,18 @@ public class CommandLineTests
         Assert.NotEqual(0, code);
         Assert.Contains("xvfb-run", output);
         Assert.Contains("--headless", output);
+    }
+
+    [Fact]
+    public void ADisplayThatDoesNotExist_GetsTheSameMessageAndStatusAsAMissingOne()
+    {
+        using var data = new TempFolder();
+        var (code, output) = GameProcess.Run(["--data-folder", data.Path], underXvfb: false, new Dictionary<string, string?> { ["DISPLAY"] = ":9871", ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(code == 3, $"exit {code}: {output}");
+        Assert.Contains("No display found", output);
+        Assert.Contains("\":9871\"", output);
+        Assert.Contains("xvfb-run", output);
     }
 
     [Fact]

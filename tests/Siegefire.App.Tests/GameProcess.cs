@@ -125,3 +125,16 @@ public sealed class WindowFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of window tests; reported as skipped (with the reason) where no window can open.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        string? why = GameProcess.WhyNoWindow();
+        if (why != null)
+        {
+            Skip = why;
+        }
+    }
+}

@@ -44,6 +44,31 @@ public sealed class MouseShotTests
     }
 
     [MouseWindowFact]
+    public void A_short_click_starts_level_1_and_fires_nothing()
+    {
+        using var folder = new TempFolder();
+        string shot = Path.Combine(folder.Path, "click.png");
+        string script = Path.Combine(AppContext.BaseDirectory, "click-to-start.sh");
+
+        // Late enough for a busy machine: the click comes 3 s after the level has loaded.
+        var (code, output) = GameProcess.RunScriptUnderXvfb(script, [GameProcess.GameDll, folder.Path, shot, "16"]);
+
+        string gameOutput = File.ReadAllText(Path.Combine(folder.Path, "game-output.txt"));
+        Assert.True(code == 0 && output.Contains("game exited with 0", StringComparison.Ordinal), $"driver: {output}\ngame: {gameOutput}");
+        string log = File.ReadAllText(Path.Combine(folder.Path, "logs", "siegefire.log"));
+
+        // The click reached the game although it lasted less than a frame: the menu gave way
+        // to the game screen (its orange restart button in the top-left corner).
+        var corner = Average(PngImage.Load(shot), 30, 34, 8, 8);
+        Assert.True(corner.R > 200 && corner.G is > 100 and < 190 && corner.B < 90, $"the top-left corner is {corner}, not the restart button; log: {log}");
+
+        // It was a touch, and not a shot.
+        Assert.Contains("no shot", log, StringComparison.Ordinal);
+        Assert.DoesNotContain(": a shot", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
+    }
+
+    [MouseWindowFact]
     public void Holding_the_drag_shows_the_dotted_flight_path()
     {
         using var folder = new TempFolder();

@@ -19,6 +19,24 @@ public sealed class PngImage
 
     public int Height { get; }
 
+    /// <summary>The mean colour of the square of pixels around (cx, cy), y from the top.</summary>
+    public (float R, float G, float B) Average(int cx, int cy, int radius)
+    {
+        float r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = cy - radius; y <= cy + radius; y++)
+        {
+            for (int x = cx - radius; x <= cx + radius; x++)
+            {
+                var p = this[x, y];
+                (r, g, b) = (r + p.R, g + p.G, b + p.B);
+                n++;
+            }
+        }
+
+        return (r / n, g / n, b / n);
+    }
+
     /// <summary>The pixel at (x, y) with y counted from the top, as 0..255 channels.</summary>
     public (int R, int G, int B) this[int x, int y]
     {

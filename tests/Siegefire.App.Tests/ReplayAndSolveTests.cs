@@ -10,14 +10,14 @@ public sealed class ReplayAndSolveTests
     [Fact]
     public void A_solution_replayed_headless_in_two_processes_prints_the_same_win_and_state_hash()
     {
-        string solution = ShippedSolution("01-watchtower");
+        string solution = ShippedSolution("01-first-shot");
         var recorded = Attempt.Load(solution).Result!;
 
         var first = GameProcess.Run(["--replay", solution, "--headless"], underXvfb: false);
         var second = GameProcess.Run(["--replay", solution, "--headless"], underXvfb: false);
 
         Assert.Equal(0, first.ExitCode);
-        Assert.Contains($"01-watchtower: {recorded}", first.Output);
+        Assert.Contains($"01-first-shot: {recorded}", first.Output);
         Assert.Contains(recorded.StateHash, second.Output);
         Assert.Equal(0, second.ExitCode);
     }
@@ -26,11 +26,11 @@ public sealed class ReplayAndSolveTests
     public void A_replay_that_ends_otherwise_than_recorded_says_so_and_a_broken_file_is_refused()
     {
         using var folder = new TempFolder();
-        var solution = Attempt.Load(ShippedSolution("01-watchtower"));
+        var solution = Attempt.Load(ShippedSolution("01-first-shot"));
         string altered = Path.Combine(folder.Path, "altered.json");
         (solution with { Result = solution.Result! with { StateHash = "0000000000000000" } }).Save(altered);
         string broken = Path.Combine(folder.Path, "broken.json");
-        File.WriteAllText(broken, """{ "level": { "name": "01-watchtower", "hash": "" }, "seed": 1, "shots": [ { "time": 1, "weapon": "Bow", "start": [2, 0], "end": [0, 0], "release": 2 } ] }""");
+        File.WriteAllText(broken, """{ "level": { "name": "01-first-shot", "hash": "" }, "seed": 1, "shots": [ { "time": 1, "weapon": "Bow", "start": [2, 0], "end": [0, 0], "release": 2 } ] }""");
 
         var differs = GameProcess.Run(["--replay", altered, "--headless"], underXvfb: false);
         var refused = GameProcess.Run(["--replay", broken, "--headless"], underXvfb: false);
@@ -63,7 +63,7 @@ public sealed class ReplayAndSolveTests
         Assert.InRange(solution.Shots.Count, 1, 2);
     }
     [MouseWindowFact]
-    public void A_level_played_with_the_real_mouse_in_the_window_replays_headless_to_the_same_end_and_hash()
+    public void A_level_played_with_the_real_mouse_in_the_window_replays_headless_to_the_same_end_and_hash_even_when_left_midway()
     {
         using var folder = new TempFolder();
         string script = Path.Combine(AppContext.BaseDirectory, "play-by-mouse.sh");
@@ -72,15 +72,15 @@ public sealed class ReplayAndSolveTests
 
         string log = File.ReadAllText(Path.Combine(folder.Path, "logs", "siegefire.log"));
         Assert.True(code == 0 && output.Contains("game exited with 0", StringComparison.Ordinal), $"driver: {output}\nlog: {log}");
-        var ended = log.Split('\n').LastOrDefault(l => l.Contains("Attempt of 01-watchtower with ", StringComparison.Ordinal));
-        Assert.True(ended != null, $"the level did not end within 25 s: {log}");
-        string kept = Path.Combine(folder.Path, "attempts", "01-watchtower.last-attempt.json");
+        var ended = log.Split('\n').LastOrDefault(l => l.Contains("Attempt of 01-first-shot with ", StringComparison.Ordinal));
+        Assert.True(ended != null, $"no attempt was kept: {log}");
+        string kept = Path.Combine(folder.Path, "attempts", "01-first-shot.last-attempt.json");
         var attempt = Attempt.Load(kept);
         Assert.True(attempt.Shots.Count >= 3, $"{attempt.Shots.Count} touches recorded");
         Assert.EndsWith(attempt.Result!.ToString(), ended.TrimEnd());
 
         var replay = GameProcess.Run(["--replay", kept, "--headless"], underXvfb: false);
         Assert.True(replay.ExitCode == 0, replay.Output);
-        Assert.Contains($"01-watchtower: {attempt.Result}", replay.Output);
+        Assert.Contains($"01-first-shot: {attempt.Result}", replay.Output);
     }
 }

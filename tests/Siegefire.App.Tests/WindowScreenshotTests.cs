@@ -40,23 +40,6 @@ public sealed class TestSceneScreenshot : IDisposable
 
 public class WindowScreenshotTests(TestSceneScreenshot shot) : IClassFixture<TestSceneScreenshot>
 {
-    private static (float R, float G, float B) Average(PngImage image, int cx, int cy, int radius)
-    {
-        float r = 0, g = 0, b = 0;
-        int n = 0;
-        for (int y = cy - radius; y <= cy + radius; y++)
-        {
-            for (int x = cx - radius; x <= cx + radius; x++)
-            {
-                var p = image[x, y];
-                (r, g, b) = (r + p.R, g + p.G, b + p.B);
-                n++;
-            }
-        }
-
-        return (r / n, g / n, b / n);
-    }
-
     [WindowFact]
     public void Window_HasTheRequestedPortraitSize()
     {
@@ -85,7 +68,7 @@ public class WindowScreenshotTests(TestSceneScreenshot shot) : IClassFixture<Tes
     {
         var (x, y) = TestSceneScreenshot.Project(TestScene.LitCubeCenter - new Vector3(0f, 0f, 0.5f));
 
-        var (r, g, b) = Average(shot.Image, x, y, 6);
+        var (r, g, b) = shot.Image.Average(x, y, 6);
 
         Assert.True(r > 120f, $"the cube's front face at ({x}, {y}) is too dark: {(r, g, b)}");
         Assert.True(r > g + 40f && r > b + 40f, $"the cube's front face at ({x}, {y}) is not brick red: {(r, g, b)}");
@@ -98,8 +81,8 @@ public class WindowScreenshotTests(TestSceneScreenshot shot) : IClassFixture<Tes
         var open = TestSceneScreenshot.Project(new Vector3(-0.9f, 0f, -1.5f));
 
         float Luminance((float R, float G, float B) c) => (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B);
-        float inShadow = Luminance(Average(shot.Image, shadowed.X, shadowed.Y, 3));
-        float inSun = Luminance(Average(shot.Image, open.X, open.Y, 3));
+        float inShadow = Luminance(shot.Image.Average(shadowed.X, shadowed.Y, 3));
+        float inSun = Luminance(shot.Image.Average(open.X, open.Y, 3));
 
         Assert.True(inShadow < inSun * 0.8f, $"shadowed ground {inShadow:0} vs sunlit ground {inSun:0}");
     }

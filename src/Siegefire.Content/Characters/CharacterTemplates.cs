@@ -140,7 +140,8 @@ public sealed class CharacterTemplates
         human.groundedBoolAnimName = HumanAnimations.GroundedParameter;
         human.deadEnemyMat = DeadBody;
         human.OnPlayerAttacked = PlayerKicked;
-        human.outline = root.AddComponent<HumanOutline>();
+        human.outline = root.AddComponent<Outline>();
+        human.outline.renderers.Add(human.smr!);
 
         foreach (var (name, y) in new[] { ("ProbeLow", 0.3f), ("ProbeHigh", 1.3f) })
         {

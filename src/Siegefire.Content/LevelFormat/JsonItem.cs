@@ -107,11 +107,12 @@ internal sealed class JsonItem
             case JsonTokenType.StartObject:
             {
                 var obj = new JsonItem(JsonKind.Object, place);
+                var keys = new HashSet<string>(StringComparer.Ordinal);
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    string key = reader.GetString()!;
+                    string key = ReadText(ref reader, file, path, lines);
                     var keyPlace = lines.PlaceOf(file, reader.TokenStartIndex, path + "." + key);
-                    if (obj.Member(key) != null)
+                    if (!keys.Add(key))
                     {
                         throw new LevelFileException(keyPlace, $"the key \"{key}\" appears twice in this object");
                     }
@@ -135,14 +136,32 @@ internal sealed class JsonItem
             }
 
             case JsonTokenType.String:
-                return new JsonItem(JsonKind.String, place) { Text = reader.GetString()! };
+                return new JsonItem(JsonKind.String, place) { Text = ReadText(ref reader, file, path, lines) };
             case JsonTokenType.Number:
-                return new JsonItem(JsonKind.Number, place) { Number = reader.GetDouble() };
+                if (!reader.TryGetDouble(out double number) || !double.IsFinite(number))
+                {
+                    throw new LevelFileException(place, "the number is too large to be read");
+                }
+
+                return new JsonItem(JsonKind.Number, place) { Number = number };
             case JsonTokenType.True:
             case JsonTokenType.False:
                 return new JsonItem(JsonKind.Boolean, place) { Boolean = reader.TokenType == JsonTokenType.True };
             default:
                 return new JsonItem(JsonKind.Null, place);
+        }
+    }
+
+    /// <summary>A string or key; broken UTF-8 and lone surrogate escapes (half a character) are refused where they stand.</summary>
+    private static string ReadText(ref Utf8JsonReader reader, string file, string path, LineMap lines)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new LevelFileException(lines.PlaceOf(file, reader.TokenStartIndex, path), "the text holds bytes that are not UTF-8, or an escape of half a character such as \\uD800");
         }
     }
 
@@ -158,12 +177,19 @@ internal sealed class JsonItem
         return (cut >= 0 ? message[..cut] : message).TrimEnd('.', ' ');
     }
 
-    /// <summary>Turns byte offsets into line and column numbers (columns count characters, from 1).</summary>
+    /// <summary>
+    /// Turns byte offsets into line and column numbers (columns count characters, from 1).
+    /// Offsets mostly come in file order, so the column is counted on from the last one asked
+    /// for on the same line: a whole file on one line costs no more than many short lines.
+    /// </summary>
     private sealed class LineMap
     {
         private readonly byte[] utf8;
         private readonly int start;
         private readonly List<int> lineStarts = [0];
+        private int lastLine = -1;
+        private int lastOffset;
+        private int lastColumn;
 
         public LineMap(byte[] utf8, int start)
         {
@@ -182,8 +208,15 @@ internal sealed class JsonItem
         {
             int index = lineStarts.BinarySearch((int)offset);
             int line = index >= 0 ? index : ~index - 1;
-            int lineStart = lineStarts[line];
-            int column = Encoding.UTF8.GetCharCount(utf8, start + lineStart, (int)offset - lineStart) + 1;
+            int from = lineStarts[line];
+            int column = 1;
+            if (line == lastLine && offset >= lastOffset)
+            {
+                (from, column) = (lastOffset, lastColumn);
+            }
+
+            column += Encoding.UTF8.GetCharCount(utf8, start + from, (int)offset - from);
+            (lastLine, lastOffset, lastColumn) = (line, (int)offset, column);
             return new SourcePlace(file, line + 1, column, path);
         }
     }

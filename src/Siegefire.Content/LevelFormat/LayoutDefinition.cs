@@ -27,6 +27,11 @@ public sealed class LayoutDefinition
 
     public SourcePlace? FloorTexturePlace { get; init; }
 
+    /// <summary>Levels only: the texture pack the level wears, or none for the default one.</summary>
+    public string? TexturePack { get; init; }
+
+    public SourcePlace? TexturePackPlace { get; init; }
+
     /// <summary>Levels only: red, green, blue, alpha in 0..1.</summary>
     public Vector4 SkyColor { get; init; }
 

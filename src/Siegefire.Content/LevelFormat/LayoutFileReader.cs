@@ -13,7 +13,7 @@ namespace Siegefire.Content.LevelFormat;
 /// </summary>
 public static class LayoutFileReader
 {
-    private static readonly string[] LevelKeys = ["name", "floorTexture", "skyColor", "legend", "layout", "anchors", "hostages"];
+    private static readonly string[] LevelKeys = ["name", "floorTexture", "skyColor", "texturePack", "legend", "layout", "anchors", "hostages"];
     private static readonly string[] AnchorKeys = ["pos", "rot", "enemies", "hostages", "bubbles"];
     private static readonly string[] EnemyKeys = ["kind", "pos", "facing", "shield", "attacks"];
     private static readonly string[] HostageKeys = ["name", "kind", "pos", "facing"];
@@ -39,6 +39,12 @@ public static class LayoutFileReader
         }
 
         var sky = root.Member("skyColor") ?? throw new LevelFileException(root.Place, "the sky colour is missing: add \"skyColor\": \"#RRGGBB\"");
+        var pack = root.Member("texturePack");
+        if (pack != null && (pack.Kind != JsonKind.String || pack.Text.Length == 0))
+        {
+            throw new LevelFileException(pack.Place, $"the texture pack must be a pack name, not {pack.Describe()}");
+        }
+
         var level = new LayoutDefinition
         {
             Name = name.Text,
@@ -48,10 +54,13 @@ public static class LayoutFileReader
             FloorTexture = floor.Text,
             FloorTexturePlace = floor.Place,
             SkyColor = ReadColor(sky),
+            TexturePack = pack?.Text,
+            TexturePackPlace = pack?.Place,
         };
         ReadPlacements(root, level);
-        ReadHostages(root.Member("hostages"), level.Hostages);
-        ReadAnchors(root.Member("anchors"), level.Anchors);
+        int humans = 0;
+        ReadHostages(root.Member("hostages"), level.Hostages, ref humans);
+        ReadAnchors(root.Member("anchors"), level.Anchors, ref humans);
         return level;
     }
 
@@ -108,8 +117,8 @@ public static class LayoutFileReader
             throw new LevelFileException(entry.Place, "a placement needs exactly one of \"template\" (a named template), \"layers\" or \"front\" (a block grid)");
         }
 
-        var position = ReadVector(entry.Member("pos"), "position [x, y, z]");
-        var rotation = EulerAngles.ToQuaternion(ReadVector(entry.Member("rot"), "rotation [x, y, z] in degrees"));
+        var position = ReadPosition(entry.Member("pos"), "position [x, y, z]");
+        var rotation = EulerAngles.ToQuaternion(ReadAngles(entry.Member("rot")));
         int info = entry.Member("info") is { } infoItem ? ReadInt(infoItem, "a whole number") : 0;
 
         if (template != null)
@@ -124,7 +133,7 @@ public static class LayoutFileReader
                 throw new LevelFileException(template.Place, $"the template must be a template name, not {template.Describe()}");
             }
 
-            into.Add(new Placement(template.Text, position, rotation, info, template.Place));
+            Add(into, new Placement(template.Text, position, rotation, info, template.Place));
             return;
         }
 
@@ -137,22 +146,50 @@ public static class LayoutFileReader
                 throw new LevelFileException(place, $"the block symbol '{cell.Symbol}' is not in the legend (known: {DescribeLegend(legend)}; '.' or ' ' leave a cell empty)");
             }
 
-            into.Add(new Placement(name, BlockGrid.Place(cell.Cell, position, rotation), rotation, info, place));
+            var pivot = BlockGrid.Place(cell.Cell, position, rotation);
+            CheckReach(pivot, place);
+            Add(into, new Placement(name, pivot, rotation, info, place));
         }
     }
+
+    private static void Add(List<Placement> into, Placement placement)
+    {
+        if (into.Count >= LevelLimits.MaxPlacements)
+        {
+            throw new LevelFileException(placement.Place, $"a level or piece puts down at most {LevelLimits.MaxPlacements} templates and blocks");
+        }
+
+        into.Add(placement);
+    }
+
+    /// <summary>A grid cell moved by its placement must stay where positions may be.</summary>
+    internal static void CheckReach(Vector3 position, SourcePlace place)
+    {
+        if (!IsInRange(position.X) || !IsInRange(position.Y) || !IsInRange(position.Z))
+        {
+            throw new LevelFileException(place, string.Create(CultureInfo.InvariantCulture,
+                $"this puts a block at ({position.X:0.##}, {position.Y:0.##}, {position.Z:0.##}), farther than {LevelLimits.MaxCoordinate} blocks from the level's origin"));
+        }
+    }
+
+    private static bool IsInRange(float value) => MathF.Abs(value) <= LevelLimits.MaxCoordinate;
 
     private static List<(GridCell, SourcePlace)> ReadLayers(JsonItem layers)
     {
         ExpectKind(layers, JsonKind.Array, "a list of layers, the bottom one first, each a list of row strings");
+        CheckGridSize(layers, "layers");
         var grid = new List<IReadOnlyList<string>>();
         var rowItems = new List<List<JsonItem>>();
+        int filled = 0;
         foreach (var layer in layers.Items)
         {
             ExpectKind(layer, JsonKind.Array, "a layer: a list of row strings, the front row first");
+            CheckGridSize(layer, "rows in a layer");
             var rows = new List<string>();
             foreach (var row in layer.Items)
             {
-                ExpectKind(row, JsonKind.String, "a row string");
+                filled += CheckRow(row);
+                CheckFilled(filled, 1, row);
                 rows.Add(row.Text);
             }
 
@@ -166,20 +203,53 @@ public static class LayoutFileReader
     private static List<(GridCell, SourcePlace)> ReadFront(JsonItem front, JsonItem? depthItem)
     {
         ExpectKind(front, JsonKind.Array, "a front view: a list of row strings, the top row first");
+        CheckGridSize(front, "rows");
         var rows = new List<string>();
+        int filled = 0;
         foreach (var row in front.Items)
         {
-            ExpectKind(row, JsonKind.String, "a row string");
+            filled += CheckRow(row);
             rows.Add(row.Text);
         }
 
         int depth = depthItem is null ? 1 : ReadInt(depthItem, "a depth of 1 or more blocks");
-        if (depth < 1)
+        if (depth < 1 || depth > LevelLimits.MaxGridSize)
         {
-            throw new LevelFileException(depthItem!.Place, $"the depth must be 1 or more blocks, not {depth}");
+            throw new LevelFileException(depthItem!.Place, $"the depth must be 1 or more blocks, at most {LevelLimits.MaxGridSize}, not {depth}");
         }
 
+        CheckFilled(filled, depth, depthItem ?? front);
+
         return [.. BlockGrid.ExpandFront(rows, depth).Select(cell => (cell, CharacterPlace(front.Items[cell.Row], cell.Column)))];
+    }
+
+    private static void CheckGridSize(JsonItem list, string what)
+    {
+        if (list.Items.Count > LevelLimits.MaxGridSize)
+        {
+            throw new LevelFileException(list.Items[LevelLimits.MaxGridSize].Place, $"a block grid has at most {LevelLimits.MaxGridSize} {what}, not {list.Items.Count}");
+        }
+    }
+
+    /// <summary>Checks one row string and answers how many blocks it holds.</summary>
+    private static int CheckRow(JsonItem row)
+    {
+        ExpectKind(row, JsonKind.String, "a row string");
+        if (row.Text.Length > LevelLimits.MaxGridSize)
+        {
+            throw new LevelFileException(row.Place, $"a row of a block grid is at most {LevelLimits.MaxGridSize} characters long, not {row.Text.Length}");
+        }
+
+        return row.Text.Count(static c => !BlockGrid.IsEmpty(c));
+    }
+
+    // Counted before the grid is expanded, so that a small file cannot ask for millions of blocks.
+    private static void CheckFilled(int filled, int depth, JsonItem at)
+    {
+        if ((long)filled * depth > LevelLimits.MaxPlacements)
+        {
+            throw new LevelFileException(at.Place, $"this block grid holds {(long)filled * depth} blocks; a level or piece puts down at most {LevelLimits.MaxPlacements}");
+        }
     }
 
     // The column of a character inside a row string: just after the opening quote (rows hold no escapes).
@@ -223,7 +293,7 @@ public static class LayoutFileReader
     private static string DescribeLegend(Dictionary<char, string> legend) =>
         string.Join(", ", legend.Select(pair => $"'{pair.Key}' {pair.Value}"));
 
-    private static void ReadHostages(JsonItem? list, List<HumanDefinition> into)
+    private static void ReadHostages(JsonItem? list, List<HumanDefinition> into, ref int humans)
     {
         if (list is null)
         {
@@ -233,6 +303,7 @@ public static class LayoutFileReader
         ExpectKind(list, JsonKind.Array, "a list of hostages, each { \"name\": ..., \"kind\": \"Hostage\", \"pos\": [x, y, z] }");
         foreach (var entry in list.Items)
         {
+            CountHuman(ref humans, entry);
             ExpectKind(entry, JsonKind.Object, "a hostage object");
             CheckKeys(entry, HostageKeys);
             var name = RequiredString(entry, "name");
@@ -241,7 +312,7 @@ public static class LayoutFileReader
         }
     }
 
-    private static void ReadAnchors(JsonItem? list, List<AnchorDefinition> into)
+    private static void ReadAnchors(JsonItem? list, List<AnchorDefinition> into, ref int humans)
     {
         if (list is null)
         {
@@ -249,12 +320,17 @@ public static class LayoutFileReader
         }
 
         ExpectKind(list, JsonKind.Array, "a list of anchors, the player's path in play order");
+        if (list.Items.Count > LevelLimits.MaxAnchors)
+        {
+            throw new LevelFileException(list.Items[LevelLimits.MaxAnchors].Place, $"a level has at most {LevelLimits.MaxAnchors} anchors, not {list.Items.Count}");
+        }
+
         foreach (var entry in list.Items)
         {
             ExpectKind(entry, JsonKind.Object, "an anchor object { \"pos\": [x, y, z], \"enemies\": [...] }");
             CheckKeys(entry, AnchorKeys);
             var position = RequiredVector(entry, "pos", "position [x, y, z] where the player stands");
-            var rotation = EulerAngles.ToQuaternion(ReadVector(entry.Member("rot"), "rotation [x, y, z] in degrees"));
+            var rotation = EulerAngles.ToQuaternion(ReadAngles(entry.Member("rot")));
 
             var enemies = new List<HumanDefinition>();
             if (entry.Member("enemies") is { } enemyList)
@@ -263,6 +339,7 @@ public static class LayoutFileReader
                 foreach (var enemy in enemyList.Items)
                 {
                     ExpectKind(enemy, JsonKind.Object, "an enemy object");
+                    CountHuman(ref humans, enemy);
                     CheckKeys(enemy, EnemyKeys);
                     var kind = RequiredString(enemy, "kind");
                     enemies.Add(new HumanDefinition(kind.Text, null, RequiredVector(enemy, "pos", "position [x, y, z] of the enemy's feet"), ReadFacing(enemy),
@@ -294,15 +371,23 @@ public static class LayoutFileReader
                     throw new LevelFileException(bubbleList.Items[MaxAnchorBubbles].Place, $"an anchor shows at most {MaxAnchorBubbles} bubbles, not {bubbleList.Items.Count}");
                 }
 
-                bubbles.AddRange(bubbleList.Items.Select(item => ReadVector(item, "bubble position [x, y, z]")));
+                bubbles.AddRange(bubbleList.Items.Select(item => ReadPosition(item, "bubble position [x, y, z]")));
             }
 
             into.Add(new AnchorDefinition(position, rotation, enemies, hostages, bubbles, entry.Place));
         }
     }
 
+    private static void CountHuman(ref int humans, JsonItem entry)
+    {
+        if (++humans > LevelLimits.MaxHumans)
+        {
+            throw new LevelFileException(entry.Place, $"a level has at most {LevelLimits.MaxHumans} enemies and hostages together");
+        }
+    }
+
     private static Vector3 RequiredVector(JsonItem obj, string key, string what) =>
-        ReadVector(obj.Member(key) ?? throw new LevelFileException(obj.Place, $"the \"{key}\" is missing: add \"{key}\": [x, y, z], the {what}"), what);
+        ReadPosition(obj.Member(key) ?? throw new LevelFileException(obj.Place, $"the \"{key}\" is missing: add \"{key}\": [x, y, z], the {what}"), what);
 
     private static float ReadFacing(JsonItem obj)
     {
@@ -312,9 +397,9 @@ public static class LayoutFileReader
             return DefaultFacing;
         }
 
-        if (item.Kind != JsonKind.Number || !double.IsFinite(item.Number))
+        if (item.Kind != JsonKind.Number || !(Math.Abs(item.Number) <= LevelLimits.MaxAngle))
         {
-            throw new LevelFileException(item.Place, $"\"facing\" is the heading in degrees about the vertical (0 looks along +z), not {item.Describe()}");
+            throw new LevelFileException(item.Place, $"\"facing\" is the heading in degrees about the vertical (0 looks along +z, within {LevelLimits.MaxAngle} of 0), not {item.Describe()}");
         }
 
         return (float)item.Number;
@@ -349,7 +434,14 @@ public static class LayoutFileReader
         return new Vector4(Channel(0), Channel(1), Channel(2), text.Length == 9 ? Channel(3) : 1f);
     }
 
-    private static Vector3 ReadVector(JsonItem? item, string what)
+    private static Vector3 ReadPosition(JsonItem? item, string what) =>
+        ReadVector(item, what, LevelLimits.MaxCoordinate, "blocks from the level's origin");
+
+    private static Vector3 ReadAngles(JsonItem? item) =>
+        ReadVector(item, "rotation [x, y, z] in degrees", LevelLimits.MaxAngle, "degrees");
+
+    // Each number is checked where it is written, so a position of 1e39 is refused at its line.
+    private static Vector3 ReadVector(JsonItem? item, string what, float limit, string unit)
     {
         if (item is null)
         {
@@ -359,6 +451,15 @@ public static class LayoutFileReader
         if (item.Kind != JsonKind.Array || item.Items.Count != 3 || item.Items.Any(i => i.Kind != JsonKind.Number))
         {
             throw new LevelFileException(item.Place, $"expected a {what} of three numbers, not {item.Describe()}");
+        }
+
+        foreach (var number in item.Items)
+        {
+            if (!(Math.Abs(number.Number) <= limit))
+            {
+                throw new LevelFileException(number.Place, string.Create(CultureInfo.InvariantCulture,
+                    $"{number.Number} is out of range: each number of a {what} lies within {limit} {unit}"));
+            }
         }
 
         return new Vector3((float)item.Items[0].Number, (float)item.Items[1].Number, (float)item.Items[2].Number);

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Siegefire.Content.Art;
 using Siegefire.Content.Characters;
+using Siegefire.Content.Structure;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Rendering;
+using Siegefire.Engine.Storage;
 using Siegefire.Game.Flow;
 using Siegefire.Game.Structure;
 
@@ -35,14 +38,20 @@ public sealed class LevelContent
     private readonly TemplateLibrary library;
     private readonly IReadOnlyDictionary<string, Texture> floorTextures;
     private readonly Lazy<CharacterTemplates> characters;
+    private readonly IReadOnlyList<Material> themedMaterials;
 
     // Blocks of every resolved layout in its holder's space, nested pieces included.
     private readonly Dictionary<string, List<BlockAt>> pieceBlocks = new(StringComparer.Ordinal);
 
-    public LevelContent(TemplateLibrary library, IReadOnlyDictionary<string, Texture> floorTextures, CharacterTemplates? characters = null)
+    // How many templates spawning each resolved piece creates, its nested pieces' contents included.
+    private readonly Dictionary<string, int> pieceSizes = new(StringComparer.Ordinal);
+
+    /// <param name="themedMaterials">The shared materials a level's texture pack re-textures (the block faces).</param>
+    public LevelContent(TemplateLibrary library, IReadOnlyDictionary<string, Texture> floorTextures, CharacterTemplates? characters = null, IReadOnlyList<Material>? themedMaterials = null)
     {
         this.library = library;
         this.floorTextures = floorTextures;
+        this.themedMaterials = themedMaterials ?? [];
         this.characters = characters != null ? new Lazy<CharacterTemplates>(characters) : new Lazy<CharacterTemplates>(() => new CharacterTemplates());
     }
 
@@ -99,12 +108,19 @@ public sealed class LevelContent
             throw new LevelFileException(level.FloorTexturePlace!, $"there is no floor texture named '{level.FloorTexture}' (known: {string.Join(", ", floorTextures.Keys.Order(StringComparer.Ordinal))})");
         }
 
+        string packName = level.TexturePack ?? TexturePacks.Default;
+        if (!TexturePacks.All.TryGetValue(packName, out var pack))
+        {
+            throw new LevelFileException(level.TexturePackPlace!, $"there is no texture pack named '{packName}' (known: {string.Join(", ", TexturePacks.All.Keys.Order(StringComparer.Ordinal))})");
+        }
+
         ResolveNames(level, new Dictionary<string, LayoutDefinition>(), []);
-        CollectBlocks(level);
+        CollectBlocks(level, out _);
         var template = BuildTemplate(level);
         var holder = template.GetComponent<BlockPrefabOptimizer>()!;
         holder.overrideFloorTexture = floor;
         holder.overrideSkyColor = new Color(level.SkyColor.X, level.SkyColor.Y, level.SkyColor.Z, level.SkyColor.W);
+        AddTheme(template, holder, pack);
         if (level.Anchors.Count > 0 || level.Hostages.Count > 0)
         {
             LevelCharacters.Build(level, template, characters.Value);
@@ -144,6 +160,11 @@ public sealed class LevelContent
             if (entry.Kind != JsonKind.String || entry.Text.Length == 0)
             {
                 throw new LevelFileException(entry.Place, $"expected a level file name, not {entry.Describe()}");
+            }
+
+            if (entry.Text != Path.GetFileName(entry.Text) || entry.Text is "." or ".." || entry.Text.Contains('\0', StringComparison.Ordinal))
+            {
+                throw new LevelFileException(entry.Place, $"a level is named by its file name in the levels folder, without a folder: not '{entry.Text}'");
             }
 
             string levelPath = Path.Combine(levelsFolder, entry.Text);
@@ -191,7 +212,8 @@ public sealed class LevelContent
 
         resolving.Add(piece.Name);
         ResolveNames(piece, pieces, resolving);
-        pieceBlocks[piece.Name] = CollectBlocks(piece);
+        pieceBlocks[piece.Name] = CollectBlocks(piece, out int size);
+        pieceSizes[piece.Name] = size;
         library.Register(piece.Name, BuildTemplate(piece), TemplateKind.Layout);
         resolving.RemoveAt(resolving.Count - 1);
     }
@@ -211,13 +233,21 @@ public sealed class LevelContent
         }
     }
 
-    // Every block the layout puts down, nested pieces included, with a check that no two share a cell.
-    private List<BlockAt> CollectBlocks(LayoutDefinition layout)
+    // Every block the layout puts down, nested pieces included, with a check that no two share a cell,
+    // that none lies out of reach, and that the whole stays within the size a level may have.
+    private List<BlockAt> CollectBlocks(LayoutDefinition layout, out int placed)
     {
         var blocks = new List<BlockAt>();
         var cells = new Dictionary<(int, int, int), BlockAt>();
+        placed = 0;
         foreach (var placement in layout.Placements)
         {
+            placed += 1 + pieceSizes.GetValueOrDefault(placement.TemplateName);
+            if (placed > LevelLimits.MaxPlacements)
+            {
+                throw new LevelFileException(placement.Place, $"with this placement the {(layout.IsLevel ? "level" : "piece")} '{layout.Name}' puts down more than {LevelLimits.MaxPlacements} templates and blocks, the contents of its pieces counted");
+            }
+
             var kind = library.KindOf(placement.TemplateName);
             if (kind == TemplateKind.Block)
             {
@@ -241,6 +271,11 @@ public sealed class LevelContent
 
         void Add(BlockAt block)
         {
+            if (block.Via != null)
+            {
+                LayoutFileReader.CheckReach(block.Pivot, block.Place);
+            }
+
             var cell = BlockGrid.CellOf(block.Pivot, block.Rotation);
             if (cells.TryGetValue(cell, out var first))
             {
@@ -251,6 +286,21 @@ public sealed class LevelContent
             cells.Add(cell, block);
             blocks.Add(block);
         }
+    }
+
+    /// <summary>The level's look: its pack applied to the shared materials and its floor, and its background.</summary>
+    private void AddTheme(SceneObject template, BlockPrefabOptimizer holder, TexturePack pack)
+    {
+        var applier = template.AddComponent<TexturePackApplier>();
+        applier.textures = [.. pack.Textures];
+        applier.materials = [.. themedMaterials];
+        applier.bpos = [holder];
+        var background = template.AddComponent<Background>();
+        background.groundColor = pack.GroundColor;
+        background.camColor = holder.overrideSkyColor;
+        var theme = template.AddComponent<LevelTheme>();
+        theme.pack = applier;
+        theme.background = background;
     }
 
     private SceneObject BuildTemplate(LayoutDefinition layout)
@@ -269,7 +319,7 @@ public sealed class LevelContent
     {
         try
         {
-            return File.ReadAllBytes(path);
+            return BoundedFile.ReadAll(path, LevelLimits.MaxFileBytes, FileShare.Read) ?? throw new LevelFileException(path, "does not exist");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -30,6 +30,13 @@ public static class AttemptReplay
     public static ReplayReport Run(GameContent content, Attempt attempt, SceneObject level, float secondsAfterLastTouch = SecondsAfterLastTouch)
     {
         using var replay = new ReplayWorld(content, attempt, level);
+        if (attempt.Result is { Outcome: AttemptResult.Undecided } left)
+        {
+            // Left before its end: played to the frame it was left in.
+            replay.StepUntilEnd(Shot.FrameOf(left.Time));
+            return replay.Report();
+        }
+
         float lastTouch = attempt.Shots.Count > 0 ? attempt.Shots.Max(s => s.Release) : 0f;
         replay.StepUntilEnd(Shot.FrameOf(lastTouch + secondsAfterLastTouch));
         return replay.Report();

@@ -59,7 +59,8 @@ public static class GameScene
             content.Catalogue.Configure(levels);
         }
 
-        GameScreens.Build(scene);
+        var screens = GameScreens.Build(scene);
+        WeaponBar.Build(screens.gameUI!.SceneObject, content.Weapons);
         var rig = PlayerContent.Build(scene, content, stage.Camera);
 
         var controllerObject = scene.CreateObject("Controller");

@@ -14,7 +14,16 @@ public sealed class LevelStage
     public static readonly Vector3 DefaultCameraPosition = new(0f, 9f, -24f);
     public static readonly Vector3 DefaultCameraTarget = new(0f, 3f, 0f);
 
+    /// <summary>The name of the floor's object, by which a level's background finds the ground.</summary>
+    public const string FloorName = "Floor";
+
     private const float FloorSize = 240f;
+
+    /// <summary>How deep the floor's collider reaches below the surface: many steps at the physics' top speed.</summary>
+    private const float GroundDepth = 20f;
+
+    /// <summary>Bodies above this height are out of play.</summary>
+    private const float SkyHeight = 200f;
 
     private LevelStage(Camera camera, Light sun, Material floor, BlockController blockController)
     {
@@ -52,14 +61,20 @@ public sealed class LevelStage
         sun.shadowArea = 48f;
 
         var floorMaterial = new Material("Floor", Color.White, Art.Surfaces.Grass);
-        var floor = scene.CreateObject("Floor");
+        var floor = scene.CreateObject(FloorName);
         floor.Layer = Layers.Default;
         var floorRenderer = floor.AddComponent<MeshRenderer>();
         floorRenderer.mesh = MeshFactory.Plane(FloorSize, 0.25f);
         floorRenderer.SharedMaterial = floorMaterial;
+        // Thick, so that nothing thrown at it at the physics' top speed passes through in one step.
         var ground = scene.CreateObject("Ground", floor.Transform);
-        ground.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(FloorSize, 1f, FloorSize);
+        ground.Transform.LocalPosition = new Vector3(0f, -GroundDepth / 2f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(FloorSize, GroundDepth, FloorSize);
+
+        // What leaves the floor's square or falls off its edge is out of play and leaves the simulation.
+        scene.World.Physics.SimulationBounds = Bounds.FromMinMax(
+            new Vector3(-FloorSize / 2f, -GroundDepth, -FloorSize / 2f),
+            new Vector3(FloorSize / 2f, SkyHeight, FloorSize / 2f));
 
         var controller = scene.CreateObject("Block Controller").AddComponent<BlockController>();
         controller.floor = floorMaterial;

@@ -28,7 +28,7 @@ public static class SandboxScene
         }
 
         var player = PlayerContent.Build(scene, content, stage.Camera);
-        DirectPlayerInput.Wire(scene, player);
+        PlayerContent.ConnectInput(scene, player);
         var tools = scene.CreateObject("Sandbox Tools").AddComponent<SandboxTools>();
         tools.explosion = content.Effects.Explosion;
     }

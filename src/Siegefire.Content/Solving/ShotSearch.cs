@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Siegefire.Content.Scenes;
 using Siegefire.Game.Flow;
+using Siegefire.Game.Weapons;
 
 namespace Siegefire.Content.Solving;
 
@@ -33,16 +34,17 @@ public sealed record SearchSettings
     public float WaitWhenStuck { get; init; } = 3f;
 
     /// <summary>Aims tried per shot: a grid of this many drags sideways by this many upwards, then a finer one around the best few.</summary>
-    public int GridColumns { get; init; } = 11;
+    public int GridColumns { get; init; } = 9;
 
-    public int GridRows { get; init; } = 9;
+    public int GridRows { get; init; } = 7;
 
     public int Refinements { get; init; } = 3;
 }
 
 /// <summary>
-/// Finds shots that win a level, one shot at a time: every aim of a grid (drag sideways and
-/// upwards, for every weapon allowed) is played after the shots chosen so far; the one that
+/// Finds shots that win a level, one shot at a time: aims straight at every standing enemy
+/// (and a little around them) and every aim of a grid (drag sideways and upwards, for every
+/// weapon allowed) are played after the shots chosen so far; the one that
 /// brings down the most enemies (then the most blocks) without a defeat is refined on a finer
 /// grid around it and kept. A win ends the search; so does running out of shots.
 /// </summary>
@@ -57,14 +59,18 @@ public sealed class ShotSearch(SimulationPool pool, Attempt blank, SearchSetting
         for (int shot = 1; shot <= settings.MaxShots; shot++)
         {
             var (best, report, tried) = BestNextShot(chosen, time);
-            if (!report.Result.IsWin && report.EnemiesLeft >= enemiesBefore)
+            if (!report.Result.IsWin && (report.EnemiesLeft >= enemiesBefore || report.Result.Outcome == AttemptResult.Lost))
             {
-                // Nothing brought an enemy down: fire and falls may need time, or the player a new anchor.
-                var (later, laterReport, laterTried) = BestNextShot(chosen, time + settings.WaitWhenStuck);
-                tried += laterTried;
-                if (Score(laterReport) > Score(report))
+                // Nothing brought an enemy down: fire and falls may need time, the player a new anchor,
+                // an attacker to come into sight.
+                foreach (float wait in new[] { settings.WaitWhenStuck / 2f, settings.WaitWhenStuck })
                 {
-                    (best, report) = (later, laterReport);
+                    var (later, laterReport, laterTried) = BestNextShot(chosen, time + wait);
+                    tried += laterTried;
+                    if (Score(laterReport) > Score(report))
+                    {
+                        (best, report) = (later, laterReport);
+                    }
                 }
             }
 
@@ -78,6 +84,12 @@ public sealed class ShotSearch(SimulationPool pool, Attempt blank, SearchSetting
                 return Confirm(chosen);
             }
 
+            if (!report.Result.IsWin && report.Result.Outcome == AttemptResult.Lost && report.Result.Time < best.Time + settings.ShotGap)
+            {
+                progress.WriteLine("every aim tried ends in a defeat before the next shot: the shots so far lead nowhere");
+                return null;
+            }
+
             time += settings.ShotGap;
         }
 
@@ -89,6 +101,22 @@ public sealed class ShotSearch(SimulationPool pool, Attempt blank, SearchSetting
         var candidates = new List<Shot>();
         foreach (string weapon in settings.Weapons)
         {
+            // Straight at each standing enemy as the weapon stands at the release, and a little around.
+            var release = MakeShot(weapon, time, Vector2.Zero);
+            var probe = blank with { Shots = [.. chosen, release with { End = release.Start }] };
+            var aims = pool.Inspect(probe, Shot.FrameOf(release.Release), world =>
+            {
+                world.FindObjectOfType<Player>()?.SelectWeapon(weapon);
+                return AimFinder.AimsAtStandingEnemies(world);
+            });
+            foreach (var aim in aims)
+            {
+                foreach (var offset in AimOffsets)
+                {
+                    candidates.Add(MakeShot(weapon, time, aim + offset));
+                }
+            }
+
             for (int column = 0; column < settings.GridColumns; column++)
             {
                 for (int row = 0; row < settings.GridRows; row++)
@@ -136,6 +164,12 @@ public sealed class ShotSearch(SimulationPool pool, Attempt blank, SearchSetting
         return pool.PlayAll(attempts, settings.JudgeSeconds);
     }
 
+    private static readonly Vector2[] AimOffsets =
+    [
+        Vector2.Zero, new(0.01f, 0f), new(-0.01f, 0f), new(0f, 0.01f), new(0f, -0.01f),
+        new(0.025f, 0f), new(-0.025f, 0f), new(0f, 0.025f), new(0f, -0.025f),
+    ];
+
     /// <summary>Plays the winning shots to the end twice; they must win both times, the same way.</summary>
     private Attempt? Confirm(List<Shot> shots)
     {
@@ -158,9 +192,15 @@ public sealed class ShotSearch(SimulationPool pool, Attempt blank, SearchSetting
             return 1e6 - report.Result.Time;
         }
 
-        if (report.Result.Outcome == AttemptResult.Lost || report.HostagesLost > 0)
+        if (report.HostagesLost > 0)
         {
-            return -1e6 - report.EnemiesLeft;
+            return -2e6 - report.EnemiesLeft;
+        }
+
+        if (report.Result.Outcome == AttemptResult.Lost)
+        {
+            // A defeat still to come can be put off by the next shot: fewer enemies and a later end are better.
+            return -1e6 - (1000.0 * report.EnemiesLeft) + report.Result.Time;
         }
 
         double blocksGone = report.BlocksAtStart == 0 ? 0 : (report.BlocksAtStart - report.BlocksLeft) / (double)report.BlocksAtStart;

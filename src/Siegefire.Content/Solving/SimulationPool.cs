@@ -85,6 +85,35 @@ public sealed class SimulationPool : IDisposable
         return failure == null ? reports : throw new InvalidOperationException($"a simulation failed: {failure.Message}", failure);
     }
 
+    /// <summary>Plays <paramref name="attempt"/> to <paramref name="frame"/> of the level (or its end) on a worker and answers what <paramref name="look"/> sees there.</summary>
+    public T Inspect<T>(Attempt attempt, int frame, Func<World, T> look)
+    {
+        T answer = default!;
+        Exception? failure = null;
+        using var done = new ManualResetEventSlim();
+        work.Add(() =>
+        {
+            try
+            {
+                var (content, level) = threadLevel!.Value;
+                using var replay = new ReplayWorld(content, attempt, level);
+                replay.StepUntilEnd(frame);
+                Interlocked.Add(ref simulatedFrames, replay.LevelFrame);
+                answer = look(replay.World);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            finally
+            {
+                done.Set();
+            }
+        });
+        done.Wait();
+        return failure == null ? answer : throw new InvalidOperationException($"a simulation failed: {failure.Message}", failure);
+    }
+
     public void Dispose()
     {
         work.CompleteAdding();

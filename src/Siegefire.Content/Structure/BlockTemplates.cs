@@ -28,6 +28,7 @@ public sealed class BlockTemplates
 
     private readonly Mesh faceQuad = MeshFactory.FaceQuad();
     private readonly Dictionary<string, SceneObject> blocks = [];
+    private readonly List<Material> materials = [];
 
     public BlockTemplates(EffectTemplates effects)
     {
@@ -44,6 +45,9 @@ public sealed class BlockTemplates
     public ShutteredCube Debris { get; }
 
     public IReadOnlyDictionary<string, SceneObject> Blocks => blocks;
+
+    /// <summary>The shared face materials of the block kinds, which a level's texture pack re-textures.</summary>
+    public IReadOnlyList<Material> Materials => materials;
 
     /// <summary>The look of each kind: texture and tint.</summary>
     public static Material MaterialFor(BlockKind kind) => kind.TemplateName switch
@@ -65,6 +69,7 @@ public sealed class BlockTemplates
         collider.Size = Vector3.One;
 
         var material = MaterialFor(kind);
+        materials.Add(material);
         foreach (var (name, position, euler) in Faces)
         {
             var face = new SceneObject(name);

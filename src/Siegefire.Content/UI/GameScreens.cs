@@ -27,13 +27,13 @@ public static class GameScreens
     public const string KickedMessage = "YOU GOT KICKED!";
     public const string TapToStart = "TAP TO START";
 
-    private static readonly Vector4 Ink = UiColor.FromBytes(52, 40, 66);
+    internal static readonly Vector4 Ink = UiColor.FromBytes(52, 40, 66);
     private static readonly Vector4 Shadow = UiColor.FromBytes(30, 20, 40, 150);
     private static readonly Vector4 PillColor = UiColor.FromBytes(255, 255, 255, 230);
-    private static readonly Vector4 Orange = UiColor.FromBytes(255, 146, 38);
-    private static readonly Vector4 Green = UiColor.FromBytes(76, 196, 92);
-    private static readonly Vector4 Red = UiColor.FromBytes(232, 72, 64);
-    private static readonly Vector4 Blue = UiColor.FromBytes(70, 150, 235);
+    internal static readonly Vector4 Orange = UiColor.FromBytes(255, 146, 38);
+    internal static readonly Vector4 Green = UiColor.FromBytes(76, 196, 92);
+    internal static readonly Vector4 Red = UiColor.FromBytes(232, 72, 64);
+    internal static readonly Vector4 Blue = UiColor.FromBytes(70, 150, 235);
     private static readonly Vector4 Dim = UiColor.FromBytes(20, 16, 40, 140);
 
     /// <summary>Builds the interface into the scene being built and answers its controller (not yet initialised).</summary>
@@ -55,34 +55,32 @@ public static class GameScreens
         uiSound.volume = 0.7f;
 
         var controller = root.AddComponent<UIController>();
-        var settingsPanel = BuildSettingsPanel(root, out var settings);
+        var settingsController = root.AddComponent<SettingsController>();
+        var pause = PauseOverlay.Build(root, controller, settingsController);
 
-        // Screens in drawing order; the settings panel is moved on top of them at the end.
-        controller.menuUI = BuildMenu(root, settingsPanel);
-        controller.gameUI = BuildGameScreen(root, settingsPanel);
+        // Screens in drawing order; the pause overlay with the settings is moved on top of them at the end.
+        controller.menuUI = BuildMenu(root, pause);
+        controller.gameUI = BuildGameScreen(root, pause);
         controller.loseUI = BuildLoseScreen(root);
         controller.finishUI = BuildWinScreen(root);
-        settingsPanel.Transform.SetAsLastSibling();
+        pause.Transform.SetAsLastSibling();
         controller.OnOpenShopButtonClicked = openShop;
         controller.OnCloseShopButtonClicked = closeShop;
         controller.menuUI.OnOpenShopButtonClicked = openShop;
-
-        var settingsController = root.AddComponent<SettingsController>();
-        settingsController.soundSettings = settings.Sound;
-        settingsController.vibrationSettings = settings.Vibration;
         return controller;
     }
 
-    private static MenuUI BuildMenu(SceneObject root, SceneObject settingsPanel)
+    private static MenuUI BuildMenu(SceneObject root, PauseMenu pause)
     {
         var screen = ScreenElement(root, "Menu Screen");
-        LevelPill(screen);
+        SlideIn(LevelPill(screen), new Vector2(0f, 300f));
         CoinCounter(screen);
-        SettingsButton(screen, settingsPanel, new Vector2(48f, -48f));
+        SettingsButton(screen, pause, new Vector2(48f, -48f));
 
         var tap = ShadowText(screen, "Tap To Start", TapToStart, 120f, UiColor.White).Transform.Parent!.SceneObject;
         tap.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(1000f, 170f), new Vector2(0f, 560f));
         tap.AddComponent<PulseAnimation>();
+        SlideIn(tap, new Vector2(0f, -900f));
 
         var hand = UiBuilder.Image(screen, "Hand", ProceduralSprites.HandPointer, UiColor.White);
         hand.RaycastTarget = false;
@@ -96,14 +94,15 @@ public static class GameScreens
         return menu;
     }
 
-    private static GameUI BuildGameScreen(SceneObject root, SceneObject settingsPanel)
+    private static GameUI BuildGameScreen(SceneObject root, PauseMenu pause)
     {
         var screen = ScreenElement(root, "Game Screen");
         LevelPill(screen);
         CoinCounter(screen);
 
         var restart = RoundButton(screen, "Restart Button", ScreenSprites.Restart, Orange, new Vector2(48f, -48f));
-        SettingsButton(screen, settingsPanel, new Vector2(48f, -228f));
+        SlideIn(restart.SceneObject, new Vector2(-260f, 0f));
+        SlideIn(SettingsButton(screen, pause, new Vector2(48f, -228f)), new Vector2(-260f, 0f));
 
         var game = screen.AddComponent<GameUI>();
         game.restartButton = restart;
@@ -117,6 +116,7 @@ public static class GameScreens
         Backdrop(screen);
         var panel = Panel(screen, "Panel", new Vector2(900f, 640f));
         Ribbon(panel, "LEVEL FAILED", Red);
+        SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, 1900f));
 
         var hostage = MessageText(panel, "Hostage Text", HostageMessage);
         var kicked = MessageText(panel, "Kicked Text", KickedMessage);
@@ -145,12 +145,19 @@ public static class GameScreens
         var panel = Panel(screen, "Panel", new Vector2(900f, 700f));
         panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 60f);
         Ribbon(panel, "LEVEL COMPLETE!", Green);
+        SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, -1900f));
         for (int i = 0; i < 3; i++)
         {
             var star = UiBuilder.Image(panel, "Star " + (i + 1), ProceduralSprites.Star, UiColor.White);
             star.RaycastTarget = false;
             float size = i == 1 ? 230f : 180f;
             star.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(size, size), new Vector2((i - 1) * 230f, i == 1 ? -150f : -190f));
+
+            // Each star sweeps in around its centre once the panel is up.
+            star.Type = ImageType.Filled;
+            star.FillMethod = FillMethod.Radial360;
+            star.FillOrigin = FillOrigin.Top;
+            star.SceneObject.AddComponent<FillImageAnim>().loadingFill = star;
         }
 
         var rewardCoin = UiBuilder.Image(panel, "Reward Coin", ProceduralSprites.Coin, UiColor.White);
@@ -182,40 +189,27 @@ public static class GameScreens
         return finish;
     }
 
-    private static SceneObject BuildSettingsPanel(SceneObject root, out (SoundSettings Sound, VibrationSettings Vibration) settings)
-    {
-        var overlay = ScreenElement(root, "Settings Panel");
-        var backdrop = Backdrop(overlay);
-        var closeOnBackdrop = backdrop.SceneObject.AddComponent<Button>();
-        closeOnBackdrop.TargetGraphic = backdrop;
-        closeOnBackdrop.Colors.Highlighted = closeOnBackdrop.Colors.Pressed = UiColor.White;
-        closeOnBackdrop.OnClick.AddListener(() => overlay.SetActive(false));
-
-        var panel = Panel(overlay, "Panel", new Vector2(860f, 820f));
-        Ribbon(panel, "SETTINGS", Blue);
-        var sound = SettingRow(panel, "Sound", "SOUND", -180f).SceneObject.AddComponent<SoundSettings>();
-        var vibration = SettingRow(panel, "Vibration", "VIBRATION", -350f).SceneObject.AddComponent<VibrationSettings>();
-
-        var close = UiBuilder.Button(panel, "Close Button", "OK", UiShapes.Button, Green, 72f);
-        close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360f, 140f), new Vector2(0f, 80f));
-        close.OnClick.AddListener(() => overlay.SetActive(false));
-
-        panel.AddComponent<SoundOnEnable>();
-        overlay.SetActive(false);
-        settings = (sound, vibration);
-        return overlay;
-    }
-
     // ------------------------------------------------------------------ pieces
 
-    private static SceneObject ScreenElement(SceneObject root, string name)
+    /// <summary>The element slides to where it was placed from an offset, every time its screen is shown.</summary>
+    internal static void SlideIn(SceneObject target, Vector2 offset)
+    {
+        var rect = target.GetComponent<RectTransform>()!;
+        var slide = target.AddComponent<PositionLerpAnimation>();
+        slide.finalPos = rect.AnchoredPosition;
+        slide.initialPos = rect.AnchoredPosition + offset;
+        slide.topbottomAnim = offset.Y > 0f;
+        slide.animationSpeed = 9f;
+    }
+
+    internal static SceneObject ScreenElement(SceneObject root, string name)
     {
         var rect = UiBuilder.Element(root, name);
         rect.Stretch();
         return rect.SceneObject;
     }
 
-    private static Image Backdrop(SceneObject screen)
+    internal static Image Backdrop(SceneObject screen)
     {
         // Catches the pointer, so nothing behind a modal screen can be aimed at.
         var backdrop = UiBuilder.Image(screen, "Backdrop", null, Dim);
@@ -223,7 +217,7 @@ public static class GameScreens
         return backdrop;
     }
 
-    private static SceneObject Panel(SceneObject parent, string name, Vector2 size)
+    internal static SceneObject Panel(SceneObject parent, string name, Vector2 size)
     {
         var shadow = UiBuilder.Image(parent, name + " Shadow", UiShapes.RoundedPanel, UiColor.FromBytes(20, 10, 30, 90));
         shadow.RectTransform.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0f, -14f));
@@ -232,7 +226,7 @@ public static class GameScreens
         return panel.SceneObject;
     }
 
-    private static void Ribbon(SceneObject panel, string title, Vector4 color)
+    internal static void Ribbon(SceneObject panel, string title, Vector4 color)
     {
         var ribbon = UiBuilder.Image(panel, "Ribbon", UiShapes.Button, color);
         ribbon.RaycastTarget = false;
@@ -249,7 +243,7 @@ public static class GameScreens
     }
 
     /// <summary>A label drawn twice, a dark copy a little lower, so it reads over the bright scene.</summary>
-    private static Text ShadowText(SceneObject parent, string name, string content, float fontSize, Vector4 color)
+    internal static Text ShadowText(SceneObject parent, string name, string content, float fontSize, Vector4 color)
     {
         var holder = UiBuilder.Element(parent, name);
         var shade = UiBuilder.Text(holder.SceneObject, "Shadow", content, fontSize, Shadow);
@@ -259,14 +253,16 @@ public static class GameScreens
         return text;
     }
 
-    private static void LevelPill(SceneObject screen)
+    private static SceneObject LevelPill(SceneObject screen)
     {
         var pill = UiBuilder.Image(screen, "Level", UiShapes.RoundedPanel, PillColor);
         pill.RaycastTarget = false;
         pill.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(320f, 120f), new Vector2(0f, -48f));
         var text = UiBuilder.Text(pill.SceneObject, "Label", "LEVEL 1", 64f, Ink);
-        text.RectTransform.Stretch();
+        text.ShrinkToFit = true;
+        text.RectTransform.Stretch(16f, 0f, 16f, 0f);
         pill.SceneObject.AddComponent<LevelNumberLabel>().text = text;
+        return pill.SceneObject;
     }
 
     private static void CoinCounter(SceneObject screen)
@@ -283,6 +279,7 @@ public static class GameScreens
         pill.RectTransform.Place(new Vector2(1f, 1f), new Vector2(280f, 120f), new Vector2(-40f, -48f));
         var amount = UiBuilder.Text(pill.SceneObject, "Amount", "0", 64f, Ink);
         amount.Alignment = TextAnchor.MiddleRight;
+        amount.ShrinkToFit = true;
         amount.RectTransform.Stretch(90f, 0f, 34f, 0f);
         var coin = UiBuilder.Image(pill.SceneObject, "Coin", ProceduralSprites.Coin, UiColor.White);
         coin.RaycastTarget = false;
@@ -311,19 +308,22 @@ public static class GameScreens
         return button;
     }
 
-    private static void SettingsButton(SceneObject screen, SceneObject settingsPanel, Vector2 topLeftOffset)
+    private static SceneObject SettingsButton(SceneObject screen, PauseMenu pause, Vector2 topLeftOffset)
     {
         var button = RoundButton(screen, "Settings Button", ScreenSprites.Gear, Blue, topLeftOffset);
-        button.OnClick.AddListener(() => settingsPanel.SetActive(true));
+        button.OnClick.AddListener(pause.OpenSettings);
+        return button.SceneObject;
     }
 
     /// <summary>A row with a label on the left and an on-off switch on the right; answers the switch.</summary>
-    private static Toggle SettingRow(SceneObject panel, string name, string label, float y)
+    internal static Toggle SettingRow(SceneObject panel, string name, string label, float y)
     {
         var row = UiBuilder.Element(panel, name + " Row");
         row.Place(new Vector2(0.5f, 1f), new Vector2(720f, 140f), new Vector2(0f, y));
         var text = UiBuilder.Text(row.SceneObject, "Label", label, 72f, Ink);
         text.Alignment = TextAnchor.MiddleLeft;
+        text.ShrinkToFit = true;
+        text.Wrap = false;
         text.RectTransform.Stretch(0f, 0f, 260f, 0f);
 
         // A switch: a track that turns green with a knob that slides to the right when on.

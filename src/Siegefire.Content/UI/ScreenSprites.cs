@@ -8,12 +8,23 @@ public static class ScreenSprites
 {
     private static readonly Lazy<Sprite> gear = new(DrawGear);
     private static readonly Lazy<Sprite> restart = new(DrawRestart);
+    private static readonly Lazy<Sprite> focusRing = new(DrawFocusRing);
 
     /// <summary>A white gear, to be tinted.</summary>
     public static Sprite Gear => gear.Value;
 
     /// <summary>A white circular arrow, to be tinted.</summary>
     public static Sprite Restart => restart.Value;
+
+    /// <summary>A white rounded outline, nine-sliced: the frame around the control the keyboard is on.</summary>
+    public static Sprite FocusRing => focusRing.Value;
+
+    private static Sprite DrawFocusRing()
+    {
+        var c = new PixelCanvas(64, 64);
+        c.Fill(p => MathF.Abs(PixelCanvas.RoundedBoxDistance(p, new Vector2(5f), new Vector2(59f), 20f)) - 4f, UiColor.White);
+        return c.ToSprite("FocusRing", new Vector4(26f));
+    }
 
     private static Sprite DrawGear()
     {

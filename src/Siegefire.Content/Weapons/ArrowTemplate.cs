@@ -25,6 +25,7 @@ internal static class ArrowTemplate
         var root = new SceneObject("Arrow") { Tag = Block.ArrowTag, Layer = Layers.IgnoreRaycast };
         var arrow = root.AddComponent<Arrow>();
         arrow.vel = LaunchSpeed;
+        arrow.headOffset = Length * 0.5f;
 
         var collider = root.AddComponent<BoxCollider>();
         collider.Size = new Vector3(0.12f, 0.12f, Length);

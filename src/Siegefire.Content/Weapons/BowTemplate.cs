@@ -74,6 +74,8 @@ internal static class BowTemplate
         var trajectory = path.AddComponent<Trajectory>();
         trajectory.trajectoryElementTemplate = assets.DotTemplate;
         trajectory.elementStep = 0.035f;
+        trajectory.landingMarkerTemplate = assets.LandingRingTemplate;
+        trajectory.landingLead = ArrowTemplate.Length * 0.5f;
         bow.trajectory = trajectory;
         return root;
     }

@@ -12,8 +12,8 @@ namespace Siegefire.Content.Weapons;
 /// The player in a scene: a figure on a small platform holding the bow, the main camera
 /// behind and above it looking past it at the structure, the input controller on the
 /// full-screen touch surface, and the weapon bar's selection request wired to the player.
-/// The game controller (or <see cref="DirectPlayerInput"/>) connects the input channels to
-/// the player.
+/// The game controller (or, without one, <see cref="ConnectInput"/>) connects the input
+/// channels to the player.
 /// </summary>
 public static class PlayerContent
 {
@@ -31,7 +31,11 @@ public static class PlayerContent
     public static readonly Vector3 BowRestEuler = new(-6f, 0f, 0f);
 
     public const float StandingHeight = 1f;
-    public const float MinimumTouchSeconds = 0.1f;
+    /// <summary>Longer than an ordinary mouse click (80 to 150 ms), so a click never counts as a release.</summary>
+    public const float MinimumTouchSeconds = 0.2f;
+
+    /// <summary>A release fires only after a deliberate drag: about a twentieth of the screen.</summary>
+    public const float MinimumAimLength = 0.07f;
 
     /// <summary>
     /// Builds the player into the scene at <paramref name="position"/> (default
@@ -69,11 +73,20 @@ public static class PlayerContent
         input.OnTapUp = channels.OnTapUp;
         input.OnTapUpFailed = channels.OnTapUpFailed;
         input.minTimeBetweenTapDownAndTapUpToFilterMissTaps = MinimumTouchSeconds;
+        input.minAimLengthToRelease = MinimumAimLength;
         var surface = inputObject.AddComponent<TouchSurface>();
         surface.OnPointerDown.AddPersistentCall(input, nameof(InputController.TapDown));
         surface.OnPointerUp.AddPersistentCall(input, nameof(InputController.TapUp));
 
         return new PlayerRig(player, input, surface, bow, channels);
+    }
+
+    /// <summary>For scenes without a game controller: the input channels drive the player directly.</summary>
+    public static PlayerInputRelay ConnectInput(SceneBuildContext scene, PlayerRig rig)
+    {
+        var relay = scene.CreateObject("Player Input").AddComponent<PlayerInputRelay>();
+        relay.Connect(rig.Player, rig.Channels.OnPressing, rig.Channels.OnTapUp, rig.Channels.OnTapUpFailed);
+        return relay;
     }
 
     internal static SceneObject CreateTemplate(WeaponAssets assets)

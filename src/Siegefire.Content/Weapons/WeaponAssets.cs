@@ -21,6 +21,7 @@ public sealed class WeaponAssets
         HitSound = SoundSynth.ArrowHit();
         ArrowTemplate = Weapons.ArrowTemplate.Create(LaunchSound, HitSound);
         DotTemplate = Weapons.BowTemplate.CreateDot();
+        LandingRingTemplate = LandingRing.CreateTemplate();
         BowAnimator = Weapons.BowTemplate.CreateAnimator();
         PlayerTemplate = PlayerContent.CreateTemplate(this);
     }
@@ -37,6 +38,9 @@ public sealed class WeaponAssets
     public Arrow ArrowTemplate { get; }
 
     public SceneObject DotTemplate { get; }
+
+    /// <summary>The ring that marks where a previewed shot lands.</summary>
+    public SceneObject LandingRingTemplate { get; }
 
     public AnimatorController BowAnimator { get; }
 

@@ -51,6 +51,18 @@ public sealed class WeaponConfigs
     /// <summary>The weapon configuration list that the player, the weapon bar and the shops read.</summary>
     public SharedObjectList List { get; }
 
+    /// <summary>
+    /// Play-testing: every weapon counts as owned until the program ends. Only the in-memory
+    /// configurations change; no owned flag is written to the saved progress.
+    /// </summary>
+    public void OwnAllForThisRun()
+    {
+        foreach (var config in All)
+        {
+            config.AlwaysPurchased = true;
+        }
+    }
+
     private static WeaponConfig Make(string name, WeaponIconKind icon, int ammo, int cost, bool owned = false, bool infinite = false) => new(name)
     {
         WeaponName = name,

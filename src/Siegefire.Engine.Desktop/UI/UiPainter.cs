@@ -39,7 +39,9 @@ public sealed class UiPainter : IDisposable
     public void Paint(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var items = UiSystem.Of(world).BuildDrawList();
+        var ui = UiSystem.Of(world);
+        var items = ui.BuildDrawList();
+        float textScale = ui.TextScale;
         int screenHeight = world.Input.ScreenHeight;
         UiRect? activeClip = null;
 
@@ -75,7 +77,7 @@ public sealed class UiPainter : IDisposable
                         DrawImage(image, item.Color, screenHeight);
                         break;
                     case UiText text:
-                        DrawText(text, item.Color, screenHeight);
+                        DrawText(text, item.Color, screenHeight, textScale);
                         break;
                 }
             }
@@ -159,7 +161,7 @@ public sealed class UiPainter : IDisposable
         Rlgl.Vertex2f(p.X, screenHeight - p.Y);
     }
 
-    private void DrawText(UiText text, Vector4 color, int screenHeight)
+    private void DrawText(UiText text, Vector4 color, int screenHeight, float textScale)
     {
         if (string.IsNullOrEmpty(text.Content))
         {
@@ -167,7 +169,7 @@ public sealed class UiPainter : IDisposable
         }
 
         var rect = text.RectTransform;
-        var lines = TextLayout.Layout(text, rect.Rect, (s, size) => Raylib.MeasureTextEx(FontOf(size), s, size, Spacing(size)).X);
+        var lines = TextLayout.Layout(text, rect.Rect, (s, size) => Raylib.MeasureTextEx(FontOf(size), s, size, Spacing(size)).X, textScale);
 
         // Size and turn of the label on screen, from its transform.
         var origin = rect.ToScreen(Vector2.Zero);
@@ -175,16 +177,16 @@ public sealed class UiPainter : IDisposable
         var right = rect.ToScreen(Vector2.UnitX) - origin;
         float pixelsPerUnit = up.Length();
         float degrees = -MathF.Atan2(right.Y, right.X) * 180f / MathF.PI;
-        float fontPixels = text.FontSize * pixelsPerUnit;
-        if (fontPixels < 1f)
-        {
-            return;
-        }
-
         var tint = ToColor(color);
-        var font = FontOf(fontPixels);
         foreach (var line in lines)
         {
+            float fontPixels = line.FontSize * pixelsPerUnit;
+            if (fontPixels < 1f)
+            {
+                continue;
+            }
+
+            var font = FontOf(fontPixels);
             var p = rect.ToScreen(line.TopLeft);
             Raylib.DrawTextPro(font, line.Content, new Vector2(p.X, screenHeight - p.Y), Vector2.Zero, degrees, fontPixels, Spacing(fontPixels), tint);
         }

@@ -10,6 +10,7 @@ public sealed class Time
     public const float DefaultFixedDeltaTime = 0.02f;
 
     private float timeScale = 1f;
+    private float gameSpeed = 1f;
 
     /// <summary>Game time in seconds since the world started (scaled).</summary>
     public float GameTime { get; internal set; }
@@ -38,6 +39,25 @@ public sealed class Time
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     public bool InFixedStep { get; internal set; }
+
+    /// <summary>
+    /// The player's chosen pace, on top of <see cref="TimeScale"/>: game time runs at
+    /// time scale x game speed. Whoever pauses or resumes writes the time scale and leaves
+    /// the pace alone. Fixed steps keep their length, so a slower game plays out the same.
+    /// </summary>
+    public float GameSpeed
+    {
+        get => gameSpeed;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "game speed must be a positive number");
+            }
+
+            gameSpeed = value;
+        }
+    }
 
     public float TimeScale
     {

@@ -409,7 +409,7 @@ public sealed partial class World : IDisposable
         Time.FrameCount++;
         Time.RealTime += realDelta;
         Time.UnscaledDeltaTime = realDelta;
-        float gameDelta = MathF.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
+        float gameDelta = MathF.Min(realDelta, Time.MaximumDeltaTime) * Time.TimeScale * Time.GameSpeed;
         Time.FrameDeltaTime = gameDelta;
         Time.GameTime += gameDelta;
         fixedAccumulator += gameDelta;

@@ -112,6 +112,11 @@ public sealed class InputState
     /// <summary>The secondary button went down during the last frame (desktop tools only).</summary>
     public bool SecondaryPressed { get; private set; }
 
+    /// <summary>The window has the keyboard and mouse (true until a backend says otherwise).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    private bool rawFocus = true;
+
     /// <summary>Scroll wheel movement during the last frame.</summary>
     public float ScrollDelta { get; private set; }
 
@@ -159,6 +164,7 @@ public sealed class InputState
     /// <summary>The window lost focus: a held pointer is let go so no aim stays stuck.</summary>
     public void FeedFocusLost()
     {
+        rawFocus = false;
         FeedPointerUp(rawPointer);
         for (int i = 0; i < KeyCount; i++)
         {
@@ -169,6 +175,9 @@ public sealed class InputState
             }
         }
     }
+
+    /// <summary>The window has the focus again.</summary>
+    public void FeedFocusGained() => rawFocus = true;
 
     public void FeedSecondaryDown(Vector2 position)
     {
@@ -197,6 +206,7 @@ public sealed class InputState
     internal void BeginFrame()
     {
         PointerPosition = rawPointer;
+        HasFocus = rawFocus;
         PointerHeld = rawHeld;
         PointerPressed = rawDown;
         PointerReleased = rawUp;

@@ -11,6 +11,9 @@ internal sealed class CollisionRules : IBroadPhaseFilter
     private readonly uint[] collidesWith = new uint[32];
     private readonly HashSet<(long, long)> ignoredPairs = [];
 
+    // Each collider's partners in ignoredPairs, so a destroyed collider takes its pairs with it.
+    private readonly Dictionary<long, HashSet<long>> partners = [];
+
     public CollisionRules()
     {
         Array.Fill(collidesWith, uint.MaxValue);
@@ -41,14 +44,56 @@ internal sealed class CollisionRules : IBroadPhaseFilter
 
     public void SetIgnored(Collider a, Collider b, bool ignore)
     {
+        var key = Key(a, b);
         if (ignore)
         {
-            ignoredPairs.Add(Key(a, b));
+            if (ignoredPairs.Add(key))
+            {
+                Partners(key.Item1).Add(key.Item2);
+                Partners(key.Item2).Add(key.Item1);
+            }
         }
-        else
+        else if (ignoredPairs.Remove(key))
         {
-            ignoredPairs.Remove(Key(a, b));
+            partners[key.Item1].Remove(key.Item2);
+            partners[key.Item2].Remove(key.Item1);
         }
+    }
+
+    /// <summary>Drops every ignored pair of a collider that is gone for good.</summary>
+    public void Forget(Collider collider)
+    {
+        if (!partners.Remove(collider.CreationSequence, out var others))
+        {
+            return;
+        }
+
+        foreach (long other in others)
+        {
+            ignoredPairs.Remove(collider.CreationSequence < other ? (collider.CreationSequence, other) : (other, collider.CreationSequence));
+            if (partners.TryGetValue(other, out var back))
+            {
+                back.Remove(collider.CreationSequence);
+                if (back.Count == 0)
+                {
+                    partners.Remove(other);
+                }
+            }
+        }
+    }
+
+    /// <summary>Pairs told to ignore each other whose colliders both still exist.</summary>
+    public int IgnoredPairCount => ignoredPairs.Count;
+
+    private HashSet<long> Partners(long sequence)
+    {
+        if (!partners.TryGetValue(sequence, out var set))
+        {
+            set = [];
+            partners.Add(sequence, set);
+        }
+
+        return set;
     }
 
     public bool IsIgnored(Collider a, Collider b) => ignoredPairs.Count > 0 && ignoredPairs.Contains(Key(a, b));

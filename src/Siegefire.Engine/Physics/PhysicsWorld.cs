@@ -79,6 +79,9 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     /// <summary>Bodies in the simulation (for tests and diagnostics).</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>Collider pairs told to ignore each other, both still alive (for diagnostics and tests).</summary>
+    public int IgnoredPairCount => rules.IgnoredPairCount;
+
     /// <summary>Colliders in the simulation, static ones included.</summary>
     public int ColliderCount => colliders.Count;
 
@@ -182,13 +185,20 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
                     b.Velocity += (JVector)(gravity * deltaTime);
                 }
             }
+        }
 
-            body.VelocityBeforeStep = b.Velocity;
-            body.AngularVelocityBeforeStep = b.AngularVelocity;
+        // Pushes given since the last step are capped before they move anything, the solver's result after.
+        LimitSpeeds();
+        foreach (var body in bodies)
+        {
+            body.VelocityBeforeStep = body.Body!.Velocity;
+            body.AngularVelocityBeforeStep = body.Body.AngularVelocity;
         }
 
         sim.Step(deltaTime, multiThread: false);
+        LimitSpeeds();
         WriteBackPoses();
+        RemoveBodiesOutOfBounds();
         foreach (var body in bodies)
         {
             body.Fresh = false;
@@ -210,6 +220,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         {
             case Collider collider:
                 Unregister(collider);
+                rules.Forget(collider);
                 break;
             case Rigidbody body:
                 Unregister(body);

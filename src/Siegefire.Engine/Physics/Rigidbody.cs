@@ -213,6 +213,9 @@ public sealed class Rigidbody : Component
     /// <summary>Gravity must be given by hand at the next step (see the step in PhysicsWorld).</summary>
     internal bool GravityPending { get; set; } = true;
 
+    /// <summary>Set once the body left the simulation's bounds and its object is on its way out.</summary>
+    internal bool LeftBounds { get; set; }
+
     internal Vector3 VelocityBeforeStep { get; set; }
 
     internal Vector3 AngularVelocityBeforeStep { get; set; }

@@ -41,6 +41,9 @@ public sealed class Material
     /// <summary>Drawn in its own colours without light or shadow (sky domes, markers).</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>See-through (colour alpha below 1): drawn after the solid world, farthest first, without hiding what lies behind.</summary>
+    public bool IsSeeThrough => Color.A < 1f;
+
     public Texture? MainTexture
     {
         get => GetTexture(MainTextureProperty);

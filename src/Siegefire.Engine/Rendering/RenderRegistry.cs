@@ -3,14 +3,15 @@ using Siegefire.Engine.Core;
 namespace Siegefire.Engine.Rendering;
 
 /// <summary>
-/// The visible things of one world: enabled renderers, cameras, lights and particle
-/// effects, kept up to date as they are enabled and disabled so that a backend draws
+/// The visible things of one world: enabled renderers, outlines, cameras, lights and
+/// particle effects, kept up to date as they are enabled and disabled so that a backend draws
 /// them without searching the scene every frame. It also steps the particle effects.
 /// </summary>
 public sealed class RenderRegistry : WorldModule
 {
     private readonly IndexedSet<Renderer> renderers = new();
     private readonly IndexedSet<ParticleEffect> particleEffects = new();
+    private readonly IndexedSet<Outline> outlines = new();
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
 
@@ -20,6 +21,8 @@ public sealed class RenderRegistry : WorldModule
     public IReadOnlyList<Renderer> Renderers => renderers.Items;
 
     public IReadOnlyList<ParticleEffect> ParticleEffects => particleEffects.Items;
+
+    public IReadOnlyList<Outline> Outlines => outlines.Items;
 
     public IReadOnlyList<Camera> Cameras => cameras;
 
@@ -41,6 +44,10 @@ public sealed class RenderRegistry : WorldModule
     internal void Add(ParticleEffect e) => particleEffects.Add(e, ref e.RegistryIndex);
 
     internal void Remove(ParticleEffect e) => particleEffects.Remove(e, ref e.RegistryIndex);
+
+    internal void Add(Outline o) => outlines.Add(o, ref o.RegistryIndex);
+
+    internal void Remove(Outline o) => outlines.Remove(o, ref o.RegistryIndex);
 
     internal void Add(Camera c)
     {
@@ -110,6 +117,9 @@ public sealed class RenderRegistry : WorldModule
                     break;
                 case ParticleEffect e:
                     e.RegistryIndex = index;
+                    break;
+                case Outline o:
+                    o.RegistryIndex = index;
                     break;
             }
         }

@@ -30,6 +30,9 @@ public sealed class Text : Graphic
     /// <summary>Line advance as a multiple of the font size.</summary>
     public float LineSpacing = 1.15f;
 
+    /// <summary>Letters shrink as far as needed for the widest line to fit the rectangle (a label beside a control).</summary>
+    public bool ShrinkToFit;
+
     /// <summary>The backend font to use; null for its default.</summary>
     public string? FontName;
 

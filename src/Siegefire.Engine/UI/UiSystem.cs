@@ -43,6 +43,23 @@ public sealed class UiSystem : WorldModule
     /// <summary>The graphics of the last layout, bottom to top.</summary>
     public IReadOnlyList<UiDrawItem> DrawList => drawList;
 
+    private float textScale = 1f;
+
+    /// <summary>How much larger than designed every label is drawn (a reading aid); 1 is as designed.</summary>
+    public float TextScale
+    {
+        get => textScale;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "text scale must be a positive number");
+            }
+
+            textScale = value;
+        }
+    }
+
     public IReadOnlyList<Canvas> Canvases => canvases;
 
     /// <summary>The selectable under the pointer as of the last routing, if any.</summary>

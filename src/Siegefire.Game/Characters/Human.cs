@@ -47,7 +47,7 @@ public partial class Human : Script
     public SceneObject? shield;
     public SkinnedMeshRenderer? smr;
     public bool AllowToDie;
-    public HumanOutline? outline;
+    public Outline? outline;
     public bool attackThePlayer;
 
     /// <summary>Raised when the kick lands; content binds it to the player-kicked channel.</summary>

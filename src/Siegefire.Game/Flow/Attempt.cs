@@ -99,6 +99,9 @@ public sealed record Attempt
 
     public IReadOnlyList<WeaponLoadout> Weapons { get; init; } = [];
 
+    /// <summary>The pace of the game in percent, as the player had set it (a slower game takes more frames to the same end).</summary>
+    public int GameSpeedPercent { get; init; } = 100;
+
     public IReadOnlyList<Shot> Shots { get; init; } = [];
 
     /// <summary>How it ended when it was played; a replay must end the same way.</summary>
@@ -190,6 +193,11 @@ public sealed record Attempt
         if (Screen is not { Length: 2 } || Screen[0] is < 64 or > 8192 || Screen[1] is < 64 or > 8192)
         {
             return "screen must be [width, height] between 64 and 8192 pixels";
+        }
+
+        if (GameSpeedPercent is < 10 or > 400)
+        {
+            return $"gameSpeedPercent must be between 10 and 400, got {GameSpeedPercent}";
         }
 
         if (Shots is null || Shots.Count > MaxShots)

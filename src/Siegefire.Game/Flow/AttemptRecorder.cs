@@ -7,8 +7,9 @@ namespace Siegefire.Game.Flow;
 /// <summary>
 /// Writes down the level being played as an attempt: it listens where the input controller
 /// speaks (tap down, the drag every frame, tap up or a failed tap up), so it sees the touches
-/// exactly as the game took them, with the weapon in hand. When the level is won or lost it
-/// adds the outcome and the world's state hash, and hands the attempt to the session.
+/// exactly as the game took them, with the weapon in hand. When the level is won or lost (or
+/// the game quits) it adds the outcome and the world's state hash, and hands the attempt to
+/// the session.
 /// Starts after the game controller, so the level and the weapons are in place.
 /// </summary>
 [ExecutionOrder(1000)]
@@ -24,6 +25,7 @@ public sealed class AttemptRecorder : Script
     private LevelIdentity level = new("unknown", "");
     private IReadOnlyList<WeaponLoadout> loadout = [];
     private int levelNumber;
+    private int gameSpeed = 100;
     private int[] screen = [540, 960];
     private (float Time, string Weapon, Vector2 Start)? touch;
     private Vector2 lastPoint;
@@ -39,6 +41,7 @@ public sealed class AttemptRecorder : Script
         player = FindObjectOfType<Player>();
         controller = FindObjectOfType<Controller>();
         levelNumber = SaveController.CurrentLevelIndex;
+        gameSpeed = SaveController.GameSpeedPercent;
         screen = [World.Input.ScreenWidth, World.Input.ScreenHeight];
         IdentifyLevel();
         loadout = [.. (player?.weaponConfigs ?? []).Select(c => new WeaponLoadout(c.WeaponName, c.StoredCount, c.IsInfinite, c.IsPurchased))];
@@ -74,6 +77,19 @@ public sealed class AttemptRecorder : Script
         session?.Finish(BuildAttempt(result), levelTemplate);
     }
 
+    /// <summary>Quitting mid-level keeps the attempt as far as it went: a replay plays it to the same frame.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (finished || session == null)
+        {
+            return;
+        }
+
+        finished = true;
+        var result = new AttemptResult(AttemptResult.Undecided, session.LevelTime, WorldStateHash.Compute(World));
+        session.Finish(BuildAttempt(result), levelTemplate);
+    }
+
     /// <summary>The attempt as far as it went, with the given result.</summary>
     public Attempt BuildAttempt(AttemptResult? result)
     {
@@ -91,6 +107,7 @@ public sealed class AttemptRecorder : Script
             Seed = session?.Seed ?? 0,
             Screen = screen,
             Weapons = loadout,
+            GameSpeedPercent = gameSpeed,
             Shots = all,
             Result = result,
         };

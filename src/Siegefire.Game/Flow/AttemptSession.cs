@@ -80,6 +80,7 @@ public sealed class AttemptSession : WorldModule
 
         var store = new InMemoryPreferences();
         store.SetInt(SaveController.CurrentLevelIndexKey, attempt.LevelNumber);
+        store.SetInt(SaveController.GameSpeedKey, attempt.GameSpeedPercent);
         foreach (var weapon in attempt.Weapons)
         {
             store.SetInt(weapon.Name, weapon.Count);

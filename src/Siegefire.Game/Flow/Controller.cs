@@ -52,6 +52,7 @@ public sealed class Controller : Script
 
     private bool won;
     private bool defeated;
+    private PlayerInputRelay? inputRelay;
 
     public bool Won => won;
 
@@ -162,9 +163,8 @@ public sealed class Controller : Script
         }
 
         OnFirstTapDownEvent?.AddListener(OnFirstTapDown);
-        OnTapUpEvent?.AddListener(OnTapUp);
-        OnTapUpFailedEvent?.AddListener(OnTapUpFailed);
-        OnPressingEvent?.AddListener(OnPressing);
+        inputRelay = GetComponent<PlayerInputRelay>() ?? SceneObject.AddComponent<PlayerInputRelay>();
+        inputRelay.Connect(player, OnPressingEvent, OnTapUpEvent, OnTapUpFailedEvent);
 
         if (uiController != null)
         {
@@ -202,9 +202,7 @@ public sealed class Controller : Script
     {
         // The channels outlive the scene; the controller does not.
         OnFirstTapDownEvent?.RemoveListener(OnFirstTapDown);
-        OnTapUpEvent?.RemoveListener(OnTapUp);
-        OnTapUpFailedEvent?.RemoveListener(OnTapUpFailed);
-        OnPressingEvent?.RemoveListener(OnPressing);
+        inputRelay?.Disconnect();
         OnPlayerKicked?.RemoveListener(DefeatByKicked);
     }
 
@@ -220,16 +218,6 @@ public sealed class Controller : Script
         blockController?.UpdateProgression();
         blockController?.TryStartEnemiesAttack();
     }
-
-    private void OnPressing(Vector2 drag) => player?.ChangeAimDirection(new Vector3(drag.X, drag.Y, 0f));
-
-    private void OnTapUp(Vector3 point)
-    {
-        player?.Launch(point);
-        player?.ResetAim();
-    }
-
-    private void OnTapUpFailed() => player?.ResetAim();
 
     private void OnCoinArrived()
     {

@@ -25,6 +25,11 @@ public static class SaveController
     public const string RateWindowShownTimesKey = "RateWindowShownTimes";
     public const string RatedKey = "Rated";
     public const string LastTimeRateWindowOpenedKey = "LastTimeRateWindowOpened";
+    public const string GameSpeedKey = "GameSpeedPercent";
+    public const string TextSizeKey = "TextSizePercent";
+    public const string FullscreenKey = "Fullscreen";
+    public const string WindowWidthKey = "WindowWidth";
+    public const string WindowHeightKey = "WindowHeight";
 
     // One store per thread, like the running level: the solver plays many worlds side by side,
     // each on its own thread with its own ammunition and progress.
@@ -90,6 +95,39 @@ public static class SaveController
     {
         get => ReadBool(VibrationKey, true);
         set => WriteBool(VibrationKey, value);
+    }
+
+    /// <summary>The pace of the game in percent of normal (the settings offer 50, 75 and 100).</summary>
+    public static int GameSpeedPercent
+    {
+        get => ReadInt(GameSpeedKey, 100);
+        set => Preferences.SetInt(GameSpeedKey, value);
+    }
+
+    /// <summary>The size of the interface's labels in percent of their design (the settings offer 100, 125 and 150).</summary>
+    public static int TextSizePercent
+    {
+        get => ReadInt(TextSizeKey, 100);
+        set => Preferences.SetInt(TextSizeKey, value);
+    }
+
+    public static bool Fullscreen
+    {
+        get => ReadBool(FullscreenKey, false);
+        set => WriteBool(FullscreenKey, value);
+    }
+
+    /// <summary>The window's last size in pixels while it was not fullscreen; 0 until one was saved.</summary>
+    public static int WindowWidth
+    {
+        get => ReadInt(WindowWidthKey, 0);
+        set => Preferences.SetInt(WindowWidthKey, value);
+    }
+
+    public static int WindowHeight
+    {
+        get => ReadInt(WindowHeightKey, 0);
+        set => Preferences.SetInt(WindowHeightKey, value);
     }
 
     public static bool HasVisitedShopForTheFirstTime

@@ -10,6 +10,9 @@ public partial class Block
     /// <summary>Seconds the flames take to fade once the block is gone.</summary>
     private const float FlameFadeSeconds = 3f;
 
+    /// <summary>The flames this block lit on its sides (arrows stuck in it bring flames of their own).</summary>
+    private readonly List<SceneObject> flames = [];
+
     public void EnableFire()
     {
         if (FireFX == null)
@@ -20,8 +23,9 @@ public partial class Block
         // The first side is the bottom face, which no one sees burn.
         for (int i = 1; i < sides.Count; i++)
         {
-            var flames = Instantiate(FireFX, sides[i]);
-            flames.GetComponentInChildren<ParticleEffect>()?.Play();
+            var side = Instantiate(FireFX, sides[i]);
+            side.GetComponentInChildren<ParticleEffect>()?.Play();
+            flames.Add(side);
         }
     }
 
@@ -50,11 +54,23 @@ public partial class Block
 
     private void FadeOutFlames()
     {
-        foreach (var effect in GetComponentsInChildren<ParticleEffect>())
+        // Only the block's own flames linger; whatever is stuck in the block goes with it.
+        foreach (var side in flames)
         {
-            effect.Stop();
-            effect.Transform.SetParent(null, keepWorldPose: true);
-            World.Destroy(effect.SceneObject, FlameFadeSeconds);
+            if (!side.Exists())
+            {
+                continue;
+            }
+
+            foreach (var effect in side.GetComponentsInChildren<ParticleEffect>())
+            {
+                effect.Stop();
+            }
+
+            side.Transform.SetParent(null, keepWorldPose: true);
+            World.Destroy(side, FlameFadeSeconds);
         }
+
+        flames.Clear();
     }
 }

@@ -11,16 +11,26 @@ public class SettingsController : Script
     public SoundSettings? soundSettings;
     public VibrationSettings? vibrationSettings;
 
+    /// <summary>The desktop's further switches (fullscreen), after sound and vibration.</summary>
+    public List<SettingToggle> moreToggles = [];
+
+    /// <summary>The desktop's choices (game speed, text size).</summary>
+    public List<PercentSetting> choices = [];
+
     public void Init()
     {
         Sound.Init();
         Vibration.Init();
+        moreToggles.ForEach(t => t.Init());
+        choices.ForEach(c => c.Init());
     }
 
     public void UpdateState()
     {
         Sound.UpdateState();
         Vibration.UpdateState();
+        moreToggles.ForEach(t => t.UpdateState());
+        choices.ForEach(c => c.UpdateState());
     }
 
     private SoundSettings Sound => soundSettings ?? throw new InvalidOperationException($"{this}: no sound toggle (soundSettings) is set");

@@ -128,6 +128,9 @@ public class UIController : Script
         weaponShopUI?.Hide();
     }
 
+    /// <summary>Restart asked for from elsewhere than the game screen's button (the pause panel): the same event.</summary>
+    public void RequestRestart() => RaiseRestartButtonClicked();
+
     /// <summary>Offers the rate-us dialog, which decides whether to open; nothing when the scene has none.</summary>
     public void TryToShowRateUs() => rateUs?.TryToActivateWindow();
 

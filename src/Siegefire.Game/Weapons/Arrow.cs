@@ -18,6 +18,12 @@ public class Arrow : Script
 {
     public const float RemoveFireDelay = 2f;
 
+    /// <summary>How deep the head goes into what it hits.</summary>
+    public const float SinkDepth = 0.05f;
+
+    /// <summary>Half the arrow's length: how far its head is ahead of its middle.</summary>
+    public float headOffset = 0.6f;
+
     public ParticleEffect? FireFX;
     public Rigidbody? rb;
     public float vel = 20f;
@@ -28,6 +34,9 @@ public class Arrow : Script
     public AudioClip[] hitClips = [];
     public VibrationController? vc;
     public bool b;
+
+    private Vector3 stepStart;
+    private Vector3 stepVelocity;
 
     /// <summary>Has touched something and stays where it hit.</summary>
     public bool IsStuck { get; private set; }
@@ -40,6 +49,7 @@ public class Arrow : Script
         if (collider != null)
         {
             collider.Enabled = true;
+            IgnoreOtherArrows(collider);
         }
 
         Play(launchAudio, launchClips);
@@ -53,6 +63,16 @@ public class Arrow : Script
         rb.CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
         rb.UseGravity = true;
         Invoke(nameof(RemoveFire), RemoveFireDelay);
+    }
+
+    // Where this step's flight begins, to find the surface that a contact of the step met.
+    protected override void OnPhysicsStep()
+    {
+        if (rb != null && !IsStuck)
+        {
+            stepStart = Transform.Position;
+            stepVelocity = rb.Velocity;
+        }
     }
 
     /// <summary>In flight the arrow points where it goes, as a real one does.</summary>
@@ -82,6 +102,12 @@ public class Arrow : Script
         }
 
         var other = collision.Contacts.Count > 0 ? collision.Contacts[0].OtherCollider : collision.Collider;
+        if (other.GetComponentInParent<Arrow>() != null)
+        {
+            // Arrows never stick in each other.
+            return;
+        }
+
         other.SceneObject.GetComponent<Block>()?.Ignite(false, true);
         if (!b)
         {
@@ -90,6 +116,7 @@ public class Arrow : Script
         }
 
         IsStuck = true;
+        SinkInto(other);
         Transform.SetParent(other.Transform, keepWorldPose: true);
         Play(hitAudio, hitClips);
         vc?.Vibrate(vc.tinyVibration);
@@ -106,6 +133,43 @@ public class Arrow : Script
         if (collider != null)
         {
             collider.Enabled = false;
+        }
+    }
+
+    /// <summary>
+    /// A contact may begin a step before the arrow reaches the surface (the physics
+    /// predicts it); the arrow is moved on along its flight until its head is in the
+    /// surface, so it never sticks in the air in front of it.
+    /// </summary>
+    private void SinkInto(Collider other)
+    {
+        if (stepVelocity.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+
+        // Along this step's flight, from the tail as the step began.
+        var direction = Vector3.Normalize(stepVelocity);
+        var tail = stepStart - (direction * headOffset);
+        float reach = (2f * headOffset) + (2f * stepVelocity.Length() * Time.FixedDeltaTime);
+        if (World.Physics.Raycast(tail, direction, out var hit, reach) && hit.Collider == other)
+        {
+            Transform.Position = hit.Point - (direction * (headOffset - SinkDepth));
+            Transform.Rotation = LookRotation.FromForward(direction, Vector3.UnitY);
+        }
+    }
+
+    /// <summary>Arrows fly through each other: two that met would otherwise stop dead in mid-air.</summary>
+    private void IgnoreOtherArrows(Collider own)
+    {
+        foreach (var arrow in FindObjectsOfType<Arrow>())
+        {
+            // Only those in flight: a stuck arrow's collider is off for good.
+            var theirs = arrow == this || arrow.rb == null || arrow.IsStuck ? null : arrow.GetComponent<Collider>();
+            if (theirs != null)
+            {
+                World.Physics.IgnoreCollision(own, theirs);
+            }
         }
     }
 

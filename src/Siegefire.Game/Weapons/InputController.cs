@@ -8,8 +8,9 @@ namespace Siegefire.Game.Weapons;
 /// <summary>
 /// Turns one finger into the game's input channels: first tap (once per scene), tap
 /// down, the drag vector every frame of a touch, tap up with the world point under the
-/// finger, and a failed tap up for touches too short to count. The scene's touch
-/// surface calls <see cref="TapDown"/> and <see cref="TapUp"/>.
+/// finger, and a failed tap up for touches that do not count as a shot: too short, or
+/// released with the aim (nearly) at rest, so a plain click never fires. The scene's
+/// touch surface calls <see cref="TapDown"/> and <see cref="TapUp"/>.
 /// </summary>
 public sealed class InputController : Script
 {
@@ -29,6 +30,13 @@ public sealed class InputController : Script
     private float lastTapDownTime;
     private bool isAlreadyTapped;
     public float sensitivity = 1f;
+
+    /// <summary>
+    /// The shortest drag vector (its length, 0 to 1) that a release needs to count as a
+    /// shot. 0 lets any touch long enough fire; a mouse click lasts longer than a tap, so
+    /// the content asks for a deliberate drag.
+    /// </summary>
+    public float minAimLengthToRelease;
 
     public bool IsPressing => isPressing;
 
@@ -59,7 +67,11 @@ public sealed class InputController : Script
         }
 
         isPressing = false;
-        if (Time.GameTime - lastTapDownTime > minTimeBetweenTapDownAndTapUpToFilterMissTaps)
+        float held = Time.GameTime - lastTapDownTime;
+        float aim = DragVector(startPos, GetScreenMousePos()).Length();
+        bool counts = held > minTimeBetweenTapDownAndTapUpToFilterMissTaps && aim >= minAimLengthToRelease;
+        Log.Info($"Touch released after {held:0.00} s with the aim at {aim:0.00}: {(counts ? "a shot" : "no shot")}");
+        if (counts)
         {
             OnTapUp?.Raise(GetRaycast());
         }

@@ -7,7 +7,9 @@ namespace Siegefire.Game.Weapons;
 /// The dotted flight path of the weapon's next projectile: 50 dots along the drag-free
 /// ballistic path from this object's position along its forward axis at
 /// <see cref="StartVelocity"/>, one every <see cref="elementStep"/> seconds of flight.
-/// The dots are made once and afterwards only moved, turned, shown and hidden.
+/// The dots are made once and afterwards only moved, turned, shown and hidden. While
+/// shown, a landing marker lies on the first surface that the path meets, and the dots
+/// beyond it are hidden, so a near target never looks as if the path rose past it.
 /// </summary>
 public sealed class Trajectory : Script
 {
@@ -20,10 +22,32 @@ public sealed class Trajectory : Script
     private readonly int maxCount = DotCount;
     private bool IsShown;
 
+    /// <summary>The marker laid where the path first meets a surface; its up axis takes the surface's normal.</summary>
+    public SceneObject? landingMarkerTemplate;
+
+    /// <summary>How far ahead of the path the projectile's front flies (an arrow's head is half its length ahead).</summary>
+    public float landingLead;
+
+    /// <summary>Seconds of flight searched for a landing, past the last dot too.</summary>
+    public float landingSearchSeconds = 4f;
+
+    private SceneObject? landingMarker;
+
     public bool Shown => IsShown;
 
+    /// <summary>Whether the shown path meets a surface within the searched flight time.</summary>
+    public bool HasLanding { get; private set; }
+
+    /// <summary>Where the projectile's front first meets a surface (valid while <see cref="HasLanding"/>).</summary>
+    public Vector3 LandingPoint { get; private set; }
+
+    public SceneObject? LandingMarker => landingMarker;
+
     /// <summary>Where dot <paramref name="index"/> lies, from the current pose and speed.</summary>
-    public Vector3 DotPosition(int index)
+    public Vector3 DotPosition(int index) => PathPosition(index * elementStep);
+
+    /// <summary>Where the path is after <paramref name="t"/> seconds of flight.</summary>
+    public Vector3 PathPosition(float t)
     {
         var origin = Transform.Position;
         var forward = Transform.Forward;
@@ -32,7 +56,6 @@ public sealed class Trajectory : Script
         var direction = speed > 1e-5f ? horizontal / speed : Vector3.Zero;
         float rise = forward.Y * StartVelocity;
         float gravity = World.Physics.Gravity.Y;
-        float t = index * elementStep;
         return origin + (direction * (speed * t)) + (Vector3.UnitY * ((rise * t) + (0.5f * gravity * t * t)));
     }
 
@@ -45,6 +68,7 @@ public sealed class Trajectory : Script
 
         IsShown = true;
         SetDotsActive(true);
+        FindLanding();
     }
 
     public void Hide(bool force)
@@ -55,6 +79,7 @@ public sealed class Trajectory : Script
         }
 
         IsShown = false;
+        HasLanding = false;
         SetDotsActive(false);
     }
 
@@ -76,6 +101,11 @@ public sealed class Trajectory : Script
             }
 
             elementPool.Add(dot);
+        }
+
+        if (landingMarkerTemplate != null)
+        {
+            landingMarker = World.Instantiate(landingMarkerTemplate, Transform);
         }
 
         Hide(true);
@@ -102,6 +132,90 @@ public sealed class Trajectory : Script
                 dot.Rotation = LookRotation.FromForward(along, Vector3.UnitY);
             }
         }
+
+        if (IsShown)
+        {
+            FindLanding();
+        }
+    }
+
+    /// <summary>The front of the projectile after <paramref name="t"/> seconds: on the path, ahead along the flight.</summary>
+    private Vector3 FrontPosition(float t)
+    {
+        var position = FlownPosition(t);
+        if (landingLead == 0f)
+        {
+            return position;
+        }
+
+        var along = FlownPosition(t + 0.001f) - position;
+        return along.LengthSquared() > 1e-12f ? position + (Vector3.Normalize(along) * landingLead) : position;
+    }
+
+    /// <summary>
+    /// Where a body launched along the path really is after <paramref name="t"/> seconds: the
+    /// physics adds gravity to the velocity before it moves the body each fixed step, which
+    /// puts it lower than the exact path by half of gravity times the step times the time.
+    /// </summary>
+    private Vector3 FlownPosition(float t) =>
+        PathPosition(t) + (Vector3.UnitY * (0.5f * World.Physics.Gravity.Y * Time.FixedDeltaTime * t));
+
+    /// <summary>Follows the front along the path, dot step by dot step, to the first surface it meets.</summary>
+    private void FindLanding()
+    {
+        HasLanding = false;
+        float landingTime = float.PositiveInfinity;
+        float step = elementStep > 0f ? elementStep : 0.04f;
+        var from = FrontPosition(0f);
+        for (float t = step; t <= landingSearchSeconds + (step * 0.5f); t += step)
+        {
+            var to = FrontPosition(t);
+            var segment = to - from;
+            float length = segment.Length();
+            if (length > 1e-6f && World.Physics.Raycast(from, segment / length, out var hit, length))
+            {
+                HasLanding = true;
+                LandingPoint = hit.Point;
+                landingTime = t - step + (step * hit.Distance / length);
+                if (landingMarker != null)
+                {
+                    landingMarker.Transform.Position = hit.Point + (hit.Normal * 0.03f);
+                    landingMarker.Transform.Rotation = Quaternion.Normalize(RotationFromUp(hit.Normal));
+                }
+
+                break;
+            }
+
+            from = to;
+        }
+
+        for (int i = 0; i < elementPool.Count; i++)
+        {
+            bool before = i * elementStep <= landingTime;
+            if (elementPool[i].ActiveSelf != before)
+            {
+                elementPool[i].SetActive(before);
+            }
+        }
+
+        if (landingMarker != null && landingMarker.ActiveSelf != HasLanding)
+        {
+            landingMarker.SetActive(HasLanding);
+        }
+    }
+
+    /// <summary>The shortest turn that takes the up axis onto <paramref name="normal"/>.</summary>
+    private static Quaternion RotationFromUp(Vector3 normal)
+    {
+        var n = Vector3.Normalize(normal);
+        float dot = Vector3.Dot(Vector3.UnitY, n);
+        if (dot < -0.9999f)
+        {
+            return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        }
+
+        var axis = Vector3.Cross(Vector3.UnitY, n);
+        return new Quaternion(axis, 1f + dot);
     }
 
     private void SetDotsActive(bool active)
@@ -110,5 +224,7 @@ public sealed class Trajectory : Script
         {
             dot.SetActive(active);
         }
+
+        landingMarker?.SetActive(false);
     }
 }

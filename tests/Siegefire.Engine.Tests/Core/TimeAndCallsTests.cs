@@ -76,6 +76,36 @@ public sealed class TimeAndCallsTests
         Assert.True(r.physicsSteps > stepsBefore);
     }
 
+    [Fact]
+    public void GameSpeedSlowsGameTimeAndStepsWithoutChangingTheStepOrTheTimeScale()
+    {
+        var (host, r) = Setup();
+        using var _ = host;
+        var time = host.World.Time;
+        time.GameSpeed = 0.5f;
+        float gameTimeBefore = time.GameTime;
+        int stepsBefore = r.physicsSteps;
+
+        host.StepSeconds(1f);
+
+        Assert.Equal(0.5f, time.GameTime - gameTimeBefore, 3);
+        Assert.Equal(25, r.physicsSteps - stepsBefore);
+        Assert.Equal(0.02f, time.FixedDeltaTime);
+        Assert.Equal(1f, time.TimeScale);
+
+        // Pausing still freezes everything, and resuming keeps the chosen pace.
+        time.TimeScale = 0f;
+        host.StepSeconds(0.5f);
+        Assert.Equal(25, r.physicsSteps - stepsBefore);
+        time.TimeScale = 1f;
+        host.StepSeconds(0.2f);
+        Assert.Equal(30, r.physicsSteps - stepsBefore);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => time.GameSpeed = 0f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => time.GameSpeed = float.NaN);
+        Assert.Equal(0.5f, time.GameSpeed);
+    }
+
     [Theory]
     [InlineData(0.02f, 1)]
     [InlineData(0.04f, 2)]

@@ -165,6 +165,27 @@ public sealed class GraphicsTests
         }
     }
 
+    [Theory]
+    [InlineData(1f, false, 30f)]
+    [InlineData(1.5f, false, 45f)]
+    [InlineData(1.5f, true, 40f)] // "abcd" at 45 would be 99 wide: shrunk back to the 88 of the box
+    public void ALargerTextSizeKeepsTheDesignedLineBreaksAndShrinkToFitStopsAtTheBox(float scale, bool shrink, float expectedSize)
+    {
+        var obj = new Siegefire.Engine.Core.SceneObject("Label");
+        var text = obj.AddComponent<Text>();
+        text.Content = "abcd abcd";
+        text.FontSize = 30f;
+        text.ShrinkToFit = shrink;
+        var rect = new UiRect(0f, 0f, 88f, 200f);
+
+        var lines = TextLayout.Layout(text, rect, scale: scale);
+
+        // At the designed size only one word fits a line; that stays so at any scale.
+        Assert.Equal(["abcd", "abcd"], lines.Select(l => l.Content));
+        Assert.All(lines, l => Assert.Equal(expectedSize, l.FontSize, 2));
+        Assert.Equal(expectedSize * text.LineSpacing, lines[0].TopLeft.Y - lines[1].TopLeft.Y, 2);
+    }
+
     [Fact]
     public void CurveEvaluatesThroughItsKeysWithTangents()
     {

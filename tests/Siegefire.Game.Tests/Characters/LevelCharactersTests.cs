@@ -96,7 +96,7 @@ public sealed class LevelCharactersTests
     {
         using var host = new HeadlessHost { FrameTime = 0.02f };
         var content = new GameContent();
-        SandboxScene.Register(host.World, content, content.FindLevel("02-long-wall"));
+        SandboxScene.Register(host.World, content, content.FindLevel("05-long-wall"));
         host.LoadScene(0);
         host.StepSeconds(0.5f);
 
@@ -119,13 +119,19 @@ public sealed class LevelCharactersTests
         Assert.All(anchors[1].connectedHumans, h => Assert.True(h.playerVisitedAnchor));
     }
 
+    public static TheoryData<int> ShippedLevelNumbers()
+    {
+        var data = new TheoryData<int>();
+        for (int number = 1; number <= new GameContent().Catalogue.Levels.Count; number++)
+        {
+            data.Add(number);
+        }
+
+        return data;
+    }
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
+    [MemberData(nameof(ShippedLevelNumbers))]
     public void Every_shipped_level_starts_with_its_humans_standing_alive(int number)
     {
         using var host = new HeadlessHost { FrameTime = 0.02f };

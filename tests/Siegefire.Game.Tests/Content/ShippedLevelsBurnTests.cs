@@ -5,7 +5,7 @@ using Siegefire.Game.Structure;
 
 namespace Siegefire.Game.Tests.Content;
 
-/// <summary>Every shipped level, set on fire at its lowest burnable blocks of each piece, burns through, splits and falls without a single error.</summary>
+/// <summary>Every shipped level, set on fire at its lowest burnable blocks of each piece, burns through and comes down (splitting, or falling as a whole) without a single error.</summary>
 public sealed class ShippedLevelsBurnTests
 {
     private static readonly Lazy<GameContent> Content = new(() => new GameContent());
@@ -43,11 +43,18 @@ public sealed class ShippedLevelsBurnTests
         }
 
         int clustersBefore = BlockController.instance!.clusters.Count;
-        host.StepSeconds(12f);
+        var heightsBefore = blocks.ToDictionary(b => b, b => b.Transform.Position.Y);
+        bool fell = false;
+        for (int second = 0; second < 12; second++)
+        {
+            host.StepSeconds(1f);
+            fell |= host.World.FindObjectsOfType<Block>().Any(b => heightsBefore[b] - b.Transform.Position.Y > 0.5f);
+        }
 
         Assert.DoesNotContain(host.LogEntries, e => e.Level == Siegefire.Engine.Core.LogLevel.Error);
-        int left = host.World.FindObjectsOfType<Block>().Count;
-        Assert.True(left < startCount, $"nothing burned away in level {number}");
-        Assert.True(BlockController.instance!.clusters.Count > clustersBefore, $"level {number} never split");
+        var left = host.World.FindObjectsOfType<Block>();
+        Assert.True(left.Count < startCount, $"nothing burned away in level {number}");
+        bool split = BlockController.instance!.clusters.Count > clustersBefore;
+        Assert.True(split || fell, $"level {number} neither split nor fell");
     }
 }

@@ -9,6 +9,8 @@ namespace Siegefire.Game.Tests.Flow;
 [Collection(nameof(SaveControllerCollection))]
 public sealed class AttemptTests : IDisposable
 {
+    private const int LongWall = 4;
+
     private readonly GameFixture game = new();
 
     public AttemptTests() => game.Host.FrameTime = FixedFrameClock.FrameSeconds;
@@ -17,12 +19,13 @@ public sealed class AttemptTests : IDisposable
 
     private Vector2 Screen(float x, float y) => new(x * game.World.Input.ScreenWidth, y * game.World.Input.ScreenHeight);
 
-    /// <summary>Plays level 1 by hand: a tap to start, a drag held and moved about, a short tap, then waits for the end.</summary>
+    /// <summary>Plays the long wall (whose attacker ends it) by hand: a tap to start, a drag held and moved about, a short tap, then waits for the end.</summary>
     private Attempt PlayByHand()
     {
         var session = AttemptSession.Of(game.World);
         Attempt? finished = null;
         session.Finished += a => finished = a;
+        SaveController.CurrentLevelIndex = LongWall;
         game.Start();
         game.Host.StepSeconds(1.5f);
         game.Host.Tap(Screen(0.5f, 0.5f), heldFrames: 12);
@@ -47,7 +50,8 @@ public sealed class AttemptTests : IDisposable
     {
         var played = PlayByHand();
 
-        Assert.Equal("01-watchtower", played.Level.Name);
+        Assert.Equal("05-long-wall", played.Level.Name);
+        Assert.Equal(LongWall, played.LevelNumber);
         Assert.Equal(64, played.Level.Hash.Length);
         Assert.Equal(AttemptSession.Of(game.World).Seed, played.Seed);
         Assert.Equal(3, played.Shots.Count);
@@ -58,7 +62,7 @@ public sealed class AttemptTests : IDisposable
         Assert.NotNull(played.Result);
 
         // The file the game kept, read back, is the attempt.
-        string kept = AttemptSession.LastAttemptPath(Path.Combine(game.World.DataFolderPath, GameScene.AttemptsFolderName), "01-watchtower");
+        string kept = AttemptSession.LastAttemptPath(Path.Combine(game.World.DataFolderPath, GameScene.AttemptsFolderName), "05-long-wall");
         var loaded = Attempt.Load(kept);
         Assert.Equal(played.ToJson(), loaded.ToJson());
 

@@ -14,9 +14,9 @@ namespace Siegefire.Game.Tests.Flow;
 [Collection(nameof(SaveControllerCollection))]
 public sealed class ControllerTests : IDisposable
 {
-    /// <summary>Level 1 has a hostage on its tower; level 6 (the powder store) has none.</summary>
-    private const int WithHostage = 0;
-    private const int WithoutHostages = 5;
+    /// <summary>Level 4 (the watchtower) has a hostage beside its tower; level 8 (the powder store) has none.</summary>
+    private const int WithHostage = 3;
+    private const int WithoutHostages = 7;
 
     /// <summary>One frame of the fixture, the slack of every "at that second" below.</summary>
     private const float Frame = 0.021f;
@@ -25,10 +25,9 @@ public sealed class ControllerTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    // After the sixth and last level, the catalogue repeats from its third.
     [Theory]
-    [InlineData(WithoutHostages, 0f, 3)]
-    [InlineData(WithHostage, Controller.RewardDelayWithHostages, 2)]
+    [InlineData(WithoutHostages, 0f, 9)]
+    [InlineData(WithHostage, Controller.RewardDelayWithHostages, 5)]
     public void A_won_level_pays_at_once_reports_the_win_and_advances_after_its_delay_and_reloads_at_four_seconds(int level, float rewardDelay, int nextLevelNumber)
     {
         SaveController.CurrentLevelIndex = level;
@@ -64,6 +63,7 @@ public sealed class ControllerTests : IDisposable
     [Fact]
     public void A_hostage_dying_within_the_reward_delay_turns_the_win_into_a_loss_that_keeps_the_coins()
     {
+        SaveController.CurrentLevelIndex = WithHostage;
         game.Start().Play();
         game.KillEveryEnemy();
         Assert.True(game.Controller.Won);
@@ -81,19 +81,20 @@ public sealed class ControllerTests : IDisposable
         float reloadAt = lostAt + Controller.RestartDelayAfterDefeat;
         Assert.InRange(game.StepUntilReloaded(3f), reloadAt, reloadAt + Frame);
         game.StepIntoNextScene();
-        Assert.Equal(0, SaveController.CurrentLevelIndex);
-        Assert.Equal(0, SaveController.GetLevelCompletesForThisNonLoopLevel(0));
+        Assert.Equal(WithHostage, SaveController.CurrentLevelIndex);
+        Assert.Equal(0, SaveController.GetLevelCompletesForThisNonLoopLevel(WithHostage));
         Assert.Equal(50, SaveController.Coins);
 
         // The victory's pending reward and reload went with the old scene.
         game.Host.StepSeconds(4f);
         Assert.Equal(["start", "lose", "start"], game.Reports());
-        Assert.Equal(0, SaveController.CurrentLevelIndex);
+        Assert.Equal(WithHostage, SaveController.CurrentLevelIndex);
     }
 
     [Fact]
     public void A_kick_after_a_hostage_died_changes_nothing()
     {
+        SaveController.CurrentLevelIndex = WithHostage;
         game.Start().Play();
         Assert.Single(game.Hostages()).Die();
         float lostAt = game.World.Time.GameTime;
@@ -167,16 +168,21 @@ public sealed class ControllerTests : IDisposable
         SaveController.CurrentLevelIndex = 1;
         game.Host.LoadScene(Siegefire.Content.Scenes.GameScene.BuildIndex);
         game.Controller.UseDebug = true;
-        game.Controller.DebugLevel = 7;
+        var levels = game.World.FindObjectOfType<LevelController>()!;
+        int count = levels.levels.Length;
+        int tail = count - levels.minRepeatedLevelIndex;
+
+        // One past the end of the catalogue plays the first file of the repeating tail.
+        game.Controller.DebugLevel = count;
         game.Host.Step();
 
-        // Six levels, the last four repeating: sequential level 7 plays the fourth file.
-        var levels = game.World.FindObjectOfType<LevelController>()!;
-        Assert.Equal(7, SaveController.CurrentLevelIndex);
-        Assert.Equal(levels.levels[3].Name, levels.currentLevel!.Name);
-        Assert.Equal(4, game.Analytics.Named(GameFixture.LevelStart).Single().Parameters["level_number"]);
+        levels = game.World.FindObjectOfType<LevelController>()!;
+        Assert.True(tail > 0);
+        Assert.Equal(count, SaveController.CurrentLevelIndex);
+        Assert.Equal(levels.levels[levels.minRepeatedLevelIndex].Name, levels.currentLevel!.Name);
+        Assert.Equal(levels.minRepeatedLevelIndex + 1, game.Analytics.Named(GameFixture.LevelStart).Single().Parameters["level_number"]);
         Assert.True(game.Host.LogContains(LogLevel.Info, "Using debug..."));
-        Assert.True(game.Host.LogContains(LogLevel.Info, "CurrentLevel set from 1 to 7"));
+        Assert.True(game.Host.LogContains(LogLevel.Info, $"CurrentLevel set from 1 to {count}"));
     }
 
     [Fact]
@@ -217,7 +223,7 @@ public sealed class ControllerTests : IDisposable
     [Fact]
     public void Hiding_help_removes_every_bubble_and_hiding_the_interface_only_makes_it_transparent()
     {
-        SaveController.CurrentLevelIndex = 0;
+        SaveController.CurrentLevelIndex = WithHostage;
         game.Start();
         Assert.NotEmpty(game.World.FindObjectsOfType<Siegefire.Game.Characters.Helper>(includeInactive: true));
 

@@ -121,9 +121,16 @@ public sealed class FullGameTests : IDisposable
         game.World.Input.FeedFocusLost();
         game.Host.StepSeconds(0.5f);
 
+        // The game stands still while the window is away, with the aim already let go.
+        Assert.Equal(0f, game.World.Time.TimeScale);
         Assert.False(input.IsPressing);
-        Assert.False(bow.trajectory.Shown, "the dots went away with the pointer");
         Assert.False(bow.isMoving);
+
+        game.World.Input.FeedFocusGained();
+        game.Host.StepSeconds(0.5f);
+        Assert.Equal(1f, game.World.Time.TimeScale);
+        Assert.False(bow.trajectory.Shown, "the dots went away with the pointer");
+        Assert.Single(game.World.FindObjectsOfType<Arrow>(), a => a == bow.arrow);
     }
 
     [Fact]

@@ -125,6 +125,8 @@ public sealed class LevelFileTests : IDisposable
     [InlineData("\"skyColor\": \"#FFFFFF\",", "the floor texture is missing")]
     [InlineData("\"floorTexture\": \"lava\", \"skyColor\": \"#FFFFFF\",", "there is no floor texture named 'lava' (known: cobblestone, dirt, grass, meadow, sand, snow)")]
     [InlineData("\"floorTexture\": 3, \"skyColor\": \"#FFFFFF\",", "the floor texture must be a texture name, not the number 3")]
+    [InlineData("\"floorTexture\": \"grass\", \"skyColor\": \"#FFFFFF\", \"texturePack\": \"mars\",", "there is no texture pack named 'mars' (known: desert, meadow, night, winter)")]
+    [InlineData("\"floorTexture\": \"grass\", \"skyColor\": \"#FFFFFF\", \"texturePack\": \"\",", "the texture pack must be a pack name, not")]
     [InlineData("\"floorTexture\": \"grass\",", "the sky colour is missing")]
     [InlineData("\"floorTexture\": \"grass\", \"skyColor\": \"blue\",", "a colour is written \"#RRGGBB\" or \"#RRGGBBAA\"")]
     [InlineData("\"floorTexture\": \"grass\", \"skyColor\": \"#FFFFFF\", \"flor\": 1,", "unknown key \"flor\"")]

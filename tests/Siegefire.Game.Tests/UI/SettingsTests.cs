@@ -43,16 +43,17 @@ public sealed class SettingsTests : IDisposable
         screens.StartLikeTheGame();
         screens.Ui.ShowGameScreen();
         screens.TapOn("Game Screen/Settings Button");
+        screens.Host.StepSeconds(1f); // the panel slides in
 
-        screens.TapOn("Settings Panel/Panel Shadow/Panel/Sound Row/Sound Toggle");
+        screens.TapOn("Pause Overlay/Settings Panel/Panel Shadow/Panel/Sound Row/Sound Toggle");
         Assert.False(SaveController.Sound);
         Assert.Equal(0f, AudioMixer.Of(screens.World).ListenerVolume);
 
-        screens.TapOn("Settings Panel/Panel Shadow/Panel/Vibration Row/Vibration Toggle");
+        screens.TapOn("Pause Overlay/Settings Panel/Panel Shadow/Panel/Vibration Row/Vibration Toggle");
         Assert.False(SaveController.Vibration);
         Assert.False(Controller.isActive);
 
-        screens.TapOn("Settings Panel/Panel Shadow/Panel/Sound Row/Sound Toggle");
+        screens.TapOn("Pause Overlay/Settings Panel/Panel Shadow/Panel/Sound Row/Sound Toggle");
         Assert.True(SaveController.Sound);
         Assert.Equal(1f, AudioMixer.Of(screens.World).ListenerVolume);
         Assert.Equal(1, screens.Store.GetInt(SaveController.SoundKey, -1));
@@ -79,7 +80,7 @@ public sealed class SettingsTests : IDisposable
         screens = new ScreensFixture();
         screens.StartLikeTheGame();
         var sound = screens.Find(SoundOnEnable.SoundObjectName).GetComponent<AudioSource>()!;
-        var panel = screens.Find("Settings Panel");
+        var panel = screens.Find("Pause Overlay/Settings Panel");
 
         for (int i = 0; i < 2; i++)
         {
@@ -90,9 +91,9 @@ public sealed class SettingsTests : IDisposable
         }
     }
 
-    private Toggle SoundToggle => screens!.Find("Settings Panel/Panel Shadow/Panel/Sound Row/Sound Toggle").GetComponent<Toggle>()!;
+    private Toggle SoundToggle => screens!.Find("Pause Overlay/Settings Panel/Panel Shadow/Panel/Sound Row/Sound Toggle").GetComponent<Toggle>()!;
 
-    private Toggle VibrationToggle => screens!.Find("Settings Panel/Panel Shadow/Panel/Vibration Row/Vibration Toggle").GetComponent<Toggle>()!;
+    private Toggle VibrationToggle => screens!.Find("Pause Overlay/Settings Panel/Panel Shadow/Panel/Vibration Row/Vibration Toggle").GetComponent<Toggle>()!;
 
     private VibrationController Controller => screens!.World.FindObjectOfType<VibrationController>()!;
 }

@@ -22,7 +22,7 @@ public sealed class UIControllerTests : IDisposable
 
         Assert.Equal(["Menu Screen"], screens.ShownScreens());
         Assert.Equal("LEVEL 7", screens.Find("Menu Screen/Level/Label").GetComponent<Siegefire.Engine.UI.Text>()!.Content);
-        Assert.False(screens.Find("Settings Panel").ActiveSelf);
+        Assert.False(screens.Find("Pause Overlay/Settings Panel").ActiveSelf);
     }
 
     [Fact]
@@ -90,11 +90,12 @@ public sealed class UIControllerTests : IDisposable
         screens.Ui.ShowGameScreen();
 
         screens.TapOn("Game Screen/Settings Button");
-        Assert.True(screens.Find("Settings Panel").ActiveSelf);
+        Assert.True(screens.Find("Pause Overlay/Settings Panel").ActiveSelf);
         Assert.Equal(["Game Screen"], screens.ShownScreens());
+        screens.Host.StepSeconds(1f); // the panel slides in
 
-        screens.TapOn("Settings Panel/Panel Shadow/Panel/Close Button");
-        Assert.False(screens.Find("Settings Panel").ActiveSelf);
+        screens.TapOn("Pause Overlay/Settings Panel/Panel Shadow/Panel/Close Button");
+        Assert.False(screens.Find("Pause Overlay/Settings Panel").ActiveSelf);
     }
 
     [Fact]

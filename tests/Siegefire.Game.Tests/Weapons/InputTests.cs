@@ -51,9 +51,31 @@ public sealed class InputTests
         Assert.Equal((0, 1), (tapUps, failed));
         Assert.Empty(f.FiredArrows());
 
-        f.Host.Tap(f.Screen(0.5f, 0.5f), heldFrames: 8);
+        f.Shoot(new Vector2(0.5f, 0.5f));
         Assert.Equal((1, 1), (tapUps, failed));
         Assert.Single(f.FiredArrows());
+    }
+
+    [Theory]
+    [InlineData(0f, 0.12f, false)] // an ordinary mouse click
+    [InlineData(0f, 1.0f, false)] // a long press without a drag
+    [InlineData(0.02f, 0.5f, false)] // the pointer slipped a little while held
+    [InlineData(0.06f, 0.12f, false)] // a flick shorter than the minimum time
+    [InlineData(0.06f, 0.3f, true)] // a deliberate drag
+    [InlineData(0.3f, 0.5f, true)]
+    public void A_release_counts_as_a_shot_only_after_a_deliberate_drag_held_past_the_minimum_time(float pull, float heldSeconds, bool fires)
+    {
+        using var f = new WeaponFixture().Start();
+        int tapUps = 0, failed = 0;
+        f.Rig.Channels.OnTapUp.AddListener(_ => tapUps++);
+        f.Rig.Channels.OnTapUpFailed.AddListener(() => failed++);
+        int frames = (int)MathF.Round(heldSeconds / f.Host.FrameTime);
+
+        f.Drag(new Vector2(0.5f, 0.5f + pull), Centre, dragFrames: 1, holdFrames: frames - 1);
+        f.Release(Centre);
+
+        Assert.Equal(fires ? (1, 0) : (0, 1), (tapUps, failed));
+        Assert.Equal(fires ? 1 : 0, f.FiredArrows().Count);
     }
 
     [Fact]
@@ -78,7 +100,7 @@ public sealed class InputTests
         f.Rig.Channels.OnTapUp.AddListener(points.Add);
         var sky = f.Screen(0.5f, 0.98f);
 
-        f.Host.Tap(sky, heldFrames: 8);
+        f.Shoot(new Vector2(0.5f, 0.98f), pull: -0.06f);
 
         var ray = f.Camera.ScreenPointToRay(sky);
         var expected = ray.GetPoint(10f);
@@ -92,7 +114,7 @@ public sealed class InputTests
         var points = new List<Vector3>();
         f.Rig.Channels.OnTapUp.AddListener(points.Add);
 
-        f.Host.Tap(f.Screen(0.5f, 0.3f), heldFrames: 8);
+        f.Shoot(new Vector2(0.5f, 0.3f));
 
         Assert.Equal(0f, Assert.Single(points).Y, 3);
     }

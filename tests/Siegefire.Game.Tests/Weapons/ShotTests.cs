@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefire.Engine.Core;
 using Siegefire.Engine.Physics;
 using Siegefire.Game.Tests.Flow;
 using Siegefire.Game.Weapons;
@@ -22,8 +23,10 @@ public sealed class ShotTests
         f.Drag(Centre, to);
         var trajectory = f.Bow.trajectory!;
         Assert.True(trajectory.Shown);
-        Assert.All(trajectory.elementPool, dot => Assert.True(dot.ActiveSelf));
+        Assert.True(trajectory.elementPool[1].ActiveSelf);
         var dots = trajectory.elementPool.Select(d => d.Transform.Position).ToArray();
+        var ring = trajectory.LandingPoint;
+        Assert.True(trajectory.HasLanding && trajectory.LandingMarker!.ActiveSelf, "the landing ring shows");
 
         f.Release(to);
         var arrow = Assert.Single(f.FiredArrows());
@@ -42,6 +45,39 @@ public sealed class ShotTests
         Assert.True(landing.Y < 0.7f, $"landed on the floor, at {landing}");
         Assert.True(Vector3.Distance(landing, f.Player.Transform.Position) > 10f, $"flew away from the player, landed at {landing}");
         Assert.All(flight, p => Assert.True(DistanceToPath(p, dots) < 0.15f, $"{p} is {DistanceToPath(p, dots):0.###} off the dotted path"));
+
+        // The ring lay where the arrow's head came down.
+        var head = landing + (arrow.Transform.Forward * (trajectory.landingLead - Arrow.SinkDepth));
+        Assert.True(Vector3.Distance(head, ring) < 0.1f, $"the ring lay at {ring}, the arrow's head landed at {head}");
+    }
+
+    [Fact]
+    public void The_ring_sits_where_the_arrow_hits_a_wall_and_the_dots_beyond_it_are_hidden()
+    {
+        using var f = new WeaponFixture();
+        for (int x = -2; x <= 2; x++)
+        {
+            for (int y = 0; y < 6; y++)
+            {
+                f.AddBlock("Stone", new Vector3(x, y, -6f));
+            }
+        }
+
+        f.Start();
+        var to = new Vector2(0.5f, 0.44f);
+        f.Drag(new Vector2(0.5f, 0.5f), to);
+        var trajectory = f.Bow.trajectory!;
+        Assert.True(trajectory.HasLanding);
+        var ring = trajectory.LandingPoint;
+        Assert.Equal(-6.5f, ring.Z, 2);
+        Assert.Contains(trajectory.elementPool, d => !d.ActiveSelf);
+        Assert.All(trajectory.elementPool.Where(d => d.ActiveSelf), d => Assert.True(d.Transform.Position.Z < -6.4f, $"a shown dot at {d.Transform.Position} lies beyond the wall"));
+
+        f.Release(to);
+        var arrow = Assert.Single(f.FiredArrows());
+        Assert.True(f.Host.StepUntil(() => arrow.IsStuck, 2f));
+        var head = arrow.Transform.Position + (arrow.Transform.Forward * (trajectory.landingLead - Arrow.SinkDepth));
+        Assert.True(Vector3.Distance(head, ring) < 0.1f, $"the ring lay at {ring}, the arrow's head hit at {head}");
     }
 
     [Fact]
@@ -74,7 +110,7 @@ public sealed class ShotTests
 
         f.Start();
         var template = f.Assets.ArrowTemplate.FireFX!;
-        f.Host.Tap(f.Screen(0.5f, 0.5f), heldFrames: 8);
+        f.Shoot(new Vector2(0.5f, 0.5f));
         var arrow = Assert.Single(f.FiredArrows());
         Assert.True(f.Host.StepUntil(() => arrow.IsStuck, 2f), $"arrow at {arrow.Transform.Position} never hit the wall");
         f.Host.Step();
@@ -95,11 +131,51 @@ public sealed class ShotTests
     }
 
     [Fact]
+    public void Two_arrows_meeting_in_flight_pass_each_other_and_neither_sticks_in_the_other()
+    {
+        using var f = new WeaponFixture().Start();
+        var a = f.World.Instantiate(f.Assets.ArrowTemplate.SceneObject, new Vector3(-1.5f, 3f, 5f), Quaternion.CreateFromYawPitchRoll(MathF.PI / 2f, 0f, 0f)).GetComponent<Arrow>()!;
+        var b = f.World.Instantiate(f.Assets.ArrowTemplate.SceneObject, new Vector3(1.5f, 3f, 5f), Quaternion.CreateFromYawPitchRoll(-MathF.PI / 2f, 0f, 0f)).GetComponent<Arrow>()!;
+        a.Launch(null);
+        b.Launch(null);
+
+        Assert.True(f.Host.StepUntil(() => a.IsStuck && b.IsStuck, 3f), $"arrows at {a.Transform.Position} and {b.Transform.Position} should land");
+
+        Assert.Null(a.Transform.Parent?.SceneObject.GetComponentInParent<Arrow>());
+        Assert.Null(b.Transform.Parent?.SceneObject.GetComponentInParent<Arrow>());
+        Assert.True(a.Transform.Position.X > 0f && b.Transform.Position.X < 0f, $"each flew on past the other: {a.Transform.Position}, {b.Transform.Position}");
+        Assert.DoesNotContain(f.Host.LogEntries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void An_arrow_stuck_in_a_block_goes_with_the_block_when_it_burns_away()
+    {
+        using var f = new WeaponFixture();
+        for (int y = 0; y < 4; y++)
+        {
+            f.AddBlock("Wood", new Vector3(0f, y, -8f));
+            f.AddBlock("Wood", new Vector3(1f, y, -8f));
+        }
+
+        f.Start();
+        f.Shoot(Centre);
+        var arrow = Assert.Single(f.FiredArrows());
+        Assert.True(f.Host.StepUntil(() => arrow.IsStuck, 2f));
+        f.Host.Step();
+        var block = Assert.Single(f.Blocks, b => arrow.Transform.Parent == b.Transform);
+
+        Assert.True(f.Host.StepUntil(() => !block.SceneObject.Exists(), 10f), "the block should burn away");
+        f.Host.Step();
+
+        Assert.False(arrow.SceneObject.Exists(), $"the arrow hangs at {arrow.Transform.Position} where its block was");
+    }
+
+    [Fact]
     public void Launch_and_hit_each_vibrate_with_the_tiny_strength()
     {
         using var f = new WeaponFixture { Motor = new() }.Start();
 
-        f.Host.Tap(f.Screen(0.5f, 0.5f), heldFrames: 8);
+        f.Shoot(new Vector2(0.5f, 0.5f));
         Assert.Equal([10L], f.Motor!.Vibrations);
         var arrow = Assert.Single(f.FiredArrows());
         Assert.True(f.Host.StepUntil(() => arrow.IsStuck, 3f));

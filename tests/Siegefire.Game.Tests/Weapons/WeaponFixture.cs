@@ -105,7 +105,7 @@ internal sealed class WeaponFixture : IDisposable
             cameraObject.Tag = Camera.MainCameraTag;
             Camera = cameraObject.AddComponent<Camera>();
             Rig = PlayerContent.Build(scene, Content, Camera);
-            DirectPlayerInput.Wire(scene, Rig);
+            PlayerContent.ConnectInput(scene, Rig);
         });
         Host.LoadScene(0);
         Host.Step(settleFrames);
@@ -128,6 +128,18 @@ internal sealed class WeaponFixture : IDisposable
         }
 
         Host.Step(holdFrames);
+    }
+
+    /// <summary>
+    /// The smallest deliberate shot: presses a little above <paramref name="releaseAt"/>
+    /// (fractions of the screen), drags down to it and releases there, aiming only
+    /// slightly higher than rest (a negative <paramref name="pull"/> presses below and aims
+    /// slightly lower).
+    /// </summary>
+    public void Shoot(Vector2 releaseAt, float pull = 0.06f)
+    {
+        Drag(releaseAt + new Vector2(0f, pull), releaseAt, dragFrames: 4, holdFrames: 8);
+        Release(releaseAt);
     }
 
     public void Release(Vector2 at)

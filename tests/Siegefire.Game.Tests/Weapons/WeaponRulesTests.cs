@@ -254,12 +254,6 @@ public sealed class WeaponRulesTests
         Assert.True(f.Bow.WarheadLoaded);
     }
 
-    /// <summary>A touch long enough to count, without dragging: the bow fires at its current aim.</summary>
-    private static void Shoot(WeaponFixture f)
-    {
-        f.Host.PointerDown(f.Screen(Centre.X, Centre.Y));
-        f.Host.Step(8);
-        f.Host.PointerUp(f.Screen(Centre.X, Centre.Y));
-        f.Host.Step();
-    }
+    /// <summary>The smallest deliberate shot, released at the centre.</summary>
+    private static void Shoot(WeaponFixture f) => f.Shoot(Centre);
 }

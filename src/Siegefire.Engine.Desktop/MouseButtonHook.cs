@@ -1,0 +1,107 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Siegefire.Engine.Input;
+
+namespace Siegefire.Engine.Desktop;
+
+/// <summary>
+/// Hears every press and release of the mouse's left button as the window system sends it.
+/// The bundled raylib keeps only one button state per frame, so a click whose press and
+/// release arrive within one frame (xdotool, a quick finger, touchpad tap-to-click) never
+/// shows as a press. raylib's own window library does not export its functions; on x64
+/// Linux the library's symbol table names them, and the hook installs its callback in
+/// front of raylib's (which it still calls). Where that is not possible, the caller falls
+/// back to the per-frame states.
+/// </summary>
+internal static unsafe class MouseButtonHook
+{
+    private const int LeftButton = 0;
+    private const int Press = 1;
+
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> previous;
+
+    public static PointerButtonQueue? Queue { get; private set; }
+
+    /// <summary>Installs the hook on the open window; answers why not when it cannot.</summary>
+    public static string? TryInstall()
+    {
+        if (Queue != null)
+        {
+            return null;
+        }
+
+        if (!RuntimeInformation.IsOSPlatform(OSPlatform.Linux) || RuntimeInformation.ProcessArchitecture != Architecture.X64)
+        {
+            return "only on x64 Linux";
+        }
+
+        var library = LoadedLibrary.Find("libraylib.so");
+        if (library == null)
+        {
+            return "the raylib library is not mapped";
+        }
+
+        var symbols = ElfSymbols.Read(library.Value.Path);
+        if (!symbols.Dynamic.TryGetValue("InitWindow", out ulong exported)
+            || !symbols.Local.TryGetValue("glfwSetMouseButtonCallback", out ulong setter)
+            || !symbols.Local.TryGetValue("glfwGetCurrentContext", out ulong current))
+        {
+            return "the window library's functions are not named in raylib's symbol table";
+        }
+
+        // The base must place raylib's exported function exactly where the loader put it.
+        var handle = NativeLibrary.Load(library.Value.Path);
+        nint initWindow = NativeLibrary.GetExport(handle, "InitWindow");
+        nint loadBase = initWindow - (nint)exported;
+        if (loadBase != library.Value.Base)
+        {
+            return $"raylib is mapped at 0x{library.Value.Base:x} but its functions lie at 0x{loadBase:x}";
+        }
+
+        var getCurrentContext = (delegate* unmanaged[Cdecl]<IntPtr>)(loadBase + (nint)current);
+        var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)(loadBase + (nint)setter);
+        var window = getCurrentContext();
+        if (window == IntPtr.Zero)
+        {
+            return "no window is open";
+        }
+
+        Queue = new PointerButtonQueue();
+        previous = setCallback(window, &OnMouseButton);
+        return null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMouseButton(IntPtr window, int button, int action, int mods)
+    {
+        if (button == LeftButton)
+        {
+            Queue?.Add(action == Press);
+        }
+
+        if (previous != null)
+        {
+            previous(window, button, action, mods);
+        }
+    }
+
+    /// <summary>A shared library mapped into this process: its file and where it starts.</summary>
+    private readonly record struct LoadedLibrary(string Path, nint Base)
+    {
+        public static LoadedLibrary? Find(string fileName)
+        {
+            foreach (string line in File.ReadLines("/proc/self/maps"))
+            {
+                // start-end perms offset dev inode path
+                var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length == 6 && Convert.ToUInt64(parts[2], 16) == 0 && System.IO.Path.GetFileName(parts[5].Trim()) == fileName)
+                {
+                    nint start = (nint)Convert.ToUInt64(parts[0].Split('-')[0], 16);
+                    return new LoadedLibrary(parts[5].Trim(), start);
+                }
+            }
+
+            return null;
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.Input;
+using Siegefire.Engine.UI;
+
+namespace Siegefire.Game.UI;
+
+/// <summary>
+/// Lets the keyboard drive a panel while it is shown: Up and Down (or Tab) move a frame
+/// between its controls, Enter or Space presses the framed one, Left and Right change a
+/// choice. The mouse moves the frame too, to the control it points at.
+/// </summary>
+public class KeyboardMenu : Script
+{
+    /// <summary>The controls in reading order.</summary>
+    public List<Selectable> items = [];
+
+    /// <summary>A frame image put around the control that Enter would press.</summary>
+    public RectTransform? focusFrame;
+
+    /// <summary>How far the frame reaches past the control's edges, in canvas units.</summary>
+    public float frameMargin = 16f;
+
+    public int focused;
+
+    private Vector2 lastPointer;
+
+    public Selectable? Focused => focused >= 0 && focused < items.Count ? items[focused] : null;
+
+    protected override void OnEnabled()
+    {
+        focused = 0;
+        if (Focused is { } first && !first.IsInteractable())
+        {
+            Move(1);
+        }
+
+        lastPointer = World.Input.PointerPosition;
+        ShowFrame();
+    }
+
+    protected override void OnUpdate()
+    {
+        var input = World.Input;
+        FollowPointer(input);
+        if (input.WasKeyPressed(Key.Up))
+        {
+            Move(-1);
+        }
+
+        if (input.WasKeyPressed(Key.Down) || input.WasKeyPressed(Key.Tab))
+        {
+            Move(1);
+        }
+
+        if (input.WasKeyPressed(Key.Left))
+        {
+            Change(-1);
+        }
+
+        if (input.WasKeyPressed(Key.Right))
+        {
+            Change(1);
+        }
+
+        if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space))
+        {
+            Activate();
+        }
+
+        ShowFrame();
+    }
+
+    /// <summary>The next control that can be pressed, in the given direction, wrapping around.</summary>
+    public void Move(int direction)
+    {
+        for (int step = 1; step <= items.Count; step++)
+        {
+            int candidate = (((focused + (direction * step)) % items.Count) + items.Count) % items.Count;
+            if (items[candidate] is { } item && item.IsInteractable())
+            {
+                focused = candidate;
+                return;
+            }
+        }
+    }
+
+    public void Activate()
+    {
+        var item = Focused;
+        if (item == null || !item.IsInteractable())
+        {
+            return;
+        }
+
+        if (item.GetComponentInParent<OptionSelector>() is { } choice)
+        {
+            choice.Step(1);
+            return;
+        }
+
+        switch (item)
+        {
+            case Button button:
+                button.Press();
+                break;
+            case Toggle toggle:
+                toggle.IsOn = !toggle.IsOn;
+                break;
+        }
+    }
+
+    private void Change(int direction)
+    {
+        var item = Focused;
+        if (item == null || !item.IsInteractable())
+        {
+            return;
+        }
+
+        if (item.GetComponentInParent<OptionSelector>() is { } choice)
+        {
+            choice.Step(direction);
+        }
+        else if (item is Toggle toggle)
+        {
+            toggle.IsOn = direction > 0;
+        }
+    }
+
+    private void FollowPointer(InputState input)
+    {
+        if (input.PointerPosition == lastPointer)
+        {
+            return;
+        }
+
+        lastPointer = input.PointerPosition;
+        if (UiSystem.Of(World).Hovered is { } hovered)
+        {
+            int index = items.IndexOf(hovered);
+            if (index >= 0)
+            {
+                focused = index;
+            }
+        }
+    }
+
+    private void ShowFrame()
+    {
+        if (focusFrame == null)
+        {
+            return;
+        }
+
+        var item = Focused;
+        focusFrame.SceneObject.SetActive(item != null);
+        if (item != null && focusFrame.Transform.Parent != item.Transform)
+        {
+            focusFrame.Transform.SetParent(item.Transform, keepWorldPose: false);
+            focusFrame.Stretch(-frameMargin, -frameMargin, -frameMargin, -frameMargin);
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System.Text.Json;
+
+namespace Siegefire.App.Tests;
+
+/// <summary>
+/// The weapon bar in the real window, played with the real mouse: with every weapon owned
+/// for the run, a click on a bar button takes that weapon and the next shot is fired with it.
+/// </summary>
+public sealed class WeaponBarWindowTests
+{
+    // Centres of the first two bar buttons (the bow, then the triple arrow) in a 540 x 960 window.
+    private const int BowX = 68;
+    private const int BowThreeX = 172;
+    private const int BarY = 891;
+
+    [MouseWindowFact]
+    public void A_weapon_picked_from_the_bar_with_the_mouse_is_the_one_that_fires()
+    {
+        using var folder = new TempFolder();
+        string shot = Path.Combine(folder.Path, "bar.png");
+        string script = Path.Combine(AppContext.BaseDirectory, "pick-from-bar.sh");
+
+        var (code, output) = GameProcess.RunScriptUnderXvfb(script, [GameProcess.GameDll, folder.Path, shot, "17", $"{BowThreeX}", $"{BowX}"]);
+
+        string gameOutput = File.ReadAllText(Path.Combine(folder.Path, "game-output.txt"));
+        Assert.True(code == 0 && output.Contains("game exited with 0", StringComparison.Ordinal), $"driver: {output}\ngame: {gameOutput}");
+        string log = File.ReadAllText(Path.Combine(folder.Path, "logs", "siegefire.log"));
+        Assert.Contains("Using debug --unlock-all", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
+
+        // The bow never runs out: each of its shots leaves one less than the largest count stored.
+        // The shot taken while the triple arrow was in hand did not come from the bow.
+        var counts = SavedCounts(folder.Path);
+        Assert.Equal(int.MaxValue - 1, counts["Bow"]);
+        if (counts.TryGetValue("BowThree", out int tripleArrows))
+        {
+            Assert.Equal(14, tripleArrows);
+        }
+
+        // Right after the last shot, the bow, picked last, is the green button; the triple arrow's is white again.
+        string? afterShot = Directory.GetFiles(Path.Combine(folder.Path, "logs"), "siegefire-*.png").SingleOrDefault();
+        Assert.True(afterShot != null, $"F12 saved no screenshot: {output}");
+        var image = PngImage.Load(afterShot);
+        var bow = Average(image, BowX - 30, BarY - 20, 12, 40);
+        var bowThree = Average(image, BowThreeX - 30, BarY - 20, 12, 40);
+        Assert.True(bow.G > 200 && bow.R < 80 && bow.B < 80, $"the bow's button is {bow}, not green");
+        Assert.True(bowThree.R > 200 && bowThree.G > 200 && bowThree.B > 200, $"the triple arrow's button is {bowThree}, not white");
+    }
+
+    private static Dictionary<string, int> SavedCounts(string dataFolder)
+    {
+        using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataFolder, "preferences.json")));
+        return saved.RootElement.GetProperty("values").EnumerateObject()
+            .Where(p => p.Value.ValueKind == JsonValueKind.Number)
+            .ToDictionary(p => p.Name, p => p.Value.GetInt32());
+    }
+
+    private static (float R, float G, float B) Average(PngImage image, int left, int top, int width, int height)
+    {
+        float r = 0, g = 0, b = 0;
+        for (int y = top; y < top + height; y++)
+        {
+            for (int x = left; x < left + width; x++)
+            {
+                var p = image[x, y];
+                (r, g, b) = (r + p.R, g + p.G, b + p.B);
+            }
+        }
+
+        int n = width * height;
+        return (r / n, g / n, b / n);
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Siegefire.Content.UI;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.UI;
+using Siegefire.Game.Tests.Flow;
+using Siegefire.Game.Weapons;
+
+namespace Siegefire.Game.Tests.Weapons;
+
+/// <summary>The weapon bar of the game screen in the real game scene: its buttons, what they show, and taps on them.</summary>
+[Collection(nameof(SaveControllerCollection))]
+public sealed class WeaponBarTests : IDisposable
+{
+    private readonly GameFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private WeaponButtonHolder Bar => game.World.FindObjectOfType<WeaponButtonHolder>() ?? throw new InvalidOperationException("no weapon bar on the shown game screen");
+
+    private List<WeaponButton> Buttons() => [.. Bar.content!.Children.Select(c => c.SceneObject.GetComponent<WeaponButton>()).OfType<WeaponButton>()];
+
+    private WeaponButton ButtonOf(string weaponName) => Buttons().Single(b => b.weaponConfig!.WeaponName == weaponName);
+
+    [Fact]
+    public void The_bar_shows_a_button_per_owned_weapon_in_list_order_and_building_it_again_leaves_one_set()
+    {
+        game.Start().Play();
+        Assert.Equal(["Bow"], Buttons().Select(b => b.weaponConfig!.WeaponName));
+
+        var configs = game.Content.Weapons.Configs;
+        configs.Catapult.IsPurchased = true;
+        configs.BowThree.IsPurchased = true;
+        var before = Bar.icons.ToList();
+        Bar.Init();
+        Bar.Init();
+
+        Assert.Equal(["Bow", "BowThree", "Catapult"], Buttons().Select(b => b.weaponConfig!.WeaponName));
+        Assert.Equal(3, Bar.content!.ChildCount);
+        Assert.Equal(Bar.content.Children.Select(c => c.SceneObject), Bar.icons);
+        Assert.All(before, old => Assert.False(old.Exists(), "the first set is destroyed at once"));
+        Assert.Same(configs.BowThree.icon, ButtonOf("BowThree").icon!.Sprite);
+        Assert.Equal(0f, Bar.scroll!.HorizontalNormalizedPosition);
+    }
+
+    [Fact]
+    public void Every_weapon_owned_for_the_run_gets_its_button_and_nothing_is_saved()
+    {
+        game.Content.Weapons.Configs.OwnAllForThisRun();
+        game.Start().Play();
+
+        Assert.Equal(game.Content.Weapons.Configs.All.Select(c => c.WeaponName), Buttons().Select(b => b.weaponConfig!.WeaponName));
+        Assert.DoesNotContain(game.Content.Weapons.Configs.All, c => game.Store.HasKey(c.PurchasedKey));
+    }
+
+    [Fact]
+    public void With_no_owned_weapon_and_no_shop_button_the_bar_is_empty_and_the_shop_button_comes_first()
+    {
+        game.Start().Play();
+        game.Content.Weapons.Configs.Bow.AlwaysPurchased = false;
+        Bar.Init();
+        Assert.Empty(Bar.icons);
+        Assert.Equal(0, Bar.content!.ChildCount);
+
+        var shop = new SceneObject("Shop Button");
+        UiElement.RequireRect(shop);
+        Bar.shopButton = shop;
+        Bar.addShopButton = true;
+        game.Content.Weapons.Configs.Bow.AlwaysPurchased = true;
+        Bar.Init();
+        Assert.Equal(["Shop Button", "Weapon Button"], Bar.content.Children.Select(c => c.SceneObject.Name));
+    }
+
+    public static TheoryData<string, bool, int, int?, string?> Counts => new()
+    {
+        // weapon, always infinite, stored count, stored " IsInfinite" (none: no key), text shown (none: the infinity sign)
+        { "Bow", true, 7, null, null },
+        { "Bow", true, -40, null, null },
+        { "BowThree", false, -3, 1, null },
+        { "BowThree", false, -3, 2, "-3" },
+        { "BowThree", false, 0, null, "0" },
+        { "Catapult", false, 12, 0, "12" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Counts))]
+    public void A_button_shows_the_stored_count_or_the_infinity_sign_for_an_infinite_weapon(string weapon, bool alwaysInfinite, int stored, int? infiniteFlag, string? shown)
+    {
+        var config = game.Content.Weapons.Configs.All.Single(c => c.WeaponName == weapon);
+        config.AlwaysPurchased = true;
+        config.AlwaysInfinite = alwaysInfinite;
+        game.Start().Play();
+        game.Store.SetInt(config.WeaponName, stored);
+        if (infiniteFlag is int flag)
+        {
+            game.Store.SetInt(config.InfiniteKey, flag);
+        }
+
+        game.Host.Step();
+
+        var button = ButtonOf(weapon);
+        Assert.Equal(shown == null, button.infinityIcon!.Enabled);
+        Assert.Equal(shown != null, button.description!.Enabled);
+        if (shown != null)
+        {
+            Assert.Equal(shown, button.description.Content);
+            Assert.Equal(50f, button.description.FontSize);
+        }
+    }
+
+    [Fact]
+    public void A_tap_on_a_button_selects_its_weapon_which_turns_green_and_fires_nothing()
+    {
+        var configs = game.Content.Weapons.Configs;
+        configs.BowThree.IsPurchased = true;
+        game.Store.SetInt(configs.BowThree.WeaponName, 0);
+        game.Start().Play();
+        var bow = game.World.FindObjectOfType<Bow>()!;
+        Assert.True(game.Host.StepUntil(() => bow.ReadyToShoot, 2f));
+        Assert.Equal(WeaponButton.SelectedColor, ButtonOf("Bow").image!.Color);
+
+        Tap(ButtonOf("BowThree"));
+
+        Assert.True(configs.BowThree.IsSelected.Value);
+        Assert.False(configs.Bow.IsSelected.Value);
+        Assert.Equal(WeaponButton.SelectedColor, ButtonOf("BowThree").image!.Color);
+        Assert.Equal(WeaponButton.IdleColor, ButtonOf("Bow").image!.Color);
+        Assert.Equal("0", ButtonOf("BowThree").description!.Content);
+        Assert.False(bow.SceneObject.ActiveSelf, "the bow is put away");
+
+        Tap(ButtonOf("Bow"));
+
+        Assert.True(configs.Bow.IsSelected.Value);
+        Assert.True(bow.SceneObject.ActiveSelf);
+        Assert.False(bow.trajectory!.Shown, "a tap on the bar is no aim");
+        Assert.DoesNotContain(game.World.FindObjectsOfType<Arrow>(), a => a != bow.arrow);
+    }
+
+    [Fact]
+    public void The_bar_lies_along_the_bottom_of_the_game_screen_and_scrolls_sideways_when_it_is_full()
+    {
+        game.Content.Weapons.Configs.OwnAllForThisRun();
+        game.Start().Play();
+        game.Host.Step();
+        var bar = Bar.GetComponent<RectTransform>()!.ScreenRect;
+        var first = ButtonOf("Bow").GetComponent<RectTransform>()!.ScreenRect;
+        var last = ButtonOf("Flamethrower").GetComponent<RectTransform>()!.ScreenRect;
+
+        Assert.InRange(bar.Min.Y, 0f, game.World.Input.ScreenHeight * 0.05f);
+        Assert.True(first.Min.X >= bar.Min.X && first.Max.Y <= bar.Max.Y, $"the first button {first} lies in the bar {bar}");
+        Assert.True(last.Max.X > bar.Max.X, "eight buttons are wider than the screen");
+
+        Bar.scroll!.HorizontalNormalizedPosition = 1f;
+        game.Host.Step();
+        last = ButtonOf("Flamethrower").GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(last.Max.X <= bar.Max.X + 0.5f, $"scrolled to the end, the last button {last} is in view of {bar}");
+    }
+
+    private void Tap(WeaponButton button)
+    {
+        var centre = button.GetComponent<RectTransform>()!.ScreenRect.Center;
+        game.Host.Tap(centre, heldFrames: 6);
+        game.Host.Step();
+    }
+}
