@@ -48,8 +48,8 @@ public sealed class ReplayAndSolveTests
         string level = Path.Combine(folder.Path, "90-lone-guard.json");
         File.WriteAllText(level, """
             { "name": "Lone guard", "floorTexture": "meadow", "skyColor": "#8CC8F0",
-              "layout": [ { "pos": [-1, 0, -1], "layers": [ ["###", "###", "###"] ] } ],
-              "anchors": [ { "pos": [0, 0, -12], "enemies": [ { "kind": "Enemy", "pos": [0, 1, 0] } ] } ] }
+              "layout": [ { "pos": [3, 0, -1], "layers": [ ["###", "###", "###"] ] } ],
+              "anchors": [ { "pos": [0, 0, -12], "enemies": [ { "kind": "Enemy", "pos": [4, 1, 0] } ] } ] }
             """);
 
         var (code, output) = GameProcess.Run(["--solve", level, "--max-shots", "2"], underXvfb: false, timeoutSeconds: 300);

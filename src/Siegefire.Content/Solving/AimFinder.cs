@@ -37,11 +37,13 @@ public static class AimFinder
             .Where(h => h is not Hostage && h.Exists() && !h.IsDead)
             .Select(h => h.Transform.Position + new Vector3(0f, BodyHeight, 0f))
             .ToList();
+        // A drag shorter than this lets go without a shot: such aims are searched past.
+        float shortest = world.FindObjectOfType<InputController>()?.minAimLengthToRelease ?? 0f;
         var rest = weapon.Transform.LocalRotation;
         try
         {
             return [.. targets
-                .Select(target => Search(weapon, world.Physics.Gravity.Y, target))
+                .Select(target => Search(weapon, world.Physics.Gravity.Y, target, shortest))
                 .Where(aim => aim.Miss < MostMiss)
                 .OrderBy(aim => aim.Miss)
                 .Select(aim => aim.Drag)];
@@ -52,7 +54,7 @@ public static class AimFinder
         }
     }
 
-    private static (Vector2 Drag, float Miss) Search(Weapon weapon, float gravity, Vector3 target)
+    private static (Vector2 Drag, float Miss) Search(Weapon weapon, float gravity, Vector3 target, float shortest)
     {
         // A coarse sweep of every drag, then a pattern search that halves its step.
         var best = (Drag: Vector2.Zero, Miss: float.PositiveInfinity);
@@ -61,7 +63,7 @@ public static class AimFinder
             for (float y = -0.3f; y <= 1.001f; y += 0.05f)
             {
                 var drag = new Vector2(x, y);
-                float miss = Miss(weapon, gravity, target, drag);
+                float miss = Miss(weapon, gravity, target, drag, shortest);
                 if (miss < best.Miss)
                 {
                     best = (drag, miss);
@@ -78,7 +80,7 @@ public static class AimFinder
                 foreach (var offset in new[] { new Vector2(step, 0f), new Vector2(-step, 0f), new Vector2(0f, step), new Vector2(0f, -step) })
                 {
                     var drag = best.Drag + offset;
-                    float miss = Miss(weapon, gravity, target, drag);
+                    float miss = Miss(weapon, gravity, target, drag, shortest);
                     if (miss < best.Miss - 1e-5f)
                     {
                         best = (drag, miss);
@@ -92,9 +94,10 @@ public static class AimFinder
     }
 
     /// <summary>How close the flight path of a drag passes by the target.</summary>
-    private static float Miss(Weapon weapon, float gravity, Vector3 target, Vector2 drag)
+    private static float Miss(Weapon weapon, float gravity, Vector3 target, Vector2 drag, float shortest)
     {
-        if (drag.Length() > 1f)
+        // Aims of at least the shortest drag that fires, within the longest drag there is.
+        if (drag.Length() > 1f || drag.Length() < shortest + 0.005f)
         {
             return float.PositiveInfinity;
         }

@@ -123,7 +123,10 @@ public sealed class ShotSearch(SimulationPool pool, Attempt blank, SearchSetting
                 {
                     float x = Lerp(-1f, 1f, column / (float)(settings.GridColumns - 1));
                     float y = Lerp(-0.3f, 1f, row / (float)(settings.GridRows - 1));
-                    candidates.Add(MakeShot(weapon, time, new Vector2(x, y)));
+                    if (new Vector2(x, y).Length() >= ShortestGridDrag)
+                    {
+                        candidates.Add(MakeShot(weapon, time, new Vector2(x, y)));
+                    }
                 }
             }
         }
@@ -163,6 +166,9 @@ public sealed class ShotSearch(SimulationPool pool, Attempt blank, SearchSetting
         var attempts = candidates.Select(c => blank with { Shots = [.. chosen, c] }).ToList();
         return pool.PlayAll(attempts, settings.JudgeSeconds);
     }
+
+    /// <summary>Shorter drags let go without a shot.</summary>
+    private const float ShortestGridDrag = 0.1f;
 
     private static readonly Vector2[] AimOffsets =
     [

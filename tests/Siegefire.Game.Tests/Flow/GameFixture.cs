@@ -86,12 +86,26 @@ public sealed class GameFixture : IDisposable
             .Where(e => e.Name is LevelStart or LevelFinish)
             .Select(e => e.Name == LevelStart ? "start" : (string)e.Parameters["result"])];
 
-    /// <summary>Steps until the running game scene is unloaded for the next one; answers the game time of that frame.</summary>
+    /// <summary>
+    /// Steps until the running game scene is unloaded for the next one; answers the game time
+    /// of that frame, as the old scene knew it (the next level starts its clock from 0).
+    /// </summary>
     public float StepUntilReloaded(float maxSeconds)
     {
         var running = Controller;
-        Assert.True(Host.StepUntil(() => !running.Exists(), maxSeconds), $"the game scene was not reloaded within {maxSeconds} s");
-        return World.Time.GameTime;
+        float before = World.Time.GameTime;
+        bool reloaded = Host.StepUntil(() =>
+        {
+            if (!running.Exists())
+            {
+                return true;
+            }
+
+            before = World.Time.GameTime;
+            return false;
+        }, maxSeconds);
+        Assert.True(reloaded, $"the game scene was not reloaded within {maxSeconds} s");
+        return before + World.Time.FrameDeltaTime;
     }
 
     /// <summary>Lets the reloaded scene start (and report its start).</summary>
