@@ -4,7 +4,8 @@ namespace Siegefire.Bench;
 /// Prints the engine's and the game's speed and memory figures. Run with the names of
 /// the suites to run, or none for every suite that needs no display:
 /// dotnet run -c Release --project bench/Siegefire.Bench -- core
-/// "render" opens a window (under a virtual display: xvfb-run -a ...).
+/// "render" opens a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
+/// attempts in one process (default 200) and is only run when named.
 /// </summary>
 public static class Program
 {
@@ -14,11 +15,26 @@ public static class Program
         ["physics"] = (PhysicsBench.Run, false),
         ["structure"] = (StructureBenchmarks.Run, false),
         ["solver"] = (SolverBenchmark.Run, false),
+        ["arsenal"] = (ArsenalBenchmarks.Run, false),
         ["render"] = (RenderBenchmark.Run, true),
     };
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0].Equals("soak", StringComparison.OrdinalIgnoreCase))
+        {
+            int attempts = SoakRun.DefaultAttempts;
+            if (args.Length > 1 && (!int.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out attempts) || attempts < 1))
+            {
+                Console.Error.WriteLine($"soak needs a number of attempts of 1 or more, got '{args[1]}'");
+                return 2;
+            }
+
+            Console.WriteLine("== soak");
+            SoakRun.Run(attempts);
+            return 0;
+        }
+
         var chosen = args.Length == 0 ? Suites.Where(s => !s.Value.NeedsDisplay).Select(s => s.Key).ToList() : args.ToList();
         foreach (var name in chosen)
         {

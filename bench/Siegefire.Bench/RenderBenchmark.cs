@@ -12,7 +12,8 @@ namespace Siegefire.Bench;
 
 /// <summary>
 /// Frames per second and draw calls of a field of blocks (six face quads each) with 20
-/// fires, drawn in a real window (under Xvfb here). Prints its figures; asserts nothing.
+/// fires, then of the biggest shipped level, drawn in a real window (under Xvfb here).
+/// Prints its figures; asserts nothing.
 /// Run: xvfb-run -a dotnet run -c Release --project bench/Siegefire.Bench -- render
 /// </summary>
 public static class RenderBenchmark
@@ -30,6 +31,8 @@ public static class RenderBenchmark
             {
                 Measure(blocks);
             }
+
+            LevelRenderBenchmark.Run();
         }
         finally
         {
@@ -123,6 +126,140 @@ public static class RenderBenchmark
             int tower = i * Math.Max(1, towers / 20) % towers;
             var top = new Vector3(((tower % side) - (side / 2f)) * 1.5f, Math.Min(10, blockCount) + 0.1f, ((tower / side) - (side / 2f)) * 1.5f);
             scene.World.Instantiate(fire).Transform.Position = top;
+        }
+    }
+}
+
+/// <summary>
+/// The biggest shipped level in a real window: the camera sweeps round the structure
+/// while explosions and fire bring it down. Prints the median and the worst second's
+/// frames per second, and what the renderer gathered and culled.
+/// </summary>
+public static class LevelRenderBenchmark
+{
+    private const int WarmUpFrames = 60;
+    private const int MeasuredFrames = 600;
+    private const float FrameTime = 1f / 60f;
+
+    /// <summary>Runs in the window the render benchmark opened.</summary>
+    public static void Run()
+    {
+        var content = new Siegefire.Content.GameContent();
+        var (level, blocks) = Biggest(content);
+        Measure(content, level, blocks);
+    }
+
+    private static (Siegefire.Content.LevelFormat.LoadedLevel Level, int Blocks) Biggest(Siegefire.Content.GameContent content)
+    {
+        Siegefire.Content.LevelFormat.LoadedLevel? best = null;
+        int most = -1;
+        foreach (var level in content.Catalogue.Levels)
+        {
+            using var world = new World(new WorldOptions { Seed = 1, LogToStandardError = false, LogToFile = false });
+            world.RegisterScene("count", scene => scene.Instantiate(level.Template).GetComponent<Siegefire.Game.Structure.BlockPrefabOptimizer>()!.Spawn(true));
+            world.LoadSceneNow(0);
+            int blocks = world.FindObjectsOfType<Siegefire.Game.Structure.Block>().Count;
+            if (blocks > most)
+            {
+                (best, most) = (level, blocks);
+            }
+
+            world.Shutdown();
+        }
+
+        return (best!, most);
+    }
+
+    private static void Measure(Siegefire.Content.GameContent content, Siegefire.Content.LevelFormat.LoadedLevel level, int blockCount)
+    {
+        using var world = new World(new WorldOptions { Seed = 1, LogToStandardError = false, LogToFile = false });
+        var render = world.AddModule(new RenderModule());
+        world.RegisterScene("Level", scene =>
+        {
+            Siegefire.Content.Scenes.LevelStage.Build(scene);
+            scene.Instantiate(level.Template);
+        });
+        world.LoadSceneNow(0);
+        world.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var camera = Camera.Main(world)!.Transform;
+        var centre = Centre(world);
+
+        var frameMs = new List<double>();
+        double collectMs = 0;
+        int culled = 0;
+        int drawn = 0;
+        int reused = 0;
+        for (int frame = 0; frame < WarmUpFrames + MeasuredFrames; frame++)
+        {
+            // A slow sweep from one side of the structure to the other and back, like a player's glide.
+            float t = frame / (float)(WarmUpFrames + MeasuredFrames);
+            float angle = MathF.Sin(t * MathF.PI * 2f) * 0.9f;
+            camera.Position = centre + new Vector3(MathF.Sin(angle) * 26f, 9f, -MathF.Cos(angle) * 26f);
+            camera.LookAt(centre + new Vector3(0f, 2f, 0f));
+            if (frame >= WarmUpFrames && (frame - WarmUpFrames) % 120 == 20)
+            {
+                Collapse(content, world, frame);
+            }
+
+            long start = Stopwatch.GetTimestamp();
+            world.Frame(FrameTime);
+            if (frame >= WarmUpFrames)
+            {
+                frameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                var stats = render.LastFrame;
+                collectMs += stats.CollectMilliseconds;
+                culled += stats.Culled;
+                drawn += stats.Instances;
+                reused += stats.ShadowsReused ? 1 : 0;
+            }
+        }
+
+        var sorted = frameMs.Order().ToList();
+        double median = sorted[sorted.Count / 2];
+        double worstSecond = 0;
+        for (int i = 0; i + 60 <= frameMs.Count; i += 10)
+        {
+            worstSecond = Math.Max(worstSecond, frameMs.Skip(i).Take(60).Sum() / 60.0);
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level '{level.Template.Name}' ({blockCount} blocks), camera sweep with explosions: median {1000.0 / median:0.0} fps ({median:0.00} ms), worst second {1000.0 / worstSecond:0.0} fps (goals >= 60 and >= 45)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  per frame: gathering {collectMs / MeasuredFrames:0.00} ms, {drawn / MeasuredFrames} parts drawn, {culled / MeasuredFrames} culled, still shadows reused in {reused * 100 / MeasuredFrames}% of frames"));
+        world.Shutdown();
+    }
+
+    private static Vector3 Centre(World world)
+    {
+        var blocks = world.FindObjectsOfType<Siegefire.Game.Structure.Block>();
+        if (blocks.Count == 0)
+        {
+            return Vector3.Zero;
+        }
+
+        var sum = Vector3.Zero;
+        foreach (var b in blocks)
+        {
+            sum += b.Transform.Position;
+        }
+
+        return sum / blocks.Count;
+    }
+
+    /// <summary>An explosion at a block picked by the frame number, and fire on a few blocks round it.</summary>
+    private static void Collapse(Siegefire.Content.GameContent content, World world, int frame)
+    {
+        var blocks = world.FindObjectsOfType<Siegefire.Game.Structure.Block>();
+        if (blocks.Count == 0)
+        {
+            return;
+        }
+
+        var target = blocks[(frame * 104729) % blocks.Count];
+        world.Instantiate(content.Effects.Explosion.SceneObject, target.Center(), Quaternion.Identity);
+        for (int i = 0; i < 8; i++)
+        {
+            blocks[((frame * 7919) + (i * 131)) % blocks.Count].Ignite(true, true);
         }
     }
 }

@@ -83,7 +83,7 @@ internal static class StructureBenchmarks
     }
 
     /// <summary>A solid stone wall, 40 blocks long and 5 deep, as high as the count needs, one block in twenty of planks.</summary>
-    private static SceneObject WallOfBlocks(GameContent content, int count)
+    internal static SceneObject WallOfBlocks(GameContent content, int count)
     {
         var template = new SceneObject("bench level");
         var holder = template.AddComponent<BlockPrefabOptimizer>();

@@ -1,6 +1,7 @@
 using Siegefire.Content;
 using Siegefire.Content.Scenes;
 using Siegefire.Engine.Core;
+using Siegefire.Game.Services;
 
 namespace Siegefire.App;
 
@@ -13,6 +14,7 @@ public static class GameScenes
 {
     public static void Register(World world, LaunchOptions options)
     {
+        ConfigureServices(world, options);
         if (options.Demo == "ui")
         {
             world.RegisterScene("Interface demo", UiDemoScene.Build);
@@ -44,6 +46,32 @@ public static class GameScenes
             return;
         }
 
-        GameScene.Register(world, content);
+        GameScene.Register(world, content, options.DebugPanel);
+    }
+
+    /// <summary>
+    /// The services' settings file beside the game, in the consent region that the command
+    /// line names, else the environment variable, else the file.
+    /// </summary>
+    public static void ConfigureServices(World world, LaunchOptions options)
+    {
+        var settings = ServiceSettings.Load(ServiceSettings.DefaultPath, out string? problem);
+        if (problem != null)
+        {
+            world.Log.Warning($"{problem}; advertisements are off and no address is opened");
+        }
+
+        string? region = options.ConsentRegion;
+        string? fromEnvironment = Environment.GetEnvironmentVariable(ServiceSettings.ConsentRegionVariable);
+        if (region == null && !string.IsNullOrWhiteSpace(fromEnvironment))
+        {
+            region = ServiceSettings.NormaliseRegion(fromEnvironment);
+            if (region == null)
+            {
+                world.Log.Warning($"{ServiceSettings.ConsentRegionVariable} is '{fromEnvironment}', not one of {string.Join(", ", ServiceSettings.ConsentRegions)}; it is ignored");
+            }
+        }
+
+        GameServices.Of(world).Settings = region == null ? settings : settings.WithConsentRegion(region);
     }
 }

@@ -27,11 +27,20 @@ public sealed class LaunchOptions
           --weapons LIST          with --solve: the weapons to try, by name, comma-separated
                                   (default: the weapons owned from the start)
           --max-shots N           with --solve: give up beyond N shots (default 4)
+                                  set it on fire, right-click to set off an explosion, drag to aim and
+                                  release to shoot, the weapon bar or keys 1 to 9 choose the weapon
+          --consent-region REGION eu: ask for advertising consent before advertisements start; none: do not
+                                  (default: the SIEGEFIRE_CONSENT_REGION environment variable, else the
+                                  settings file services.json beside the game)
           --unlock-all            play-testing: own every weapon for this run (nothing is saved;
                                   the log says so)
+          --debug                 open the testers' panel after the loading bar: jump to a level, refill the
+                                  weapons, hide the interface, add coins, erase the saves (F9 on the menu opens it too)
           --help                  show this help
 
-        Keys: F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot beside the logs.
+        Keys: Escape pauses (resume, settings, restart, quit); arrows and Enter drive the panels;
+        F11 or Alt+Enter toggles fullscreen, F3 shows the frame times, F12 saves a screenshot
+        beside the logs.
         Without a display, run under a virtual one: ./run-under-xvfb.sh [options]
         """;
 
@@ -55,6 +64,9 @@ public sealed class LaunchOptions
     /// <summary>The demo to show instead of the game ("ui" or "scene"), or none.</summary>
     public string? Demo { get; private set; }
 
+    /// <summary>Open the testers' panel after the loading bar.</summary>
+    public bool DebugPanel { get; private set; }
+
     /// <summary>The level to open in the sandbox, or none.</summary>
     public string? SandboxLevel { get; private set; }
 
@@ -68,6 +80,8 @@ public sealed class LaunchOptions
     public IReadOnlyList<string>? Weapons { get; private set; }
 
     public int MaxShots { get; private set; } = 4;
+    /// <summary>The consent region asked for on the command line ("eu" or "none"), or none.</summary>
+    public string? ConsentRegion { get; private set; }
     /// <summary>Play-testing: every weapon is owned for this run, without touching the saved progress.</summary>
     public bool UnlockAll { get; private set; }
 
@@ -85,6 +99,9 @@ public sealed class LaunchOptions
                     break;
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--debug":
+                    options.DebugPanel = true;
                     break;
                 case "--screenshot":
                     options.ScreenshotPath = Value(args, ref i);
@@ -112,6 +129,11 @@ public sealed class LaunchOptions
                     break;
                 case "--data-folder":
                     options.DataFolder = Value(args, ref i);
+                    if (string.IsNullOrWhiteSpace(options.DataFolder))
+                    {
+                        throw new FormatException("--data-folder needs a folder; an empty name would put the saves wherever the game was started");
+                    }
+
                     break;
                 case "--demo":
                     string demo = Value(args, ref i);
@@ -149,6 +171,11 @@ public sealed class LaunchOptions
 
                     options.MaxShots = maxShots;
                     break;
+                case "--consent-region":
+                    string region = Value(args, ref i);
+                    options.ConsentRegion = Game.Services.ServiceSettings.NormaliseRegion(region)
+                        ?? throw new FormatException($"unknown consent region '{region}'; there are: {string.Join(", ", Game.Services.ServiceSettings.ConsentRegions)}");
+                    break;
                 case "--unlock-all":
                     options.UnlockAll = true;
                     break;
@@ -171,6 +198,11 @@ public sealed class LaunchOptions
         if (options.SolveLevel == null && (options.Weapons != null || args.Contains("--max-shots")))
         {
             throw new FormatException("--weapons and --max-shots go with --solve");
+        }
+
+        if (options.DebugPanel && (options.Demo != null || options.SandboxLevel != null))
+        {
+            throw new FormatException("--debug opens the game's panel; it cannot be combined with --demo or --sandbox");
         }
 
         if (options.Headless && options.ScreenshotPath != null)

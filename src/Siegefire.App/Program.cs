@@ -2,6 +2,7 @@ using Siegefire.App;
 using Siegefire.Content.LevelFormat;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Desktop;
+using Siegefire.Engine.Storage;
 
 LaunchOptions options;
 try
@@ -36,6 +37,19 @@ if (options.SolveLevel != null || (options.ReplayFile != null && options.Headles
     }
 }
 
+// One copy of the game per save: a second one would undo the first one's coins and levels.
+DataFolderLock folderLock;
+try
+{
+    folderLock = DataFolderLock.Acquire(Path.GetFullPath(options.DataFolder ?? PreferencesStore.DefaultDataFolder()));
+}
+catch (IOException e)
+{
+    Console.Error.WriteLine($"Siegefire: {e.Message}");
+    return 4;
+}
+
+using var heldFolder = folderLock;
 using var world = new World(new WorldOptions { DataFolder = options.DataFolder });
 string logFolder = Path.GetDirectoryName(world.Log.FilePath) ?? world.DataFolderPath;
 try

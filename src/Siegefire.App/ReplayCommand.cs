@@ -14,7 +14,7 @@ namespace Siegefire.App;
 public static class ReplayCommand
 {
     /// <summary>The replay ended otherwise than the attempt says it did.</summary>
-    public const int DifferentEnd = 4;
+    public const int DifferentEnd = 6;
 
     /// <summary>Reads the attempt and its level; throws <see cref="FormatException"/> or <see cref="ArgumentException"/> naming what is wrong.</summary>
     public static (Attempt Attempt, LoadedLevel Level) Load(GameContent content, string file, TextWriter warnings)

@@ -6,8 +6,8 @@ using Siegefire.Engine.Rendering;
 namespace Siegefire.App;
 
 /// <summary>
-/// A small lit scene to show the renderer at work until the game's scenes exist: a grass
-/// ground, blocks of the game's surfaces, a sun with shadows and a burning block.
+/// A small lit scene to show the renderer at work: a grass ground, blocks of the game's
+/// surfaces, a sun with shadows, a burning block, a cube behind glass and an outlined cube.
 /// </summary>
 public static class TestScene
 {
@@ -19,6 +19,14 @@ public static class TestScene
 
     /// <summary>The red brick cube in the middle, lit from the front-left.</summary>
     public static readonly Vector3 LitCubeCenter = new(0f, 0.5f, 0f);
+
+    /// <summary>A red cube inside a box of blue glass, in front on the right.</summary>
+    public static readonly Vector3 GlassCubeCenter = new(0.7f, 0.5f, -3.5f);
+
+    /// <summary>A cube with a black outline, in front on the left.</summary>
+    public static readonly Vector3 OutlinedCubeCenter = new(-1f, 0.5f, -4.5f);
+
+    public const float OutlineWidth = 0.08f;
 
     /// <summary>Where the fire burns, on top of the wooden tower.</summary>
     public static readonly Vector3 FirePosition = new(1.6f, 2.05f, 1.2f);
@@ -56,16 +64,27 @@ public static class TestScene
         Block(scene, cube, new Material("Straw", Color.White, ProceduralTextures.Straw()), new Vector3(-0.4f, 0.5f, 3.2f));
         Block(scene, cube, new Material("Sand", Color.White, ProceduralTextures.Sand()), new Vector3(0.8f, 0.5f, 4.5f));
 
+        // The glass is made before the cube inside it, so drawing in the order things were made would hide the cube.
+        var glass = Block(scene, cube, new Material("Glass", new Color(0.3f, 0.5f, 1f, 0.35f)), GlassCubeCenter + new Vector3(0f, 0.3f, 0f));
+        glass.Transform.LocalScale = new Vector3(1.6f);
+        glass.GetComponent<MeshRenderer>()!.castShadows = false;
+        Block(scene, cube, new Material("Red", new Color(0.9f, 0.1f, 0.1f)), GlassCubeCenter);
+        var outlined = Block(scene, cube, new Material("Pale", new Color(0.95f, 0.9f, 0.8f)), OutlinedCubeCenter);
+        var outline = outlined.AddComponent<Outline>();
+        outline.color = Color.Black;
+        outline.width = OutlineWidth;
+
         var fire = world.Instantiate(ParticleLooks.Template("FireFX", ParticleLooks.Fire, ParticleLooks.Smoke));
         fire.Transform.Position = FirePosition;
     }
 
-    private static void Block(SceneBuildContext scene, Mesh mesh, Material material, Vector3 position)
+    private static SceneObject Block(SceneBuildContext scene, Mesh mesh, Material material, Vector3 position)
     {
         var block = scene.CreateObject(material.Name + " Block");
         block.Transform.Position = position;
         var renderer = block.AddComponent<MeshRenderer>();
         renderer.mesh = mesh;
         renderer.SharedMaterial = material;
+        return block;
     }
 }

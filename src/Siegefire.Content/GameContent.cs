@@ -1,5 +1,6 @@
 using Siegefire.Content.Art;
 using Siegefire.Content.Characters;
+using Siegefire.Content.Economy;
 using Siegefire.Content.LevelFormat;
 using Siegefire.Content.Structure;
 using Siegefire.Content.Weapons;
@@ -46,6 +47,9 @@ public sealed class GameContent
 
     /// <summary>The player, its weapons, their configurations and channels.</summary>
     public WeaponAssets Weapons { get; }
+
+    /// <summary>The shops' and advertising's channels, shared values and prices.</summary>
+    public EconomyAssets Economy { get; } = new();
 
     /// <summary>
     /// A level of the catalogue by its number in play order (1 is the first), or a level

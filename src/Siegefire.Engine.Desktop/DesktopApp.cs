@@ -35,7 +35,7 @@ public sealed class DesktopRunOptions
 /// Runs a world in the window: opens it, adds the render and audio modules, loads the
 /// first scene and runs frames until the window is closed or the game quits; then sends
 /// application-quit, shuts the world down and closes the window.
-/// Keys: F11 or Alt+Enter toggle fullscreen, F12 saves a screenshot.
+/// Keys: F11 or Alt+Enter toggle fullscreen, F12 saves a screenshot, F3 shows the frame times.
 /// </summary>
 public static class DesktopApp
 {
@@ -55,6 +55,8 @@ public static class DesktopApp
             world.AddModule(new DesktopAudio());
             using var ui = new UiPainter { FontForSize = render.Text.FontFor };
             using var uiOverlay = render.AddOverlay(() => ui.Paint(world));
+            var frameTimes = new FrameTimeOverlay(world, render.Text);
+            using var frameTimeOverlay = render.AddOverlay(frameTimes.Paint, order: 100);
             var input = new DesktopInput(world.Input);
             DesktopInput.HookButtons(world.Log);
             afterSetup?.Invoke(world);
@@ -66,7 +68,7 @@ public static class DesktopApp
 
             try
             {
-                RunFrames(world, options, render, input);
+                RunFrames(world, options, render, input, frameTimes);
             }
             finally
             {
@@ -80,7 +82,7 @@ public static class DesktopApp
         }
     }
 
-    private static void RunFrames(World world, DesktopRunOptions options, RenderModule render, DesktopInput input)
+    private static void RunFrames(World world, DesktopRunOptions options, RenderModule render, DesktopInput input, FrameTimeOverlay frameTimes)
     {
         bool screenshotRequested = false;
         var clock = new FixedFrameClock();
@@ -88,6 +90,11 @@ public static class DesktopApp
         {
             input.Sample();
             HandleWindowKeys(world, options, render);
+            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            {
+                frameTimes.Toggle();
+            }
+
             if (options.ScreenshotPath != null && !screenshotRequested && world.Time.RealTime >= options.ScreenshotAfterSeconds)
             {
                 render.RequestScreenshot(options.ScreenshotPath);

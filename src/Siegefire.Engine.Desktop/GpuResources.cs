@@ -18,13 +18,23 @@ internal sealed unsafe class GpuResources : IDisposable
     public const uint TangentLocation = 7;
 
     private readonly Texture2D white;
+    private readonly Texture2D flatNormal;
+    private readonly Texture2D black;
 
     public GpuResources()
     {
         white = Upload(Rendering.TexturePainter.Solid("White", Rendering.Color.White));
+        flatNormal = Upload(Rendering.TexturePainter.Solid("Flat normal", new Rendering.Color(0.5f, 0.5f, 1f)));
+        black = Upload(Rendering.TexturePainter.Solid("Black", Rendering.Color.Black));
     }
 
     public Texture2D White => white;
+
+    /// <summary>A normal map that bends nothing.</summary>
+    public Texture2D FlatNormal => flatNormal;
+
+    /// <summary>A gloss map without shine.</summary>
+    public Texture2D Black => black;
 
     public Mesh MeshFor(EngineMesh mesh, int subMesh)
     {
@@ -37,11 +47,12 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu;
     }
 
-    public Texture2D TextureFor(EngineTexture? texture)
+    /// <summary>The GPU copy of a texture (none gives the fallback, white unless told otherwise).</summary>
+    public Texture2D TextureFor(EngineTexture? texture, Texture2D? fallback = null)
     {
         if (texture == null)
         {
-            return white;
+            return fallback ?? white;
         }
 
         if (textures.TryGetValue(texture, out var entry))
@@ -80,6 +91,8 @@ internal sealed unsafe class GpuResources : IDisposable
         }
 
         Raylib.UnloadTexture(white);
+        Raylib.UnloadTexture(flatNormal);
+        Raylib.UnloadTexture(black);
         meshes.Clear();
         textures.Clear();
     }

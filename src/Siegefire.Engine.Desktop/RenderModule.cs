@@ -8,48 +8,45 @@ using EngineMesh = Siegefire.Engine.Rendering.Mesh;
 
 namespace Siegefire.Engine.Desktop;
 
-/// <summary>What the last frame cost the GPU.</summary>
-public readonly record struct RenderStats(int DrawCalls, int Instances, int Particles, int Batches);
+/// <summary>What the last frame cost the GPU: draw calls, instances drawn in the main view, particles, groups.</summary>
+public readonly record struct RenderStats(int DrawCalls, int Instances, int Particles, int Batches)
+{
+    /// <summary>Renderer parts left out because the camera could not see them.</summary>
+    public int Culled { get; init; }
+
+    /// <summary>Whether the sun's depths of still casters were reused instead of drawn again.</summary>
+    public bool ShadowsReused { get; init; }
+
+    /// <summary>CPU time spent gathering and grouping what to draw.</summary>
+    public double CollectMilliseconds { get; init; }
+}
 
 /// <summary>
 /// Draws the world into the window every frame: the shadow map from the main light,
 /// then the main camera's view (solid renderers grouped by mesh and material and drawn
-/// instanced, one call per group), the outlines, the see-through renderers farthest
-/// first, then particles, then the 2D overlays (the interface) in their order. Needs an
-/// open window.
+/// instanced, one call per group), the outlines and the outlined renderers, the
+/// see-through renderers farthest first, then particles, then the 2D overlays (the interface) in their order. What lies
+/// outside the camera's view (or, for the shadow map, outside the sun's box) is not
+/// drawn. Needs an open window.
 /// </summary>
 public sealed unsafe class RenderModule : WorldModule
 {
     private const int ShadowMapSize = 1024;
 
-    private const int CullFront = 0;
-    private const int CullBack = 1;
-
     private readonly List<RenderItem> items = [];
-    private readonly Dictionary<BatchKey, Batch> batches = [];
+    private readonly Dictionary<BatchKey, InstanceBatch> batches = [];
     private readonly List<(float Distance, RenderItem Item)> seeThrough = [];
-    private readonly Dictionary<(EngineMesh Mesh, int SubMesh, Rendering.Color Color), Batch> outlineBatches = [];
-    private readonly List<RenderItem> outlineItems = [];
-    private readonly Batch scratch = new();
+    private readonly Dictionary<BatchKey, InstanceBatch> outlinedBatches = [];
+    private readonly Dictionary<(EngineMesh Mesh, int SubMesh, Rendering.Color Color), InstanceBatch> outlineBatches = [];
+    private readonly List<Outline?> itemOutlines = [];
+    private readonly Dictionary<Renderer, Outline> outlineOf = new(ReferenceEqualityComparer.Instance);
+    private readonly InstanceBatch scratch = new();
     private readonly List<(int Order, long Sequence, Action Paint)> overlays = [];
     private readonly ParticleDrawer particles = new();
     private GpuResources gpu = null!;
-    private ShadowMap? shadowMap;
-    private Shader litShader;
-    private Shader depthShader;
-    private Raylib_cs.Material litMaterial;
-    private Raylib_cs.Material depthMaterial;
-    private int lightDirLoc;
-    private int lightColorLoc;
-    private int ambientLoc;
-    private int lightVpLoc;
-    private int shadowStrengthLoc;
-    private int shadowsOnLoc;
-    private int shadowMapSizeLoc;
-    private int unlitLoc;
-    private int viewPosLoc;
-    private int normalMappedLoc;
-    private int glossMappedLoc;
+    private ShadowPass? shadowPass;
+    private LitProgram plain = null!;
+    private LitProgram mapped = null!;
     private long overlaySequence;
     private string? pendingScreenshot;
 
@@ -91,29 +88,9 @@ public sealed unsafe class RenderModule : WorldModule
         }
 
         gpu = new GpuResources();
-        litShader = LoadInstanced(Shaders.LitVertex, Shaders.LitFragment, "lit");
-        depthShader = LoadInstanced(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
-        litShader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(litShader, "shadowMap");
-        litShader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(litShader, "normalMap");
-        litShader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(litShader, "glossMap");
-        viewPosLoc = Raylib.GetShaderLocation(litShader, "viewPos");
-        normalMappedLoc = Raylib.GetShaderLocation(litShader, "normalMapped");
-        glossMappedLoc = Raylib.GetShaderLocation(litShader, "glossMapped");
-        lightDirLoc = Raylib.GetShaderLocation(litShader, "lightDir");
-        lightColorLoc = Raylib.GetShaderLocation(litShader, "lightColor");
-        ambientLoc = Raylib.GetShaderLocation(litShader, "ambient");
-        lightVpLoc = Raylib.GetShaderLocation(litShader, "lightVP");
-        shadowStrengthLoc = Raylib.GetShaderLocation(litShader, "shadowStrength");
-        shadowsOnLoc = Raylib.GetShaderLocation(litShader, "shadowsOn");
-        shadowMapSizeLoc = Raylib.GetShaderLocation(litShader, "shadowMapSize");
-        unlitLoc = Raylib.GetShaderLocation(litShader, "unlit");
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = litShader;
-        depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depthShader;
-        shadowMap = new ShadowMap(ShadowMapSize);
-        int size = ShadowMapSize;
-        Raylib.SetShaderValue(litShader, shadowMapSizeLoc, &size, ShaderUniformDataType.Int);
+        plain = new LitProgram(mapped: false, ShadowMapSize);
+        mapped = new LitProgram(mapped: true, ShadowMapSize);
+        shadowPass = new ShadowPass(ShadowMapSize);
         particles.Load(gpu);
         Text = new TextRenderer(World.Log);
     }
@@ -122,22 +99,25 @@ public sealed unsafe class RenderModule : WorldModule
     {
         var registry = RenderRegistry.Of(World);
         var camera = EngineCamera.Main(World);
+        var light = registry.MainLight;
+        bool shadows = light != null && light.shadows && camera != null && shadowPass != null;
         int drawCalls = 0;
-        int instances = 0;
-
-        BuildBatches(registry);
-        foreach (var batch in batches.Values)
+        Camera3D sun = default;
+        if (shadows)
         {
-            instances += batch.Count;
+            sun = SunCamera(light!, camera!);
         }
 
+        long collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var (instances, culled) = BuildBatches(registry, camera, shadows ? light : null, sun);
+        double collectMs = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
+
         Raylib.BeginDrawing();
-        var light = registry.MainLight;
-        bool shadows = light != null && light.shadows && camera != null && shadowMap != null;
         Matrix4x4 lightViewProjection = Matrix4x4.Identity;
         if (shadows)
         {
-            lightViewProjection = DrawShadowMap(light!, camera!, ref drawCalls);
+            lightViewProjection = shadowPass!.Draw(sun, light!.shadowArea * 4f, gpu);
+            drawCalls += shadowPass.LastDrawCalls;
         }
 
         Raylib.ClearBackground(Conversions.ToRaylib(camera?.backgroundColor ?? Rendering.Color.Black));
@@ -147,17 +127,10 @@ public sealed unsafe class RenderModule : WorldModule
             var view = ToRaylibCamera(camera);
             Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
             Raylib.BeginMode3D(view);
-            SetLightUniforms(registry, light, shadows, lightViewProjection, view.Position);
-            litMaterial.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowMap!.DepthTexture;
-            foreach (var (key, batch) in batches)
-            {
-                if (batch.Count > 0 && !key.Material.IsSeeThrough)
-                {
-                    DrawBatch(key.Mesh, key.SubMesh, key.Material, batch, ref drawCalls);
-                }
-            }
-
-            DrawOutlines(registry, ref drawCalls);
+            SetLight(registry, light, shadows, lightViewProjection, view.Position);
+            DrawBatches(batches, ref drawCalls);
+            DrawOutlines(ref drawCalls);
+            DrawBatches(outlinedBatches, ref drawCalls);
             DrawSeeThrough(ref drawCalls);
             particleCount = particles.Draw(registry, view, gpu, ref drawCalls);
             Raylib.EndMode3D();
@@ -168,19 +141,26 @@ public sealed unsafe class RenderModule : WorldModule
             paint();
         }
 
+        // Overlays may leave shapes in raylib's batch: they must be on the picture before it is read.
+        Rlgl.DrawRenderBatchActive();
         CaptureScreenshotIfAsked();
         Raylib.EndDrawing();
-        LastFrame = new RenderStats(drawCalls, instances, particleCount, batches.Count);
+        LastFrame = new RenderStats(drawCalls, instances, particleCount, batches.Count)
+        {
+            Culled = culled,
+            ShadowsReused = shadows && shadowPass!.LastReusedKept,
+            CollectMilliseconds = collectMs,
+        };
     }
 
     public override void Shutdown()
     {
         Text?.Dispose();
         particles.Dispose();
-        shadowMap?.Dispose();
+        shadowPass?.Dispose();
         gpu?.Dispose();
-        Raylib.UnloadShader(litShader);
-        Raylib.UnloadShader(depthShader);
+        plain?.Dispose();
+        mapped?.Dispose();
     }
 
     private static Camera3D ToRaylibCamera(EngineCamera camera)
@@ -197,107 +177,249 @@ public sealed unsafe class RenderModule : WorldModule
         };
     }
 
-    private static Shader LoadInstanced(string vertex, string fragment, string name)
+    /// <summary>The sun's view: an orthographic box around the point the camera looks at.</summary>
+    private static Camera3D SunCamera(Rendering.Light light, EngineCamera camera)
     {
-        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-        if (!Raylib.IsShaderValid(shader))
+        var (eye, focus, up) = SunPose(light, camera);
+        return new Camera3D
         {
-            throw new InvalidOperationException($"the {name} shader did not compile on this GPU");
-        }
-
-        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        return shader;
+            Position = Conversions.ToRaylib(eye),
+            Target = Conversions.ToRaylib(focus),
+            Up = Conversions.ToRaylib(up),
+            FovY = light.shadowArea,
+            Projection = CameraProjection.Orthographic,
+        };
     }
 
-    private void DrawBatch(EngineMesh mesh, int subMesh, EngineMaterial material, Batch batch, ref int drawCalls)
+    private static (Vector3 Eye, Vector3 Focus, Vector3 Up) SunPose(Rendering.Light light, EngineCamera camera)
     {
-        float unlit = material.Unlit ? 1f : 0f;
-        var normalMap = material.NormalMap;
-        var glossMap = material.GlossMap;
-        int normalMapped = normalMap != null ? 1 : 0;
-        int glossMapped = glossMap != null ? 1 : 0;
-        Raylib.SetShaderValue(litShader, unlitLoc, &unlit, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(litShader, normalMappedLoc, &normalMapped, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(litShader, glossMappedLoc, &glossMapped, ShaderUniformDataType.Int);
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.TextureFor(material.MainTexture);
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Conversions.ToRaylib(material.Color);
-        litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = gpu.TextureFor(normalMap);
-        litMaterial.Maps[(int)MaterialMapIndex.Roughness].Texture = gpu.TextureFor(glossMap);
-        Raylib.DrawMeshInstanced(gpu.MeshFor(mesh, subMesh), litMaterial, batch.Matrices, batch.Count);
-        drawCalls++;
+        var direction = Vector3.Normalize(light.Direction);
+        var focus = camera.Transform.Position + (camera.Transform.Forward * (light.shadowArea * 0.35f));
+        var eye = focus - (direction * light.shadowArea * 1.5f);
+        var up = MathF.Abs(direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        return (eye, focus, up);
     }
 
     /// <summary>
-    /// Each outlined mesh again in the outline's colour, grown by its width about its own
-    /// centre and with its front faces culled: only the rim beyond the silhouette shows.
+    /// Gathers this frame's renderer parts: those the camera may see into the groups of the
+    /// main view (see-through ones into their own list), those in the sun's box into the
+    /// shadow casters. Answers how many were drawn and how many the camera could not see.
     /// </summary>
-    private void DrawOutlines(RenderRegistry registry, ref int drawCalls)
+    private (int Drawn, int Culled) BuildBatches(RenderRegistry registry, EngineCamera? camera, Rendering.Light? sunLight, Camera3D sun)
     {
-        foreach (var batch in outlineBatches.Values)
+        foreach (var batch in batches.Values.Concat(outlinedBatches.Values).Concat(outlineBatches.Values))
         {
             batch.Count = 0;
         }
 
-        int grown = 0;
+        FindOutlined(registry);
+        items.Clear();
+        itemOutlines.Clear();
+        seeThrough.Clear();
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            renderers[i].CollectItems(items);
+            var outline = outlineOf.GetValueOrDefault(renderers[i]);
+            while (itemOutlines.Count < items.Count)
+            {
+                itemOutlines.Add(outline);
+            }
+        }
+
+        var eye = camera?.Transform.Position ?? Vector3.Zero;
+        var view = camera == null ? (ViewVolume?)null : ViewVolume.Perspective(
+            eye,
+            camera.Transform.Forward,
+            camera.Transform.Up,
+            camera.fieldOfView,
+            Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()),
+            camera.nearClipPlane,
+            camera.farClipPlane);
+        ViewVolume? sunBox = null;
+        var sunDirection = sunLight != null ? Vector3.Normalize(sunLight.Direction) : Vector3.Zero;
+        if (sunLight != null && camera != null)
+        {
+            var (sunEye, focus, up) = SunPose(sunLight, camera);
+            sunBox = ViewVolume.Orthographic(sunEye, focus - sunEye, up, sunLight.shadowArea * 0.5f, 0.05f, sunLight.shadowArea * 4f);
+            shadowPass!.BeginCollecting();
+        }
+
+        int drawn = 0;
+        int culled = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var (center, extents) = WorldBox(item.Mesh.Bounds, item.LocalToWorld);
+            bool seen = view?.Touches(center, extents) ?? false;
+            bool casts = sunBox is ViewVolume box && item.CastShadows && !item.Material.Unlit && box.Touches(center, extents);
+            if (item.Mesh.Flat is FlatSide flat && (seen || casts))
+            {
+                // The GPU would drop a flat face seen from behind anyway; dropping it here saves its vertices.
+                var m = item.LocalToWorld;
+                var front = Vector3.Cross(Vector3.TransformNormal(flat.EdgeA, m), Vector3.TransformNormal(flat.EdgeB, m));
+                float tolerance = 1e-4f * front.Length();
+                seen &= Vector3.Dot(front, eye - Vector3.Transform(flat.Corner, m)) > -tolerance;
+                casts &= Vector3.Dot(front, sunDirection) < tolerance;
+            }
+
+            if (!seen && !casts)
+            {
+                culled++;
+                continue;
+            }
+
+            var instance = Conversions.ToRaylibInstance(item.LocalToWorld);
+            if (casts)
+            {
+                shadowPass!.Add(item.Mesh, item.SubMesh, instance);
+            }
+
+            if (!seen)
+            {
+                culled++;
+            }
+            else if (item.Material.IsSeeThrough)
+            {
+                seeThrough.Add((Vector3.DistanceSquared(center, eye), item));
+                drawn++;
+            }
+            else
+            {
+                var outline = itemOutlines[i];
+                Group(outline == null ? batches : outlinedBatches, new BatchKey(item.Mesh, item.SubMesh, item.Material)).Add(instance);
+                if (outline != null)
+                {
+                    Group(outlineBatches, (item.Mesh, item.SubMesh, outline.color)).Add(Conversions.ToRaylibInstance(Grown(item.Mesh.Bounds, item.LocalToWorld, outline.width)));
+                }
+
+                drawn++;
+            }
+        }
+
+        DropEmpty(batches);
+        DropEmpty(outlinedBatches);
+        DropEmpty(outlineBatches);
+
+        return (drawn, culled);
+    }
+
+    /// <summary>Groups that stayed empty (their renderers are gone) are dropped now and then, so materials are not kept alive.</summary>
+    private void DropEmpty<TKey>(Dictionary<TKey, InstanceBatch> groups)
+        where TKey : notnull
+    {
+        if (groups.Count > items.Count + 64)
+        {
+            foreach (var key in groups.Where(b => b.Value.Count == 0).Select(b => b.Key).ToList())
+            {
+                groups.Remove(key);
+            }
+        }
+    }
+
+    private static InstanceBatch Group<TKey>(Dictionary<TKey, InstanceBatch> groups, TKey key)
+        where TKey : notnull
+    {
+        if (!groups.TryGetValue(key, out var batch))
+        {
+            batch = new InstanceBatch();
+            groups[key] = batch;
+        }
+
+        return batch;
+    }
+
+    /// <summary>Which drawn renderers wear an outline this frame.</summary>
+    private void FindOutlined(RenderRegistry registry)
+    {
+        outlineOf.Clear();
         var outlines = registry.Outlines;
         for (int i = 0; i < outlines.Count; i++)
         {
-            var outline = outlines[i];
-            if (outline.width <= 0f)
+            if (outlines[i].width <= 0f)
             {
                 continue;
             }
 
-            outlineItems.Clear();
-            foreach (var renderer in outline.Targets)
+            foreach (var renderer in outlines[i].Targets)
             {
                 if (renderer != null && renderer.RegistryIndex >= 0)
                 {
-                    renderer.CollectItems(outlineItems);
+                    outlineOf[renderer] = outlines[i];
                 }
-            }
-
-            foreach (var item in outlineItems)
-            {
-                var key = (item.Mesh, item.SubMesh, outline.color);
-                if (!outlineBatches.TryGetValue(key, out var batch))
-                {
-                    batch = new Batch();
-                    outlineBatches[key] = batch;
-                }
-
-                batch.Add(Conversions.ToRaylibInstance(Grown(item.Mesh.Bounds, item.LocalToWorld, outline.width)));
-                grown++;
             }
         }
+    }
 
-        if (grown == 0)
+    /// <summary>The world-space box (centre and half-size) around a mesh's own box under a matrix.</summary>
+    private static (Vector3 Center, Vector3 Extents) WorldBox(Bounds local, in Matrix4x4 m)
+    {
+        var e = local.Extents;
+        var center = Vector3.Transform(local.Center, m);
+        var extents = new Vector3(
+            (MathF.Abs(m.M11) * e.X) + (MathF.Abs(m.M21) * e.Y) + (MathF.Abs(m.M31) * e.Z),
+            (MathF.Abs(m.M12) * e.X) + (MathF.Abs(m.M22) * e.Y) + (MathF.Abs(m.M32) * e.Z),
+            (MathF.Abs(m.M13) * e.X) + (MathF.Abs(m.M23) * e.Y) + (MathF.Abs(m.M33) * e.Z));
+        return (center, extents);
+    }
+
+    private void SetLight(RenderRegistry registry, Rendering.Light? light, bool shadows, Matrix4x4 lightViewProjection, Vector3 eye)
+    {
+        var direction = light != null ? Conversions.ToRaylib(Vector3.Normalize(light.Direction)) : new Vector3(0f, -1f, 0f);
+        var lightColor = light != null ? Conversions.ToVector(light.color * light.intensity) : Vector4.Zero;
+        var ambient = Conversions.ToVector(registry.AmbientColor);
+        var lightRgb = new Vector3(lightColor.X, lightColor.Y, lightColor.Z);
+        var ambientRgb = new Vector3(ambient.X, ambient.Y, ambient.Z);
+        float strength = light?.shadowStrength ?? 0f;
+        var depth = shadowPass?.DepthTexture ?? gpu.White;
+        plain.SetFrame(direction, lightRgb, ambientRgb, strength, shadows, lightViewProjection, depth, eye);
+        mapped.SetFrame(direction, lightRgb, ambientRgb, strength, shadows, lightViewProjection, depth, eye);
+    }
+
+    /// <summary>Materials with a normal or gloss map take the mapped program; the rest the cheaper plain one.</summary>
+    private void DrawBatch(EngineMesh mesh, int subMesh, EngineMaterial material, InstanceBatch batch, ref int drawCalls)
+    {
+        var program = material.NormalMap != null || material.GlossMap != null ? mapped : plain;
+        program.Draw(gpu.MeshFor(mesh, subMesh), material, gpu, batch.Matrices, batch.Count);
+        drawCalls++;
+    }
+
+    private void DrawBatches(Dictionary<BatchKey, InstanceBatch> groups, ref int drawCalls)
+    {
+        foreach (var (key, batch) in groups)
+        {
+            if (batch.Count > 0)
+            {
+                DrawBatch(key.Mesh, key.SubMesh, key.Material, batch, ref drawCalls);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The outlined meshes grown by their outline's width in its flat colour, after the
+    /// rest of the solid world and before the outlined meshes themselves, without writing
+    /// depth: the outlined meshes then cover all of it but the rim beyond their silhouette.
+    /// </summary>
+    private void DrawOutlines(ref int drawCalls)
+    {
+        if (outlineBatches.Values.All(b => b.Count == 0))
         {
             return;
         }
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(CullFront);
+        Rlgl.DisableDepthMask();
         foreach (var ((mesh, subMesh, color), batch) in outlineBatches)
         {
-            if (batch.Count == 0)
+            if (batch.Count > 0)
             {
-                continue;
+                plain.DrawFlat(gpu.MeshFor(mesh, subMesh), color, gpu, batch.Matrices, batch.Count);
+                drawCalls++;
             }
-
-            float unlit = 1f;
-            int off = 0;
-            Raylib.SetShaderValue(litShader, unlitLoc, &unlit, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(litShader, normalMappedLoc, &off, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(litShader, glossMappedLoc, &off, ShaderUniformDataType.Int);
-            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.White;
-            litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Conversions.ToRaylib(color);
-            Raylib.DrawMeshInstanced(gpu.MeshFor(mesh, subMesh), litMaterial, batch.Matrices, batch.Count);
-            drawCalls++;
         }
 
-        Rlgl.SetCullFace(CullBack);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     /// <summary>A world matrix that grows a mesh by a world-space width on every side, about the centre of its box.</summary>
@@ -352,104 +474,6 @@ public sealed unsafe class RenderModule : WorldModule
             ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && ReferenceEquals(a.Material, b.Material);
     }
 
-    private void BuildBatches(RenderRegistry registry)
-    {
-        foreach (var batch in batches.Values)
-        {
-            batch.Count = 0;
-        }
-
-        items.Clear();
-        var renderers = registry.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            renderers[i].CollectItems(items);
-        }
-
-        seeThrough.Clear();
-        var eye = EngineCamera.Main(World)?.Transform.Position ?? Vector3.Zero;
-        foreach (var item in items)
-        {
-            if (item.Material.IsSeeThrough)
-            {
-                var centre = Vector3.Transform(item.Mesh.Bounds.Center, item.LocalToWorld);
-                seeThrough.Add((Vector3.DistanceSquared(centre, eye), item));
-            }
-
-            var key = new BatchKey(item.Mesh, item.SubMesh, item.Material, item.CastShadows);
-            if (!batches.TryGetValue(key, out var batch))
-            {
-                batch = new Batch();
-                batches[key] = batch;
-            }
-
-            batch.Add(Conversions.ToRaylibInstance(item.LocalToWorld));
-        }
-
-        // Groups that stayed empty (their renderers are gone) are dropped so materials are not kept alive.
-        if (batches.Count > items.Count + 64)
-        {
-            foreach (var key in batches.Where(b => b.Value.Count == 0).Select(b => b.Key).ToList())
-            {
-                batches.Remove(key);
-            }
-        }
-    }
-
-    private Matrix4x4 DrawShadowMap(Rendering.Light light, EngineCamera camera, ref int drawCalls)
-    {
-        // The sun's view is an orthographic box around the point the camera looks at.
-        var direction = Vector3.Normalize(light.Direction);
-        var focus = camera.Transform.Position + (camera.Transform.Forward * (light.shadowArea * 0.35f));
-        var eye = focus - (direction * light.shadowArea * 1.5f);
-        var up = MathF.Abs(direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var sun = new Camera3D
-        {
-            Position = Conversions.ToRaylib(eye),
-            Target = Conversions.ToRaylib(focus),
-            Up = Conversions.ToRaylib(up),
-            FovY = light.shadowArea,
-            Projection = CameraProjection.Orthographic,
-        };
-
-        Raylib.BeginTextureMode(shadowMap!.Target);
-        Raylib.ClearBackground(Raylib_cs.Color.White);
-        Rlgl.SetClipPlanes(0.05, light.shadowArea * 4f);
-        Raylib.BeginMode3D(sun);
-        var view = Rlgl.GetMatrixModelview();
-        var projection = Rlgl.GetMatrixProjection();
-        foreach (var (key, batch) in batches)
-        {
-            if (batch.Count > 0 && key.CastShadows && !key.Material.Unlit)
-            {
-                Raylib.DrawMeshInstanced(gpu.MeshFor(key.Mesh, key.SubMesh), depthMaterial, batch.Matrices, batch.Count);
-                drawCalls++;
-            }
-        }
-
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
-        return Raymath.MatrixMultiply(view, projection);
-    }
-
-    private void SetLightUniforms(RenderRegistry registry, Rendering.Light? light, bool shadows, Matrix4x4 lightViewProjection, Vector3 eye)
-    {
-        Raylib.SetShaderValue(litShader, viewPosLoc, &eye, ShaderUniformDataType.Vec3);
-        var direction = light != null ? Conversions.ToRaylib(Vector3.Normalize(light.Direction)) : new Vector3(0f, -1f, 0f);
-        var lightColor = light != null ? Conversions.ToVector(light.color * light.intensity) : Vector4.Zero;
-        var ambient = Conversions.ToVector(registry.AmbientColor);
-        var lightRgb = new Vector3(lightColor.X, lightColor.Y, lightColor.Z);
-        var ambientRgb = new Vector3(ambient.X, ambient.Y, ambient.Z);
-        float strength = light?.shadowStrength ?? 0f;
-        int on = shadows ? 1 : 0;
-        Raylib.SetShaderValue(litShader, lightDirLoc, &direction, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, lightColorLoc, &lightRgb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, ambientLoc, &ambientRgb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(litShader, shadowStrengthLoc, &strength, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(litShader, shadowsOnLoc, &on, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueMatrix(litShader, lightVpLoc, lightViewProjection);
-    }
-
     private void CaptureScreenshotIfAsked()
     {
         if (pendingScreenshot == null)
@@ -467,40 +491,20 @@ public sealed unsafe class RenderModule : WorldModule
             Raylib.UnloadImage(image);
             if (!ok)
             {
-                World.Log.Error($"Could not save the screenshot {path}");
+                World.Log.Error($"Could not save the screenshot {World.ShownPath(path)}");
                 return;
             }
 
-            World.Log.Info($"Screenshot saved to {path}");
+            World.Log.Info($"Screenshot saved to {World.ShownPath(path)}");
             ScreenshotSaved?.Invoke(path);
         }
         catch (IOException e)
         {
-            World.Log.Error($"Could not save the screenshot {path}: {e.Message}");
+            World.Log.Error($"Could not save the screenshot {World.ShownPath(path)}: {e.Message.Replace(World.DataFolderPath, "", StringComparison.Ordinal)}");
         }
     }
 
-    private readonly record struct BatchKey(EngineMesh Mesh, int SubMesh, EngineMaterial Material, bool CastShadows);
-
-    /// <summary>The instance matrices of one mesh and material this frame, in a reused array.</summary>
-    private sealed class Batch
-    {
-        public Matrix4x4[] Matrices { get; private set; } = new Matrix4x4[16];
-
-        public int Count { get; set; }
-
-        public void Add(in Matrix4x4 m)
-        {
-            if (Count == Matrices.Length)
-            {
-                var grown = new Matrix4x4[Matrices.Length * 2];
-                Array.Copy(Matrices, grown, Count);
-                Matrices = grown;
-            }
-
-            Matrices[Count++] = m;
-        }
-    }
+    private readonly record struct BatchKey(EngineMesh Mesh, int SubMesh, EngineMaterial Material);
 
     private sealed class OverlayHandle(Action remove) : IDisposable
     {

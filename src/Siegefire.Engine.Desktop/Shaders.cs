@@ -10,59 +10,71 @@ namespace Siegefire.Engine.Desktop;
 /// </summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
+    /// <summary>The lit program's vertex stage; with maps it also hands on the tangent and the world position.</summary>
+    public static string LitVertex(bool mapped) => Variant(mapped, LitVertexSource);
+
+    /// <summary>The lit program's fragment stage; maps cost fragment work, so materials without them use the plain one.</summary>
+    public static string LitFragment(bool mapped) => Variant(mapped, LitFragmentSource);
+
+    private static string Variant(bool mapped, string source) =>
+        "#version 330\n" + (mapped ? "#define MAPPED\n" : string.Empty) + source;
+
+    private const string LitVertexSource = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         layout(location = 3) in mat4 instanceTransform;
-        layout(location = 7) in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 lightVP;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragShadowPos;
+        #ifdef MAPPED
+        layout(location = 7) in vec4 vertexTangent;
         out vec4 fragTangent;
         out vec3 fragWorld;
-        out vec4 fragShadowPos;
+        #endif
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             mat3 turn = mat3(instanceTransform);
             fragTexCoord = vertexTexCoord;
             fragNormal = turn * vertexNormal;
+            fragShadowPos = lightVP * world;
+            #ifdef MAPPED
             fragTangent = vec4(turn * vertexTangent.xyz, vertexTangent.w);
             fragWorld = world.xyz;
-            fragShadowPos = lightVP * world;
+            #endif
             gl_Position = mvp * world;
         }
         """;
 
     // Flat, bright shading: ambient plus a sun term, darkened where the shadow map says
-    // the sun is blocked (3 x 3 samples soften the edge). A normal map bends the surface
-    // normal in the face's own frame (tangent along u, bitangent along v); a gloss map
-    // adds a sun highlight where it is bright. Both are optional per material.
-    public const string LitFragment = """
-        #version 330
+    // the sun is blocked (3 x 3 samples soften the edge). With maps, a normal map bends
+    // the surface normal in the face's own frame (tangent along u, bitangent along v) and
+    // a gloss map adds a sun highlight where it is bright; a material without one of them
+    // gets a flat normal map or a black gloss map.
+    private const string LitFragmentSource = """
         in vec2 fragTexCoord;
         in vec3 fragNormal;
-        in vec4 fragTangent;
-        in vec3 fragWorld;
         in vec4 fragShadowPos;
         uniform sampler2D texture0;
-        uniform sampler2D normalMap;
-        uniform sampler2D glossMap;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform vec3 viewPos;
         uniform float shadowStrength;
         uniform int shadowsOn;
         uniform int shadowMapSize;
-        uniform int normalMapped;
-        uniform int glossMapped;
         uniform float unlit;
+        #ifdef MAPPED
+        in vec4 fragTangent;
+        in vec3 fragWorld;
+        uniform sampler2D normalMap;
+        uniform sampler2D glossMap;
+        uniform vec3 viewPos;
+        #endif
         out vec4 finalColor;
         void main()
         {
@@ -74,15 +86,13 @@ internal static class Shaders
             }
             vec3 face = normalize(fragNormal);
             vec3 n = face;
-            if (normalMapped == 1)
-            {
-                vec3 t = normalize(fragTangent.xyz - face * dot(face, fragTangent.xyz));
-                vec3 b = cross(face, t) * fragTangent.w;
-                vec3 bent = texture(normalMap, fragTexCoord).xyz * 2.0 - 1.0;
-                n = normalize(mat3(t, b, face) * bent);
-            }
+            #ifdef MAPPED
+            vec3 t = normalize(fragTangent.xyz - face * dot(face, fragTangent.xyz));
+            vec3 b = cross(face, t) * fragTangent.w;
+            n = normalize(mat3(t, b, face) * (texture(normalMap, fragTexCoord).xyz * 2.0 - 1.0));
+            #endif
             float faceNdl = dot(face, -lightDir);
-            float ndl = max(dot(n, -lightDir), 0.0);
+            float ndl = faceNdl > 0.0 ? max(dot(n, -lightDir), 0.0) : 0.0;
             float lit = 1.0;
             if (shadowsOn == 1 && faceNdl > 0.0)
             {
@@ -103,18 +113,15 @@ internal static class Shaders
                     lit = 1.0 - shadowStrength * blocked / 9.0;
                 }
             }
-            else if (faceNdl <= 0.0)
-            {
-                ndl = 0.0;
-            }
             vec3 rgb = base.rgb * (ambient + lightColor * ndl * lit);
-            if (glossMapped == 1 && ndl > 0.0)
+            #ifdef MAPPED
+            if (ndl > 0.0)
             {
                 float gloss = texture(glossMap, fragTexCoord).r;
                 vec3 h = normalize(normalize(viewPos - fragWorld) - lightDir);
-                float highlight = pow(max(dot(n, h), 0.0), 8.0 + 56.0 * gloss);
-                rgb += lightColor * (gloss * highlight * lit * 0.6);
+                rgb += lightColor * (gloss * pow(max(dot(n, h), 0.0), 8.0 + 56.0 * gloss) * lit * 0.6);
             }
+            #endif
             finalColor = vec4(rgb, base.a);
         }
         """;

@@ -12,6 +12,9 @@ public class CommandLineTests
     [InlineData(new[] { "--weapons", "Bow" }, "--weapons and --max-shots go with --solve")]
     [InlineData(new[] { "--solve", "1", "--max-shots", "0" }, "--max-shots needs a whole number from 1 to 50")]
     [InlineData(new[] { "--solve", "1", "--weapons", ",," }, "--weapons needs weapon names")]
+    [InlineData(new[] { "--data-folder", "" }, "--data-folder needs a folder")]
+    [InlineData(new[] { "--data-folder", "  " }, "--data-folder needs a folder")]
+    [InlineData(new[] { "--consent-region", "mars" }, "unknown consent region 'mars'; there are: eu, none")]
     public void BadArguments_AreRefusedNamingTheProblem(string[] args, string expected)
     {
         var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(args));
@@ -34,8 +37,34 @@ public class CommandLineTests
         Assert.Equal(["Bow", "Catapult"], solve.Weapons);
         Assert.Equal(6, solve.MaxShots);
         Assert.Equal("a.json", LaunchOptions.Parse(["--replay", "a.json", "--headless"]).ReplayFile);
+        Assert.Null(o.ConsentRegion);
         Assert.False(o.UnlockAll);
         Assert.True(LaunchOptions.Parse(["--unlock-all"]).UnlockAll);
+        Assert.Equal("eu", LaunchOptions.Parse(["--consent-region", "EU"]).ConsentRegion);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--consent-region", "eu" }, null)]
+    [InlineData(new string[0], "eu")]
+    public void Where_consent_is_required_the_consent_window_holds_the_loading_scene_and_no_identifier_is_logged(string[] args, string? environment)
+    {
+        using var data = new TempFolder();
+        var (code, output) = GameProcess.Run(
+            ["--headless", "--after", "3", "--data-folder", data.Path, .. args],
+            underXvfb: false,
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["SIEGEFIRE_CONSENT_REGION"] = environment });
+
+        Assert.True(code == 0, output);
+        Assert.Contains("consent required", output);
+        Assert.Contains("Scene 0 \"Loading\" loaded", output);
+        Assert.DoesNotContain("Scene 1 \"Game\" loaded", output);
+
+        using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(System.IO.Path.Combine(AppContext.BaseDirectory, "services.json")));
+        string log = output + File.ReadAllText(System.IO.Path.Combine(data.Path, "logs", "siegefire.log"));
+        foreach (string secret in new[] { "mediationKey", "interstitialAdUnit", "rewardedAdUnit", "attributionDevKey" })
+        {
+            Assert.DoesNotContain(settings.RootElement.GetProperty(secret).GetString()!, log);
+        }
     }
 
     [Fact]
@@ -55,6 +84,8 @@ public class CommandLineTests
 
         Assert.Equal(0, code);
         Assert.Contains("--screenshot FILE", output);
+        Assert.Contains("--consent-region REGION", output);
+        Assert.Contains("SIEGEFIRE_CONSENT_REGION", output);
         Assert.Contains("--unlock-all", output);
     }
 
@@ -92,6 +123,80 @@ public class CommandLineTests
         Assert.Contains("Scene 1 \"Game\" loaded", output);
         Assert.DoesNotContain("[error]", output);
         Assert.Contains("\"LevelCount\": 1", File.ReadAllText(System.IO.Path.Combine(data.Path, "preferences.json")));
+    }
+}
+
+/// <summary>A data folder is one game's: a second copy, or a save that is not a file, is refused before anything is written.</summary>
+public class DataFolderTests
+{
+    [Fact]
+    public void ASecondCopyOnTheSameDataFolderIsRefusedWithTheReason()
+    {
+        using var data = new TempFolder();
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null };
+
+        // The first copy plays in real time until it is stopped.
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet", [GameProcess.GameDll, "--headless", "--data-folder", data.Path])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        start.Environment.Remove("DISPLAY");
+        using (var first = System.Diagnostics.Process.Start(start)!)
+        {
+            first.OutputDataReceived += (_, _) => { };
+            first.ErrorDataReceived += (_, _) => { };
+            first.BeginOutputReadLine();
+            first.BeginErrorReadLine();
+            try
+            {
+                WaitFor(() => File.Exists(System.IO.Path.Combine(data.Path, "logs", "siegefire.log")));
+
+                var (code, output) = GameProcess.Run(["--headless", "--after", "1", "--data-folder", data.Path], underXvfb: false, noDisplay);
+
+                Assert.Equal(4, code);
+                Assert.Contains("another copy of the game is already running with the data folder", output);
+                Assert.False(first.HasExited, "the first copy stopped");
+            }
+            finally
+            {
+                first.Kill();
+                first.WaitForExit();
+            }
+        }
+
+        // Once the first copy is gone, even killed, the folder is free again.
+        Assert.Equal(0, GameProcess.Run(["--headless", "--after", "1", "--data-folder", data.Path], underXvfb: false, noDisplay).ExitCode);
+    }
+
+    [Fact]
+    public void APipeInPlaceOfTheSaveIsRefusedInsteadOfWaitedFor()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var data = new TempFolder();
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", System.IO.Path.Combine(data.Path, "preferences.json")))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        var (code, output) = GameProcess.Run(["--headless", "--after", "1", "--data-folder", data.Path], underXvfb: false, new Dictionary<string, string?> { ["DISPLAY"] = null }, timeoutSeconds: 30);
+
+        Assert.Equal(4, code);
+        Assert.Contains("is not a regular file", output);
+    }
+
+    private static void WaitFor(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the first copy never started");
+            Thread.Sleep(50);
+        }
     }
 }
 

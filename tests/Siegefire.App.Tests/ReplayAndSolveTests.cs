@@ -35,7 +35,7 @@ public sealed class ReplayAndSolveTests
         var differs = GameProcess.Run(["--replay", altered, "--headless"], underXvfb: false);
         var refused = GameProcess.Run(["--replay", broken, "--headless"], underXvfb: false);
 
-        Assert.Equal(4, differs.ExitCode);
+        Assert.Equal(ReplayCommand.DifferentEnd, differs.ExitCode);
         Assert.Contains("differs from the recorded end: won at", differs.Output);
         Assert.Equal(1, refused.ExitCode);
         Assert.Contains("broken.json: shot 1 needs start and end as [x, y] fractions of the screen between 0 and 1", refused.Output);

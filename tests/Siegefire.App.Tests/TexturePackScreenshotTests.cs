@@ -32,7 +32,8 @@ public class TexturePackScreenshotTests
             Math.Abs(top.R - (sky.X * 255f)) <= 4 && Math.Abs(top.G - (sky.Y * 255f)) <= 4 && Math.Abs(top.B - (sky.Z * 255f)) <= 4,
             $"the sky of the {pack} level is {top}, not the level's sky colour {sky}");
 
-        var (r, g, b) = image.Average(image.Width - 40, image.Height - 30, 8);
+        // Above the weapon bar that runs along the bottom.
+        var (r, g, b) = image.Average(image.Width - 40, image.Height - 150, 8);
         bool looksRight = pack switch
         {
             TexturePacks.Meadow => g > r + 30 && g > b + 30,

@@ -8,9 +8,10 @@ namespace Siegefire.App.Tests;
 /// </summary>
 public sealed class WeaponBarWindowTests
 {
-    // Centres of the first two bar buttons (the bow, then the triple arrow) in a 540 x 960 window.
-    private const int BowX = 68;
-    private const int BowThreeX = 172;
+    // Centres of the bar's second and third buttons (the bow, then the triple arrow; the weapon
+    // shop's button comes first) in a 540 x 960 window.
+    private const int BowX = 172;
+    private const int BowThreeX = 276;
     private const int BarY = 891;
 
     [MouseWindowFact]
@@ -28,21 +29,19 @@ public sealed class WeaponBarWindowTests
         Assert.Contains("Using debug --unlock-all", log, StringComparison.Ordinal);
         Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
 
-        // The bow never runs out: each of its shots leaves one less than the largest count stored.
-        // The shot taken while the triple arrow was in hand did not come from the bow.
+        // One shot each: the triple arrow spent one of its first 15, and the bow, which never runs
+        // out, left one less than the largest count stored.
         var counts = SavedCounts(folder.Path);
+        Assert.Equal(14, counts["BowThree"]);
         Assert.Equal(int.MaxValue - 1, counts["Bow"]);
-        if (counts.TryGetValue("BowThree", out int tripleArrows))
-        {
-            Assert.Equal(14, tripleArrows);
-        }
 
         // Right after the last shot, the bow, picked last, is the green button; the triple arrow's is white again.
         string? afterShot = Directory.GetFiles(Path.Combine(folder.Path, "logs"), "siegefire-*.png").SingleOrDefault();
         Assert.True(afterShot != null, $"F12 saved no screenshot: {output}");
         var image = PngImage.Load(afterShot);
-        var bow = Average(image, BowX - 30, BarY - 20, 12, 40);
-        var bowThree = Average(image, BowThreeX - 30, BarY - 20, 12, 40);
+        // A spot between a button's left edge and its icon.
+        var bow = image.Average(BowX - 40, BarY, 3);
+        var bowThree = image.Average(BowThreeX - 40, BarY, 3);
         Assert.True(bow.G > 200 && bow.R < 80 && bow.B < 80, $"the bow's button is {bow}, not green");
         Assert.True(bowThree.R > 200 && bowThree.G > 200 && bowThree.B > 200, $"the triple arrow's button is {bowThree}, not white");
     }
@@ -53,21 +52,5 @@ public sealed class WeaponBarWindowTests
         return saved.RootElement.GetProperty("values").EnumerateObject()
             .Where(p => p.Value.ValueKind == JsonValueKind.Number)
             .ToDictionary(p => p.Name, p => p.Value.GetInt32());
-    }
-
-    private static (float R, float G, float B) Average(PngImage image, int left, int top, int width, int height)
-    {
-        float r = 0, g = 0, b = 0;
-        for (int y = top; y < top + height; y++)
-        {
-            for (int x = left; x < left + width; x++)
-            {
-                var p = image[x, y];
-                (r, g, b) = (r + p.R, g + p.G, b + p.B);
-            }
-        }
-
-        int n = width * height;
-        return (r / n, g / n, b / n);
     }
 }

@@ -106,4 +106,33 @@ public class WindowScreenshotTests(TestSceneScreenshot shot) : IClassFixture<Tes
 
         Assert.True(bright > 40, $"only {bright} flame-bright pixels around ({fx}, {fy})");
     }
+
+    [WindowFact]
+    public void A_cube_inside_glass_shows_through_it_tinted_blue()
+    {
+        var (x, y) = TestSceneScreenshot.Project(TestScene.GlassCubeCenter - new Vector3(0f, 0f, 0.5f));
+
+        var (r, g, b) = shot.Image.Average(x, y, 4);
+
+        Assert.True(r > g + 40f, $"the red cube does not show through the glass at ({x}, {y}): {(r, g, b)}");
+        Assert.True(b > g + 15f, $"the red cube is not tinted by the glass at ({x}, {y}): {(r, g, b)}");
+    }
+
+    [WindowTheory]
+    [InlineData(-0.5f, -0.5f, "left of the front left edge")]
+    [InlineData(0.5f, 0.5f, "right of the back right edge")]
+    public void An_outlined_cube_wears_a_dark_rim_all_round_its_silhouette(float side, float depth, string where)
+    {
+        var edge = TestScene.OutlinedCubeCenter + new Vector3(side, 0f, depth);
+        var outward = new Vector3(MathF.Sign(side), 0f, 0f);
+        var rim = TestSceneScreenshot.Project(edge + (outward * TestScene.OutlineWidth * 0.5f));
+        var beyond = TestSceneScreenshot.Project(edge + (outward * 0.4f));
+
+        float Luminance((float R, float G, float B) c) => (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B);
+        float rimLight = Luminance(shot.Image.Average(rim.X, rim.Y, 1));
+        float groundLight = Luminance(shot.Image.Average(beyond.X, beyond.Y, 1));
+
+        Assert.True(rimLight < 40f, $"no dark rim {where} at {rim}: luminance {rimLight:0}");
+        Assert.True(groundLight > 100f, $"the ground {where} beyond the rim at {beyond} is dark too: {groundLight:0}");
+    }
 }

@@ -225,7 +225,8 @@ public static class ProceduralSprites
         c.Circle(tail - (dir * radius * 1.2f), radius * 0.8f, Orange);
     }
 
-    private static Vector2[] StarPoints(Vector2 center, float outer, float inner)
+    /// <summary>The ten corners of a five-pointed star, its top point upwards.</summary>
+    public static Vector2[] StarPoints(Vector2 center, float outer, float inner)
     {
         var points = new Vector2[10];
         for (int i = 0; i < 10; i++)

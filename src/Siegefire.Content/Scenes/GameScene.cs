@@ -1,8 +1,10 @@
+using Siegefire.Content.Economy;
 using Siegefire.Content.UI;
 using Siegefire.Content.Weapons;
 using Siegefire.Engine.Assets;
 using Siegefire.Engine.Core;
 using Siegefire.Game.Flow;
+using Siegefire.Game.Services;
 
 namespace Siegefire.Content.Scenes;
 
@@ -19,18 +21,29 @@ public static class GameScene
     /// <summary>The folder in the data folder that keeps the player's last attempt of each level.</summary>
     public const string AttemptsFolderName = "attempts";
 
-    /// <summary>Fills the build list: the loading scene (0), then the game scene (1).</summary>
-    public static void Register(World world, GameContent content)
+    /// <summary>
+    /// Fills the build list: the loading scene (0), the game scene (1) and the testers' panel (2).
+    /// The loading bar opens the game, or the panel first when <paramref name="debugPanelFirst"/>.
+    /// </summary>
+    public static void Register(World world, GameContent content, bool debugPanelFirst = false)
     {
         SaveController.Open(world.Preferences, world.Log);
+        var services = GameServices.Of(world);
+        services.HouseAds ??= new HouseAdScreens();
         var attempts = AttemptSession.Of(world);
         attempts.CatalogueLevels = [.. content.Catalogue.Levels.Select(level => LevelIdentity.OfFile(level.Definition.File))];
         attempts.AttemptsFolder = Path.Combine(world.DataFolderPath, AttemptsFolderName);
-        world.RegisterScene(LoadingScene.Name, LoadingScene.Build);
-        int index = world.RegisterScene(Name, scene => Build(scene, content));
-        if (index != BuildIndex)
+        int next = debugPanelFirst ? CheaterScene.BuildIndex : BuildIndex;
+        world.RegisterScene(LoadingScene.Name, scene => LoadingScene.Build(scene, content, next));
+        Expect(world.RegisterScene(Name, scene => Build(scene, content)), BuildIndex, "game scene");
+        Expect(world.RegisterScene(CheaterScene.Name, scene => CheaterScene.Build(scene, content)), CheaterScene.BuildIndex, "debug panel");
+    }
+
+    private static void Expect(int index, int wanted, string what)
+    {
+        if (index != wanted)
         {
-            throw new InvalidOperationException($"the game scene must have build index {BuildIndex}, got {index}");
+            throw new InvalidOperationException($"the {what} must have build index {wanted}, got {index}");
         }
     }
 
@@ -60,8 +73,11 @@ public static class GameScene
         }
 
         var screens = GameScreens.Build(scene);
-        WeaponBar.Build(screens.gameUI!.SceneObject, content.Weapons);
+        screens.menuUI!.SceneObject.AddComponent<DebugPanelKey>().panelSceneIndex = CheaterScene.BuildIndex;
+        var weaponBar = WeaponBar.Build(screens.gameUI!.SceneObject, content.Weapons);
+        ShopScreens.Build(screens, content.Economy, content.Weapons.Configs.List, weaponBar);
         var rig = PlayerContent.Build(scene, content, stage.Camera);
+        GameGuides.Build(screens, counters, rig.Channels.OnTapUp);
 
         var controllerObject = scene.CreateObject("Controller");
         var controller = controllerObject.AddComponent<Controller>();

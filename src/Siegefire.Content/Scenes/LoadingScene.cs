@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefire.Content.Economy;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Rendering;
 using Siegefire.Engine.UI;
@@ -6,7 +7,11 @@ using Siegefire.Game.Flow;
 
 namespace Siegefire.Content.Scenes;
 
-/// <summary>The first scene: the game's name over a bar that fills, then the game scene opens.</summary>
+/// <summary>
+/// The first scene: the game's name over a bar that fills, then the game scene opens. The
+/// ad controller is born here and kept for the whole run; where consent is required and
+/// not yet given, its consent window holds the bar until the player accepts.
+/// </summary>
 public static class LoadingScene
 {
     public const string Name = "Loading";
@@ -16,8 +21,10 @@ public static class LoadingScene
     private static readonly Vector4 Track = UiColor.FromBytes(24, 40, 80, 160);
     private static readonly Vector4 Fill = UiColor.FromBytes(255, 180, 40);
 
-    public static void Build(SceneBuildContext scene)
+    /// <summary>The loading scene whose full bar opens the scene of <paramref name="nextScene"/> (the game's by default).</summary>
+    public static void Build(SceneBuildContext scene, GameContent content, int nextScene = GameScene.BuildIndex)
     {
+        ArgumentNullException.ThrowIfNull(content);
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;
         cameraObject.AddComponent<Camera>().backgroundColor = new Color(Backdrop.X, Backdrop.Y, Backdrop.Z);
@@ -38,9 +45,10 @@ public static class LoadingScene
         fill.RectTransform.Stretch(10f, 10f, 10f, 10f);
 
         var start = root.AddComponent<StartScene>();
-        start.MainSceneIndex = GameScene.BuildIndex;
+        start.MainSceneIndex = nextScene;
         var loading = root.AddComponent<Loading>();
         loading.loadingFill = fill;
         loading.startScene = start;
+        AdvertisingContent.BuildAdController(scene, content.Economy);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Input;
 using Siegefire.Engine.Rendering;
+using Siegefire.Engine.UI;
 using Siegefire.Game.Structure;
 
 namespace Siegefire.Content.Scenes;
@@ -15,6 +16,7 @@ namespace Siegefire.Content.Scenes;
 public sealed class SandboxTools : Script
 {
     public ExplosionObject? explosion;
+
     public Vector3 orbitCenter = LevelStage.DefaultCameraTarget;
     public float orbitDegreesPerSecond = 60f;
 
@@ -59,8 +61,10 @@ public sealed class SandboxTools : Script
             pressPosition = input.PointerPosition;
         }
 
+        // A click on the weapon bar belongs to the bar, not to the block behind it.
+        bool onInterface = UiSystem.Of(World).Raycast(input.PointerPosition) != null;
         bool clicked = input.PointerReleased && Vector2.Distance(input.PointerPosition, pressPosition) <= clickSlop;
-        if (clicked || input.SecondaryPressed)
+        if (!onInterface && (clicked || input.SecondaryPressed))
         {
             Log.Info($"Sandbox: click at {input.PointerPosition}");
             var ray = camera.ScreenPointToRay(input.PointerPosition);

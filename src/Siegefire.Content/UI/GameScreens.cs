@@ -265,14 +265,14 @@ public static class GameScreens
         return pill.SceneObject;
     }
 
-    private static void CoinCounter(SceneObject screen)
+    internal static void CoinCounter(SceneObject screen)
     {
         var counter = CounterPill(screen, "Coins");
         counter.transform.SceneObject.AddComponent<CoinGroupUI>().text = counter.text;
     }
 
     /// <summary>The coin counter in the top-right corner: a pill with the coin icon ("Coin") and the amount.</summary>
-    private static (RectTransform transform, Text text) CounterPill(SceneObject screen, string name)
+    internal static (RectTransform transform, Text text) CounterPill(SceneObject screen, string name)
     {
         var pill = UiBuilder.Image(screen, name, UiShapes.RoundedPanel, PillColor);
         pill.RaycastTarget = false;
@@ -298,7 +298,7 @@ public static class GameScreens
         button.OnClick.AddListener(watch.Request);
     }
 
-    private static Button RoundButton(SceneObject screen, string name, Sprite icon, Vector4 color, Vector2 topLeftOffset)
+    internal static Button RoundButton(SceneObject screen, string name, Sprite icon, Vector4 color, Vector2 topLeftOffset)
     {
         var button = UiBuilder.Button(screen, name, "", UiShapes.Button, color);
         button.RectTransform.Place(new Vector2(0f, 1f), new Vector2(150f, 150f), topLeftOffset);

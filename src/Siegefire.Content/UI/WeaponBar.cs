@@ -10,7 +10,8 @@ namespace Siegefire.Content.UI;
 /// <summary>
 /// The weapon bar along the bottom of the game screen: a strip that scrolls sideways with a
 /// button per owned weapon (its icon, and its ammunition as a number or the infinity sign in
-/// the lower right corner). A tap asks the player for that weapon by name.
+/// the lower right corner). A tap, or its number key (1 for the first), asks the player for
+/// that weapon by name.
 /// </summary>
 public static class WeaponBar
 {
@@ -36,6 +37,8 @@ public static class WeaponBar
         strip.Type = ImageType.Sliced;
         strip.Color = Strip;
         scroll.GetComponent<RectTransform>()!.Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(-2f * Margin, Height), new Vector2(0f, Margin));
+        // One notch of the mouse wheel moves the bar by half a button.
+        scroll.ScrollSensitivity = (ButtonSize + Spacing) / 2f;
         var row = scroll.Content!.GetComponent<HorizontalLayoutGroup>()!;
         row.Padding.Left = row.Padding.Right = (Height - ButtonSize) / 2f;
 
@@ -44,6 +47,7 @@ public static class WeaponBar
         holder.scroll = scroll;
         holder.content = scroll.Content.Transform;
         holder.weaponButtonTemplate = CreateButtonTemplate(assets);
+        scroll.SceneObject.AddComponent<WeaponHotkeys>().holder = holder;
         return holder;
     }
 

@@ -13,7 +13,8 @@ namespace Siegefire.Content.Weapons;
 /// The burning arrow: a shaft with a head and feathers along its forward axis, its origin
 /// in the middle and its tail marker at the rear end, a flame at the head, a box collider
 /// that stays off while the arrow is loaded, and a launch and a hit sound. Tagged "Arrow"
-/// so blocks and humans react to it; on "Ignore Raycast" so aiming rays pass through it.
+/// so blocks and humans react to it; on "Ignore Raycast" with the other projectiles, so
+/// aiming rays pass through it and the arrows of a volley never hit each other.
 /// </summary>
 internal static class ArrowTemplate
 {
@@ -22,7 +23,7 @@ internal static class ArrowTemplate
 
     public static Arrow Create(AudioClip launchSound, AudioClip hitSound)
     {
-        var root = new SceneObject("Arrow") { Tag = Block.ArrowTag, Layer = Layers.IgnoreRaycast };
+        var root = new SceneObject("Arrow") { Tag = Block.ArrowTag, Layer = ProjectileTemplates.ProjectileLayer };
         var arrow = root.AddComponent<Arrow>();
         arrow.vel = LaunchSpeed;
         arrow.headOffset = Length * 0.5f;
@@ -30,6 +31,7 @@ internal static class ArrowTemplate
         var collider = root.AddComponent<BoxCollider>();
         collider.Size = new Vector3(0.12f, 0.12f, Length);
         collider.Enabled = false;
+        root.AddComponent<FlightBounds>();
 
         float half = Length * 0.5f;
         var wood = new Material("Arrow shaft", new Color(0.55f, 0.36f, 0.2f));

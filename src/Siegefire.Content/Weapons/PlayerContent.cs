@@ -9,7 +9,7 @@ using Siegefire.Game.Weapons;
 namespace Siegefire.Content.Weapons;
 
 /// <summary>
-/// The player in a scene: a figure on a small platform holding the bow, the main camera
+/// The player in a scene: a figure on a small platform holding the weapons (one shows at a time), the main camera
 /// behind and above it looking past it at the structure, the input controller on the
 /// full-screen touch surface, and the weapon bar's selection request wired to the player.
 /// The game controller (or, without one, <see cref="ConnectInput"/>) connects the input
@@ -30,6 +30,21 @@ public static class PlayerContent
     /// <summary>The bow's rest pose: tipped a little up, yaw exactly 0 so pulling down aims higher.</summary>
     public static readonly Vector3 BowRestEuler = new(-6f, 0f, 0f);
 
+    /// <summary>The catapult stands on the front of the platform.</summary>
+    public static readonly Vector3 CatapultPosition = new(0.45f, 0f, 0.75f);
+
+    /// <summary>Tube weapons rest on the shoulder.</summary>
+    public static readonly Vector3 ShoulderPosition = new(0.42f, 1.4f, 0.2f);
+
+    /// <summary>The rocket pod sits on the right shoulder, out of the way of the view.</summary>
+    public static readonly Vector3 RocketPodPosition = new(0.6f, 1.3f, 0.3f);
+
+    /// <summary>The grenade launcher lobs: it rests tipped further up.</summary>
+    public static readonly Vector3 GrenadeLauncherRestEuler = new(-12f, 0f, 0f);
+
+    /// <summary>The flamethrower points at the foot of the structure.</summary>
+    public static readonly Vector3 FlamethrowerRestEuler = new(-2f, 0f, 0f);
+
     public const float StandingHeight = 1f;
     /// <summary>Longer than an ordinary mouse click (80 to 150 ms), so a click never counts as a release.</summary>
     public const float MinimumTouchSeconds = 0.2f;
@@ -48,11 +63,13 @@ public static class PlayerContent
         ArgumentNullException.ThrowIfNull(content);
         var assets = content.Weapons;
         var channels = assets.Channels;
+        ProjectileTemplates.ConfigureLayers(scene.World.Physics);
 
         var playerObject = scene.Instantiate(assets.PlayerTemplate);
         playerObject.Transform.SetPositionAndRotation(position ?? DefaultPosition, rotation ?? Quaternion.Identity);
         var player = playerObject.GetComponent<Player>()!;
-        var bow = playerObject.GetComponentInChildren<Bow>(includeInactive: true)!;
+        var weapons = playerObject.GetComponentsInChildren<Weapon>(includeInactive: true);
+        var bow = (Bow)weapons.First(w => w.GetType() == typeof(Bow));
 
         if (camera != null)
         {
@@ -78,7 +95,7 @@ public static class PlayerContent
         surface.OnPointerDown.AddPersistentCall(input, nameof(InputController.TapDown));
         surface.OnPointerUp.AddPersistentCall(input, nameof(InputController.TapUp));
 
-        return new PlayerRig(player, input, surface, bow, channels);
+        return new PlayerRig(player, input, surface, bow, weapons, channels);
     }
 
     /// <summary>For scenes without a game controller: the input channels drive the player directly.</summary>
@@ -103,10 +120,15 @@ public static class PlayerContent
 
         AddFigure(root);
 
-        var bow = BowTemplate.Create(assets);
-        bow.Transform.SetParent(root.Transform, keepWorldPose: false);
-        bow.Transform.LocalPosition = BowPosition;
-        bow.Transform.LocalEulerAngles = BowRestEuler;
+        // Every weapon is in the scene from the start; the selection shows one of them.
+        Hold(root, BowTemplate.Create(assets), BowPosition, BowRestEuler);
+        Hold(root, BowFamilyTemplates.CreateBowThree(assets), BowPosition, BowRestEuler);
+        Hold(root, BowFamilyTemplates.CreateBow10(assets), BowPosition + new Vector3(0f, 0.05f, 0f), BowRestEuler);
+        Hold(root, CatapultTemplate.Create(assets), CatapultPosition, Vector3.Zero);
+        Hold(root, GunTemplates.CreateGrenadeLauncher(assets), BowPosition, GrenadeLauncherRestEuler);
+        Hold(root, GunTemplates.CreateRPG(assets), ShoulderPosition, BowRestEuler);
+        Hold(root, GunTemplates.CreateRocketLauncher(assets), RocketPodPosition, BowRestEuler);
+        Hold(root, FlamethrowerTemplate.Create(assets), BowPosition, FlamethrowerRestEuler);
 
         player.victoryConfetti =
         [
@@ -114,6 +136,13 @@ public static class PlayerContent
             Confetti(root, new Vector3(2.2f, 0.5f, 4f)),
         ];
         return root;
+    }
+
+    private static void Hold(SceneObject player, SceneObject weapon, Vector3 position, Vector3 restEuler)
+    {
+        weapon.Transform.SetParent(player.Transform, keepWorldPose: false);
+        weapon.Transform.LocalPosition = position;
+        weapon.Transform.LocalEulerAngles = restEuler;
     }
 
     private static void AddFigure(SceneObject root)

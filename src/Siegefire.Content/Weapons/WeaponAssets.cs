@@ -9,7 +9,8 @@ namespace Siegefire.Content.Weapons;
 /// <summary>
 /// Everything of the player and its weapons that an editor would have made, built once
 /// per world: the weapon configurations and their list, the aiming and firing channels,
-/// the arrow, the preview dot, the bow's animator, and the player holding the bow.
+/// the arrow and the other projectiles, the preview dot, the bow's animator, the sounds,
+/// and the player holding every weapon.
 /// </summary>
 public sealed class WeaponAssets
 {
@@ -20,6 +21,8 @@ public sealed class WeaponAssets
         LaunchSound = SoundSynth.BowRelease();
         HitSound = SoundSynth.ArrowHit();
         ArrowTemplate = Weapons.ArrowTemplate.Create(LaunchSound, HitSound);
+        Sounds = new WeaponSounds();
+        Projectiles = new ProjectileTemplates(Sounds);
         DotTemplate = Weapons.BowTemplate.CreateDot();
         LandingRingTemplate = LandingRing.CreateTemplate();
         BowAnimator = Weapons.BowTemplate.CreateAnimator();
@@ -36,6 +39,12 @@ public sealed class WeaponAssets
 
     /// <summary>The arrow the bows load (tagged "Arrow").</summary>
     public Arrow ArrowTemplate { get; }
+
+    /// <summary>The arsenal's launch, flight and impact sounds.</summary>
+    public WeaponSounds Sounds { get; }
+
+    /// <summary>The fire orb, the grenade, the missile and the rocket, with their blasts.</summary>
+    public ProjectileTemplates Projectiles { get; }
 
     public SceneObject DotTemplate { get; }
 

@@ -35,6 +35,12 @@ public sealed class Log : IDisposable
 
     public string? FilePath { get; private set; }
 
+    /// <summary>Warnings written so far (long runs watch these without keeping every entry).</summary>
+    public int WarningCount { get; private set; }
+
+    /// <summary>Errors written so far.</summary>
+    public int ErrorCount { get; private set; }
+
     public IReadOnlyList<LogEntry> Entries
     {
         get
@@ -78,6 +84,8 @@ public sealed class Log : IDisposable
         string line = string.Create(CultureInfo.InvariantCulture, $"[{LevelName(level)}] {message}");
         lock (gate)
         {
+            WarningCount += level == LogLevel.Warning ? 1 : 0;
+            ErrorCount += level == LogLevel.Error ? 1 : 0;
             if (Capture)
             {
                 captured.Add(entry);

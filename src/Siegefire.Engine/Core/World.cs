@@ -67,6 +67,9 @@ public sealed partial class World : IDisposable
 
     public InputState Input { get; }
 
+    /// <summary>Wall-clock timings of the frames' phases, for diagnostics.</summary>
+    public FrameProfiler Profiler { get; } = new();
+
     /// <summary>Raised every frame once game time has advanced and before the input is taken in: replays feed their events here.</summary>
     public event Action? BeforeInput;
 
@@ -319,6 +322,7 @@ public sealed partial class World : IDisposable
             throw new ArgumentOutOfRangeException(nameof(realDeltaSeconds), realDeltaSeconds, "frame time must be finite and not negative");
         }
 
+        Profiler.BeginFrame();
         AdvanceTime(realDeltaSeconds);
 
         // Game time is this frame's now: recorded input is fed here at the time it was seen.
@@ -329,7 +333,9 @@ public sealed partial class World : IDisposable
             m.BeginFrame();
         }
 
+        Profiler.EndPhase(FramePhase.Input);
         RunPhysicsSteps();
+        Profiler.EndPhase(FramePhase.Physics);
         RunPendingStarts();
         Walk(updateList, CallbackKind.Update);
         RunDueCalls();
@@ -345,6 +351,7 @@ public sealed partial class World : IDisposable
             m.LateUpdate(Time.FrameDeltaTime);
         }
 
+        Profiler.EndPhase(FramePhase.Scripts);
         if (render)
         {
             foreach (var m in modules)
@@ -353,7 +360,10 @@ public sealed partial class World : IDisposable
             }
         }
 
+        Profiler.EndPhase(FramePhase.Render);
         EndOfFrame();
+        Profiler.EndPhase(FramePhase.EndOfFrame);
+        Profiler.EndFrame(shown: render);
     }
 
     /// <summary>Sends application-quit to every active component, then closes every scene and module.</summary>

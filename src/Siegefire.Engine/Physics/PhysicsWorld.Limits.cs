@@ -11,8 +11,8 @@ namespace Siegefire.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>
-    /// The fastest a body moves, in units per second. Play stays well below it (an arrow leaves
-    /// the bow at 22, a fall from 40 units lands at 28); at the 0.02 s step it is 1 unit a step,
+    /// The fastest a body moves, in units per second. Ordinary motion stays well below it (a fall
+    /// from 40 units lands at 28); at the 0.02 s step it is 1 unit a step,
     /// so a floor thicker than that is never passed through.
     /// </summary>
     public const float MaxSpeed = 50f;

@@ -43,7 +43,9 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        hit = new RaycastHit(shape.Collider, origin + (unit * lambda), Vector3.Normalize(normal), lambda);
+        // A ray that starts inside a shape hits it at once and gets no normal: it faces the ray.
+        var facing = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : -unit;
+        hit = new RaycastHit(shape.Collider, origin + (unit * lambda), facing, lambda);
         return true;
     }
 

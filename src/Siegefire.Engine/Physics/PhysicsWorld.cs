@@ -79,6 +79,24 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     /// <summary>Bodies in the simulation (for tests and diagnostics).</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>Bodies the simulation still moves: those not put to sleep at rest (kinematic ones included).</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            int awake = 0;
+            foreach (var body in bodies)
+            {
+                if (body.Body is { IsActive: true })
+                {
+                    awake++;
+                }
+            }
+
+            return awake;
+        }
+    }
+
     /// <summary>Collider pairs told to ignore each other, both still alive (for diagnostics and tests).</summary>
     public int IgnoredPairCount => rules.IgnoredPairCount;
 

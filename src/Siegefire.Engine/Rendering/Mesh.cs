@@ -68,7 +68,15 @@ public sealed class Mesh
         }
 
         Bounds = Bounds.FromMinMax(min, max);
+        Flat = FindFlatSide(vertices, Triangles);
     }
+
+    /// <summary>
+    /// For a mesh that is one flat surface seen from one side (a face of a cube): a corner and
+    /// two edges whose cross product points out of its front. A renderer may skip such a
+    /// mesh wherever the viewer is behind it, since only its back would show. Otherwise none.
+    /// </summary>
+    public FlatSide? Flat { get; }
 
     public string Name { get; }
 
@@ -90,4 +98,41 @@ public sealed class Mesh
     public Bounds Bounds { get; }
 
     public override string ToString() => $"Mesh '{Name}' ({Vertices.Count} vertices, {TriangleCount} triangles)";
+
+    private static FlatSide? FindFlatSide(Vector3[] vertices, IReadOnlyList<int> triangles)
+    {
+        var corner = vertices[triangles[0]];
+        var edgeA = vertices[triangles[1]] - corner;
+        var edgeB = vertices[triangles[2]] - corner;
+        var front = Vector3.Cross(edgeA, edgeB);
+        float size = front.Length();
+        if (size < 1e-9f)
+        {
+            return null;
+        }
+
+        front /= size;
+        float tolerance = 1e-4f * MathF.Max(1f, (vertices.Max(v => (v - corner).Length())));
+        foreach (var v in vertices)
+        {
+            if (MathF.Abs(Vector3.Dot(front, v - corner)) > tolerance)
+            {
+                return null;
+            }
+        }
+
+        for (int t = 0; t < triangles.Count; t += 3)
+        {
+            var a = vertices[triangles[t]];
+            if (Vector3.Dot(Vector3.Cross(vertices[triangles[t + 1]] - a, vertices[triangles[t + 2]] - a), front) <= 0f)
+            {
+                return null;
+            }
+        }
+
+        return new FlatSide(corner, edgeA, edgeB);
+    }
 }
+
+/// <summary>A flat one-sided mesh's plane: a corner and two edges whose cross product points out of its front.</summary>
+public readonly record struct FlatSide(Vector3 Corner, Vector3 EdgeA, Vector3 EdgeB);

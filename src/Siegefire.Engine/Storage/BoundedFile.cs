@@ -65,6 +65,42 @@ public static class BoundedFile
         }
     }
 
+    /// <summary>Whether the path is a file that can be read to its end: not a folder, a pipe or a character device.</summary>
+    public static bool IsRegularFile(string path)
+    {
+        if (Directory.Exists(path) || !File.Exists(path))
+        {
+            return false;
+        }
+
+        try
+        {
+            using FileStream stream = Open(path, FileShare.ReadWrite | FileShare.Delete);
+            return stream.CanSeek;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether opening a file for sole use failed because another process has it open (a sharing
+    /// violation on Windows, "would block" elsewhere), and not for a read-only or broken folder,
+    /// which waiting does not mend.
+    /// </summary>
+    public static bool IsHeldByAnother(IOException e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        const int WouldBlockLinux = 11, WouldBlockMac = 35, SharingViolation = 32, LockViolation = 33;
+        if (OperatingSystem.IsWindows())
+        {
+            return (e.HResult & 0xFFFF) is SharingViolation or LockViolation;
+        }
+
+        return e.HResult is WouldBlockLinux or WouldBlockMac;
+    }
+
     private static FileStream Open(string path, FileShare share)
     {
         int flags = OperatingSystem.IsLinux() ? ReadOnlyNonBlockingLinux

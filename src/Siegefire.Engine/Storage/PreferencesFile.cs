@@ -29,6 +29,9 @@ internal enum PreferencesFileState
 
     /// <summary>Nothing could be read: not JSON, or not the shape we write.</summary>
     Damaged,
+
+    /// <summary>Written by a newer version of the game, in a format this one does not know.</summary>
+    Newer,
 }
 
 /// <summary>What one read of a preferences file found.</summary>
@@ -80,26 +83,10 @@ internal static class PreferencesFile
 
     /// <summary>
     /// The whole file, or null when it does not exist. Opened with every share so that another copy
-    /// of the game can rename a new file over it while we read (Windows refuses otherwise).
+    /// of the game can rename a new file over it while we read (Windows refuses otherwise). A pipe,
+    /// a device or a file of many megabytes is refused rather than read.
     /// </summary>
-    public static byte[]? ReadAllBytes(string path)
-    {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var copy = new MemoryStream();
-            stream.CopyTo(copy);
-            return copy.ToArray();
-        }
-        catch (FileNotFoundException)
-        {
-            return null;
-        }
-        catch (DirectoryNotFoundException)
-        {
-            return null;
-        }
-    }
+    public static byte[]? ReadAllBytes(string path) => BoundedFile.ReadAll(path, PreferencesStore.MaxFileBytes);
 
     public static PreferencesFileContents Parse(byte[] bytes)
     {
@@ -169,6 +156,16 @@ internal static class PreferencesFile
         if (root.TryGetProperty("version", out JsonElement version)
             && !(version.ValueKind == JsonValueKind.Number && version.TryGetInt32(out int number) && number == Version))
         {
+            if (version.ValueKind == JsonValueKind.Number && version.TryGetInt32(out int newer) && newer > Version)
+            {
+                return new PreferencesFileContents
+                {
+                    State = PreferencesFileState.Newer,
+                    Bytes = bytes,
+                    Reason = string.Create(CultureInfo.InvariantCulture, $"format version {newer}, and this game reads version {Version}"),
+                };
+            }
+
             return Damaged(bytes, $"unsupported version {version.GetRawText()}");
         }
 

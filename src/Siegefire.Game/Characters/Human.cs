@@ -65,6 +65,9 @@ public partial class Human : Script
 
     public bool IsDead { get; private set; }
 
+    /// <summary>Where the arrow that killed the human struck, in world space; none for any other death.</summary>
+    public Vector3? KillingArrowPoint { get; private set; }
+
     public bool IsOnFire => isOnFire;
 
     /// <summary>The player this human faces, found when it started; none while the scene has no player.</summary>
@@ -238,6 +241,11 @@ public partial class Human : Script
         var body = collision.Rigidbody;
         if (body != null && body.SceneObject.CompareTag(Block.ArrowTag))
         {
+            if (!IsDead && AllowToDie)
+            {
+                KillingArrowPoint = collision.Contacts[0].Point;
+            }
+
             SetOnFire(0f);
             Die();
             Log.Info("Arrow");

@@ -24,6 +24,9 @@ public sealed partial class PlayerAnchorOnLevel : Script
     /// <summary>The game time at which the anchor was first found clear, or -1.</summary>
     public float TimeBecameClear => timeBecameClear;
 
+    /// <summary>Raised once, when every enemy of the anchor is found dead (its hostages were just saved).</summary>
+    public event Action<PlayerAnchorOnLevel>? OnCleared;
+
     public void Init() => HumansAtStart = connectedHumans.Count;
 
     public int GetAliveHumans()
@@ -59,6 +62,7 @@ public sealed partial class PlayerAnchorOnLevel : Script
             }
 
             timeBecameClear = Time.GameTime;
+            OnCleared?.Invoke(this);
         }
 
         return Time.GameTime >= timeBecameClear + delay;

@@ -29,6 +29,7 @@ public sealed class Controller : Script
     public UIController? uiController;
     public VibrationController? vibrationController;
     public BlockController? blockController;
+    public AdController? adController;
     public SettingsController? settingsController;
     public AnalyticsReporter? analytics;
 
@@ -83,7 +84,7 @@ public sealed class Controller : Script
 
     public void Restart()
     {
-        // No advertisement controller exists on the desktop; an interstitial would be offered here.
+        TryToShowInterstitial();
         World.LoadScene(World.ActiveSceneIndex);
     }
 
@@ -126,8 +127,17 @@ public sealed class Controller : Script
         vibrationController = FindObjectOfType<VibrationController>();
         blockController = FindObjectOfType<BlockController>();
         player = FindObjectOfType<Player>();
+        adController = FindObjectOfType<AdController>();
         settingsController = FindObjectOfType<SettingsController>();
         analytics = GameServices.Of(World).Analytics;
+
+        if (FindObjectOfType<CheaterFile>() is { } cheats)
+        {
+            UseDebug = cheats.useCheats;
+            refillAmmo = cheats.fillAmmo;
+            DebugLevel = cheats.selectLevel;
+            showUI = cheats.showUI;
+        }
 
         if (DeleteSaves)
         {
@@ -210,6 +220,15 @@ public sealed class Controller : Script
     {
         levelController?.CalcTime();
         Report(LevelStatus.LEAVE);
+    }
+
+    /// <summary>From the second level on, a restart offers an interstitial; the ad controller decides whether one shows.</summary>
+    private void TryToShowInterstitial()
+    {
+        if (adController.Exists() && SaveController.CurrentLevelIndex >= adController!.FirstLevelToShowInterstitial)
+        {
+            adController.ShowInterstitial();
+        }
     }
 
     private void OnFirstTapDown(Vector3 point)

@@ -82,14 +82,27 @@ public class LevelController : Script
         int count = levels.Length;
         if (levelNumber < count)
         {
-            return levelNumber;
+            return MapLevelNumber(levelNumber, count, minRepeatedLevelIndex);
         }
 
-        int first = minRepeatedLevelIndex;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, RepeatingLevelsMessage, levelNumber, first));
-        int tail = count - first;
-        int quotient = (levelNumber - first) / tail;
-        return first + (levelNumber - first - (quotient * tail));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, RepeatingLevelsMessage, levelNumber, minRepeatedLevelIndex));
+        return MapLevelNumber(levelNumber, count, minRepeatedLevelIndex);
+    }
+
+    /// <summary>
+    /// The template index for a sequential level number in a catalogue of <paramref name="count"/>
+    /// levels whose tail from <paramref name="minRepeated"/> repeats; numbers below 0 play the first level.
+    /// </summary>
+    public static int MapLevelNumber(int levelNumber, int count, int minRepeated)
+    {
+        if (levelNumber < count)
+        {
+            return Math.Max(0, levelNumber);
+        }
+
+        int tail = count - minRepeated;
+        int quotient = (levelNumber - minRepeated) / tail;
+        return minRepeated + (levelNumber - minRepeated - (quotient * tail));
     }
 
     /// <summary>Creates the level for the sequential number as a new root of the scene and starts its clock.</summary>

@@ -10,6 +10,9 @@ public sealed class ExplodableBlock : Script
 
     private bool hasExploded;
 
+    /// <summary>Raised once, when the block blows up.</summary>
+    public event Action<ExplodableBlock>? OnExploded;
+
     public void Explode()
     {
         if (hasExploded || explosionObject == null)
@@ -19,6 +22,7 @@ public sealed class ExplodableBlock : Script
 
         hasExploded = true;
         World.Instantiate(explosionObject.SceneObject, Transform.Position, Quaternion.Identity);
+        OnExploded?.Invoke(this);
     }
 
     protected override void OnStart()

@@ -126,6 +126,11 @@ public class KeyboardMenu : Script
         {
             toggle.IsOn = direction > 0;
         }
+        else if (item is Slider slider)
+        {
+            float step = slider.WholeNumbers ? 1f : (slider.MaxValue - slider.MinValue) / 20f;
+            slider.Value += step * direction;
+        }
     }
 
     private void FollowPointer(InputState input)

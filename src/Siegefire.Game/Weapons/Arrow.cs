@@ -58,7 +58,7 @@ public class Arrow : Script
 
         var forward = Transform.Forward;
         rb = SceneObject.AddComponent<Rigidbody>();
-        rb.Velocity = forward * vel;
+        rb.Velocity = Ballistics.LaunchVelocity(World, forward * vel);
         rb.Interpolation = RigidbodyInterpolation.Extrapolate;
         rb.CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
         rb.UseGravity = true;

@@ -139,26 +139,21 @@ public sealed class Trajectory : Script
         }
     }
 
-    /// <summary>The front of the projectile after <paramref name="t"/> seconds: on the path, ahead along the flight.</summary>
+    /// <summary>
+    /// The front of the projectile after <paramref name="t"/> seconds: on the path (a fired
+    /// projectile's stepped flight passes through it exactly), ahead along the flight.
+    /// </summary>
     private Vector3 FrontPosition(float t)
     {
-        var position = FlownPosition(t);
+        var position = PathPosition(t);
         if (landingLead == 0f)
         {
             return position;
         }
 
-        var along = FlownPosition(t + 0.001f) - position;
+        var along = PathPosition(t + 0.001f) - position;
         return along.LengthSquared() > 1e-12f ? position + (Vector3.Normalize(along) * landingLead) : position;
     }
-
-    /// <summary>
-    /// Where a body launched along the path really is after <paramref name="t"/> seconds: the
-    /// physics adds gravity to the velocity before it moves the body each fixed step, which
-    /// puts it lower than the exact path by half of gravity times the step times the time.
-    /// </summary>
-    private Vector3 FlownPosition(float t) =>
-        PathPosition(t) + (Vector3.UnitY * (0.5f * World.Physics.Gravity.Y * Time.FixedDeltaTime * t));
 
     /// <summary>Follows the front along the path, dot step by dot step, to the first surface it meets.</summary>
     private void FindLanding()

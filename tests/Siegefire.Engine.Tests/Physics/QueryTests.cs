@@ -100,6 +100,19 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void ARayStartingInsideABlockHitsItAtOnceWithAFiniteNormalFacingTheRay()
+    {
+        using var f = new PhysicsFixture();
+        var block = f.Block(new Vector3(0f, 0f, 2f), name: "Around");
+
+        Assert.True(f.Physics.Raycast(new Vector3(0f, 0.5f, 2f), Vector3.UnitZ, out var hit, maxDistance: 1f));
+
+        Assert.Same(block, hit.Collider.SceneObject);
+        Assert.True(float.IsFinite(hit.Normal.X) && float.IsFinite(hit.Normal.Y) && float.IsFinite(hit.Normal.Z), $"normal {hit.Normal}");
+        Assert.True(float.IsFinite(hit.Point.X), $"point {hit.Point}");
+    }
+
+    [Fact]
     public void TriggersAreSkippedByQueriesUnlessAskedFor()
     {
         using var f = new PhysicsFixture();

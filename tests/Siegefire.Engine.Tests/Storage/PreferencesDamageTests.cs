@@ -25,7 +25,6 @@ public sealed class PreferencesDamageTests : IDisposable
         { """{"version":1}""", "values" },
         { """{"version":1,"values":[50]}""", "values" },
         { """{"version":1,"values":"Coins=50"}""", "values" },
-        { """{"version":2,"values":{"Coins":50}}""", "version" },
         { """{"version":"1","values":{"Coins":50}}""", "version" },
     };
 
@@ -43,7 +42,7 @@ public sealed class PreferencesDamageTests : IDisposable
         }
 
         LogEntry warning = Assert.Single(folder.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("damaged:", StringComparison.Ordinal));
-        Assert.Contains(folder.FilePath, warning.Message, StringComparison.Ordinal);
+        folder.AssertNamesTheFileOnly(warning.Message);
         Assert.Contains(reason, warning.Message, StringComparison.Ordinal);
         Assert.True(folder.Log.Contains(LogLevel.Info, "preferences.json.bak"));
 
@@ -113,7 +112,7 @@ public sealed class PreferencesDamageTests : IDisposable
         }
 
         LogEntry warning = Assert.Single(folder.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"Bad\"", StringComparison.Ordinal));
-        Assert.Contains(folder.FilePath, warning.Message, StringComparison.Ordinal);
+        folder.AssertNamesTheFileOnly(warning.Message);
         Assert.Contains(reason, warning.Message, StringComparison.Ordinal);
         Assert.Equal(original, File.ReadAllText(Assert.Single(folder.DamagedCopies())));
 
@@ -155,7 +154,7 @@ public sealed class PreferencesDamageTests : IDisposable
         store.Flush();
 
         Assert.Equal("garbage", File.ReadAllText(Assert.Single(folder.DamagedCopies())));
-        Assert.True(folder.Log.Contains(LogLevel.Warning, folder.FilePath));
+        Assert.True(folder.Log.Contains(LogLevel.Warning, "preferences.json is damaged"));
         // The backup held Coins 10; the store's pending change comes on top of it.
         Assert.Equal(new Dictionary<string, object> { ["Coins"] = 10L, ["Level"] = 5L }, folder.ValuesOnDisk());
         Assert.Equal(10, store.GetInt("Coins"));

@@ -29,6 +29,13 @@ public sealed class PreferencesFolder : IDisposable
 
     public PreferencesStore Open() => new(FilePath, Log, () => Now);
 
+    /// <summary>A message names the file it is about, but not the folder: that path holds the player's user name.</summary>
+    public void AssertNamesTheFileOnly(string message)
+    {
+        Assert.Contains("preferences.json", message, StringComparison.Ordinal);
+        Assert.DoesNotContain(Folder, message, StringComparison.Ordinal);
+    }
+
     public void WriteFile(string name, string text) => File.WriteAllText(At(name), text);
 
     public string[] DamagedCopies() =>

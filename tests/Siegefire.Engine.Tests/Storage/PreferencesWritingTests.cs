@@ -168,7 +168,7 @@ public sealed class PreferencesWritingTests : IDisposable
         Assert.Equal(2, store.GetInt("Coins"));
         Assert.Equal(1, CoinsOnDisk());
         Assert.Single(folder.Log.Entries, e => e.Level == LogLevel.Error);
-        Assert.Contains(folder.FilePath, folder.Log.Entries.Single().Message, StringComparison.Ordinal);
+        folder.AssertNamesTheFileOnly(folder.Log.Entries.Single().Message);
 
         // A failed write waits its second like a good one, and the next one gets through.
         Directory.Delete(folder.At("preferences.json.tmp"));

@@ -3,7 +3,9 @@ using Siegefire.Content;
 using Siegefire.Content.Scenes;
 using Siegefire.Engine.Hosting;
 using Siegefire.Engine.Rendering;
+using Siegefire.Engine.UI;
 using Siegefire.Game.Structure;
+using Siegefire.Game.Weapons;
 
 namespace Siegefire.Game.Tests.Content;
 
@@ -26,5 +28,24 @@ public sealed class SandboxTests
         host.Tap(new Vector2(screen.X, screen.Y));
 
         Assert.Contains(host.World.FindObjectsOfType<Block>(), b => b.IsBurning);
+    }
+
+    [Fact]
+    public void TheWeaponBarTakesItsClicksAndSetsNothingOnFire()
+    {
+        using var host = new HeadlessHost();
+        var content = new GameContent();
+        content.Weapons.Configs.OwnAllForThisRun();
+        SandboxScene.Register(host.World, content, content.FindLevel("1"));
+        host.LoadScene(0);
+        host.Step(2);
+
+        var bar = host.World.FindObjectOfType<WeaponButtonHolder>()!;
+        Assert.Equal(content.Weapons.Configs.All.Count, bar.icons.Count);
+        var tripleArrow = bar.icons[1].GetComponent<RectTransform>()!.ScreenRect.Center;
+        host.Tap(tripleArrow, heldFrames: 6);
+
+        Assert.True(content.Weapons.Configs.BowThree.IsSelected.Value);
+        Assert.DoesNotContain(host.World.FindObjectsOfType<Block>(), b => b.IsBurning);
     }
 }

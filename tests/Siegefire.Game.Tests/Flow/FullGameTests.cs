@@ -2,6 +2,7 @@ using System.Numerics;
 using Siegefire.Engine.Core;
 using Siegefire.Game.Characters;
 using Siegefire.Game.Flow;
+using Siegefire.Game.UI;
 using Siegefire.Game.Weapons;
 
 namespace Siegefire.Game.Tests.Flow;
@@ -103,6 +104,112 @@ public sealed class FullGameTests : IDisposable
         Assert.Single(game.World.FindObjectsOfType<Arrow>(), a => a != bow.arrow);
         Assert.DoesNotContain(game.Host.LogEntries, e => e.Level == LogLevel.Error);
         Assert.Equal(["start", "lose", "start"], game.Reports());
+    }
+
+    [Fact]
+    public void The_first_level_shows_the_hand_gesture_and_the_following_finger_until_the_first_shot_whose_kill_pops_up()
+    {
+        game.Start();
+        var tutorial = game.World.FindObjectOfType<TutorialHand>()!;
+        var hand = tutorial.hand!;
+        Assert.True(tutorial.IsShowing);
+        Assert.True(hand.anim!.Enabled);
+        Assert.False(game.World.FindObject("Menu Screen")!.Transform.Find("Hand")!.SceneObject.ActiveSelf);
+
+        // The animator presses, drags down and lets go, again and again.
+        int downs = 0, ups = 0;
+        hand.OnTapDown += () => downs++;
+        hand.OnTapUp += () => ups++;
+        var picture = hand.pointer!;
+        float top = picture.LocalPosition.Y;
+        game.Host.StepSeconds(1.2f);
+        Assert.True(picture.LocalPosition.Y < top - 200f, $"the hand is at {picture.LocalPosition.Y}");
+        game.Host.StepSeconds(3.4f);
+        Assert.Equal((2, 2), (downs, ups));
+
+        // The finger follows the player's press.
+        game.Host.PointerDown(Centre);
+        game.Host.Step();
+        var finger = tutorial.finger!.pointer!;
+        Assert.True(finger.SceneObject.ActiveSelf);
+        var fingerRect = finger.SceneObject.GetComponent<Siegefire.Engine.UI.RectTransform>()!;
+        Assert.True(Vector2.Distance(fingerRect.ToScreen(Vector2.Zero), Centre) < 2f, $"the finger is at {fingerRect.ToScreen(Vector2.Zero)}");
+        game.Host.PointerUp(Centre);
+        game.Host.Step();
+        Assert.False(finger.SceneObject.ActiveSelf);
+
+        var target = game.Enemies().OrderBy(e => e.attackThePlayer ? 0 : 1).First();
+        Shoot(target);
+        Assert.False(tutorial.IsShowing);
+        Assert.False(hand.SceneObject.ActiveSelf);
+        Assert.False(tutorial.finger.Enabled);
+
+        Assert.True(target.IsDead, "the first arrow missed");
+        var popUps = game.World.FindObjectOfType<PopUpUI>()!;
+        Assert.Contains(popUps.Pool, t => t.SceneObject.ActiveSelf && t.Content is PopUpAnnouncer.HeadshotText or PopUpAnnouncer.ArrowKillText);
+        Assert.NotNull(target.KillingArrowPoint);
+    }
+
+    [Fact]
+    public void Other_levels_show_no_tutorial_hand()
+    {
+        SaveController.CurrentLevelIndex = 1;
+        game.Start();
+        var tutorial = game.World.FindObjectOfType<TutorialHand>(includeInactive: true)!;
+        Assert.False(tutorial.IsShowing);
+        Assert.False(tutorial.hand!.SceneObject.ActiveSelf);
+        Assert.True(game.World.FindObject("Menu Screen")!.Transform.Find("Hand")!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Clearing_an_anchor_with_a_hostage_says_it_was_saved_and_the_label_counts_the_dead()
+    {
+        var levels = game.Content.Catalogue.Levels;
+        SaveController.CurrentLevelIndex = Enumerable.Range(0, levels.Count)
+            .First(i => levels[i].Template.GetComponentsInChildren<Hostage>(includeInactive: true).Count > 0);
+        game.Start().Play();
+        Assert.NotEmpty(game.Hostages());
+        var label = game.World.FindObjectOfType<AnchorProgressUI>()!;
+        int all = game.Enemies().Count;
+        Assert.Equal($"0/{all}", label.text!.Content);
+
+        game.KillEveryEnemy();
+        game.Host.Step(2);
+
+        Assert.Equal($"{all}/{all}", label.text.Content);
+        var popUps = game.World.FindObjectOfType<PopUpUI>()!;
+        var said = popUps.Pool.Where(t => t.SceneObject.ActiveSelf).Select(t => t.Content).ToList();
+        Assert.Equal([PopUpAnnouncer.HostageSavedText], said); // no arrow, no "headshot"
+    }
+
+    [Fact]
+    public void Clearing_an_anchor_with_enemies_left_elsewhere_says_cleared_and_the_last_one_leaves_it_to_the_win_screen()
+    {
+        var levels = game.Content.Catalogue.Levels;
+        SaveController.CurrentLevelIndex = Enumerable.Range(0, levels.Count)
+            .First(i => levels[i].Template.GetComponentsInChildren<PlayerAnchorOnLevel>(includeInactive: true).Count >= 2);
+        game.Start().Play();
+        var popUps = game.World.FindObjectOfType<PopUpUI>()!;
+        var first = game.Blocks.PlayerAnchorOnLevels[0];
+        Assert.Empty(first.connectedHostages);
+
+        foreach (var enemy in first.connectedHumans)
+        {
+            enemy.Die();
+        }
+
+        game.Host.Step(2);
+        Assert.Equal([PopUpAnnouncer.ClearedText], popUps.Pool.Where(t => t.SceneObject.ActiveSelf).Select(t => t.Content));
+
+        game.Host.StepSeconds(3f);
+        Assert.DoesNotContain(popUps.Pool, t => t.SceneObject.ActiveSelf);
+
+        // The last anchor without hostages of its own: nothing to say that the win screen does not.
+        game.Blocks.PlayerAnchorOnLevels[^1].connectedHostages.Clear();
+        game.KillEveryEnemy();
+        game.Host.Step(2);
+        Assert.True(game.Controller.Won);
+        Assert.DoesNotContain(popUps.Pool, t => t.SceneObject.ActiveSelf && t.Content == PopUpAnnouncer.ClearedText);
     }
 
     [Fact]

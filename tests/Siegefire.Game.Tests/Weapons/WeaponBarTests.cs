@@ -1,6 +1,7 @@
 using System.Numerics;
 using Siegefire.Content.UI;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Input;
 using Siegefire.Engine.UI;
 using Siegefire.Game.Tests.Flow;
 using Siegefire.Game.Weapons;
@@ -35,7 +36,10 @@ public sealed class WeaponBarTests : IDisposable
         Bar.Init();
 
         Assert.Equal(["Bow", "BowThree", "Catapult"], Buttons().Select(b => b.weaponConfig!.WeaponName));
-        Assert.Equal(3, Bar.content!.ChildCount);
+
+        // The weapon shop's button comes first.
+        Assert.Equal(4, Bar.content!.ChildCount);
+        Assert.Equal("Shop Button", Bar.content.Children[0].SceneObject.Name);
         Assert.Equal(Bar.content.Children.Select(c => c.SceneObject), Bar.icons);
         Assert.All(before, old => Assert.False(old.Exists(), "the first set is destroyed at once"));
         Assert.Same(configs.BowThree.icon, ButtonOf("BowThree").icon!.Sprite);
@@ -57,6 +61,7 @@ public sealed class WeaponBarTests : IDisposable
     {
         game.Start().Play();
         game.Content.Weapons.Configs.Bow.AlwaysPurchased = false;
+        Bar.addShopButton = false;
         Bar.Init();
         Assert.Empty(Bar.icons);
         Assert.Equal(0, Bar.content!.ChildCount);
@@ -112,7 +117,9 @@ public sealed class WeaponBarTests : IDisposable
     {
         var configs = game.Content.Weapons.Configs;
         configs.BowThree.IsPurchased = true;
-        game.Store.SetInt(configs.BowThree.WeaponName, 0);
+
+        // With ammunition: an empty weapon would open the ammunition offer over the bar.
+        game.Store.SetInt(configs.BowThree.WeaponName, 2);
         game.Start().Play();
         var bow = game.World.FindObjectOfType<Bow>()!;
         Assert.True(game.Host.StepUntil(() => bow.ReadyToShoot, 2f));
@@ -124,7 +131,7 @@ public sealed class WeaponBarTests : IDisposable
         Assert.False(configs.Bow.IsSelected.Value);
         Assert.Equal(WeaponButton.SelectedColor, ButtonOf("BowThree").image!.Color);
         Assert.Equal(WeaponButton.IdleColor, ButtonOf("Bow").image!.Color);
-        Assert.Equal("0", ButtonOf("BowThree").description!.Content);
+        Assert.Equal("2", ButtonOf("BowThree").description!.Content);
         Assert.False(bow.SceneObject.ActiveSelf, "the bow is put away");
 
         Tap(ButtonOf("Bow"));
@@ -153,6 +160,55 @@ public sealed class WeaponBarTests : IDisposable
         game.Host.Step();
         last = ButtonOf("Flamethrower").GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(last.Max.X <= bar.Max.X + 0.5f, $"scrolled to the end, the last button {last} is in view of {bar}");
+    }
+
+    [Fact]
+    public void A_drag_along_the_bar_or_the_mouse_wheel_scrolls_it_and_neither_selects_nor_aims()
+    {
+        game.Content.Weapons.Configs.OwnAllForThisRun();
+        game.Start().Play();
+        var bow = game.World.FindObjectOfType<Bow>()!;
+        Assert.True(game.Host.StepUntil(() => bow.ReadyToShoot, 2f));
+        var start = ButtonOf("Catapult").GetComponent<RectTransform>()!.ScreenRect.Center;
+
+        game.Host.PointerDown(start);
+        game.Host.Step();
+        for (int i = 1; i <= 6; i++)
+        {
+            game.Host.PointerMove(start - new Vector2(30f * i, 0f));
+            game.Host.Step();
+        }
+
+        game.Host.PointerUp(start - new Vector2(180f, 0f));
+        game.Host.Step(30);
+
+        Assert.True(Bar.scroll!.HorizontalNormalizedPosition > 0.3f, $"the bar moved along to {Bar.scroll.HorizontalNormalizedPosition}");
+        Assert.True(game.Content.Weapons.Configs.Bow.IsSelected.Value, "a drag is no tap");
+        Assert.False(bow.trajectory!.Shown);
+        Assert.DoesNotContain(game.World.FindObjectsOfType<Arrow>(), a => a != bow.arrow);
+
+        float before = Bar.scroll.HorizontalNormalizedPosition;
+        game.Host.PointerMove(start);
+        game.World.Input.FeedScroll(1f);
+        game.Host.Step();
+        Assert.True(Bar.scroll.HorizontalNormalizedPosition < before, "the wheel turned up scrolls back towards the first button");
+    }
+
+    [Theory]
+    [InlineData(Key.Digit2, "BowThree")]
+    [InlineData(Key.Digit8, "Flamethrower")]
+    [InlineData(Key.Digit9, "Bow")]
+    public void A_number_key_picks_the_weapon_of_that_place_in_the_bar(Key key, string expected)
+    {
+        game.Content.Weapons.Configs.OwnAllForThisRun();
+        game.Start().Play();
+
+        game.World.Input.FeedKey(key, true);
+        game.Host.Step();
+        game.World.Input.FeedKey(key, false);
+        game.Host.Step();
+
+        Assert.Equal([expected], game.Content.Weapons.Configs.All.Where(c => c.IsSelected.Value).Select(c => c.WeaponName));
     }
 
     private void Tap(WeaponButton button)

@@ -148,6 +148,23 @@ internal sealed class WeaponFixture : IDisposable
         Host.Step();
     }
 
+    /// <summary>The player's weapon of exactly this type.</summary>
+    public T Weapon<T>()
+        where T : Weapon => Rig.Weapon<T>();
+
+    /// <summary>Puts a weapon in hand and lets its idle animation make it ready.</summary>
+    public T Select<T>()
+        where T : Weapon
+    {
+        var weapon = Weapon<T>();
+        Player.SelectWeapon(weapon.weaponConfig);
+        Host.Step(2);
+        return weapon;
+    }
+
+    /// <summary>The smallest deliberate shot, released at the centre of the screen.</summary>
+    public void Shoot() => Shoot(new Vector2(0.5f, 0.5f));
+
     /// <summary>Every arrow in flight or stuck, that is every arrow no longer in the bow.</summary>
     public List<Arrow> FiredArrows() =>
         World.FindObjectsOfType<Arrow>().Where(a => a != Bow.arrow).ToList();

@@ -16,8 +16,7 @@ public sealed class WeaponRulesTests
     {
         using var f = new WeaponFixture().Start();
 
-        Assert.Equal(f.Assets.Configs.Bow.DefaultAmmoCount, f.Store.GetInt("Bow", -1));
-        Assert.False(f.Store.HasKey("RPG"), "weapons that are not in the scene get no grant");
+        Assert.All(f.Assets.Configs.All, config => Assert.Equal(config.DefaultAmmoCount, f.Store.GetInt(config.WeaponName, -1)));
     }
 
     [Fact]
@@ -153,7 +152,9 @@ public sealed class WeaponRulesTests
         f.Host.Step(2);
         var player = f.World.FindObjectOfType<Player>()!;
         Assert.True(f.Assets.Configs.Bow.IsSelected.Value, "a new scene starts with the default weapon");
-        Assert.Equal(1, f.Assets.Channels.OnMovingEvent.ListenerCount);
+        int weapons = f.World.FindObjectsOfType<Weapon>(includeInactive: true).Count;
+        Assert.Equal(f.Assets.Configs.All.Count, weapons);
+        Assert.Equal(weapons, f.Assets.Channels.OnMovingEvent.ListenerCount);
         Assert.Equal(1, f.Assets.Channels.OnPressing.ListenerCount);
         Assert.Equal(1, f.Assets.Configs.Bow.IsSelected.ListenerCount);
 

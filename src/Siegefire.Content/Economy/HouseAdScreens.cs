@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Numerics;
+using Siegefire.Content.Art;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.UI;
+using Siegefire.Game.Services;
+
+namespace Siegefire.Content.Economy;
+
+/// <summary>
+/// The house advertisements of the desktop: full-window screens for the game's own
+/// weapons, in turn, on a canvas over everything. Each has the "AD" tag, the weapon's
+/// picture, a headline and a line, a "PLAY NOW" offer, the countdown (then the close
+/// button) in the top-right corner, a progress bar, and at the bottom the reward line of
+/// a rewarded advertisement or the house's signature.
+/// </summary>
+public sealed class HouseAdScreens : IHouseAdScreens
+{
+    public const string CanvasName = "Advertisement";
+    public const int CanvasSortOrder = 1000;
+    public const string RewardPromise = "Watch to the end to earn your coins";
+    public const string RewardEarned = "REWARD EARNED!";
+    public const string HouseSignature = "A message from Siegefire";
+
+    private static readonly HouseAd[] Ads =
+    [
+        new(WeaponIconKind.Catapult, "THE CATAPULT", "Lob fire orbs over the walls and watch whole towers burn.", UiColor.FromBytes(120, 52, 30)),
+        new(WeaponIconKind.Flamethrower, "THE FLAMETHROWER", "Hold the button and set a whole wall ablaze.", UiColor.FromBytes(150, 40, 40)),
+        new(WeaponIconKind.RocketGrid, "ROCKET VOLLEY", "A grid of rockets for the toughest forts.", UiColor.FromBytes(40, 60, 130)),
+        new(WeaponIconKind.Grenade, "GRENADES", "Bounce them in, blow the blocks apart.", UiColor.FromBytes(40, 100, 60)),
+        new(WeaponIconKind.ArrowGrid, "ARROW STORM", "Ten burning arrows with a single shot.", UiColor.FromBytes(90, 40, 120)),
+    ];
+
+    /// <summary>The headline of the advertisement shown as the <paramref name="sequence"/>-th.</summary>
+    public static string Headline(int sequence) => Ads[sequence % Ads.Length].Headline;
+
+    public IHouseAdView Create(World world, AdKind kind, int sequence, Action close, Action click)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return new View(world, kind, Ads[sequence % Ads.Length], close, click);
+    }
+
+    private sealed record HouseAd(WeaponIconKind Icon, string Headline, string Line, Vector4 Color);
+
+    private sealed class View : IHouseAdView
+    {
+        private readonly AdKind kind;
+        private readonly SceneObject badge;
+        private readonly Text countdown;
+        private readonly Text bottomLine;
+        private readonly Image progress;
+
+        public View(World world, AdKind kind, HouseAd house, Action close, Action click)
+        {
+            this.kind = kind;
+            UiSystem.Of(world);
+            var canvas = UiBuilder.CreateCanvas(world, CanvasName, CanvasSortOrder);
+            Root = canvas.SceneObject;
+
+            // The backdrop takes every click: nothing behind the advertisement can be touched.
+            var backdrop = UiBuilder.Image(Root, "Backdrop", null, house.Color);
+            backdrop.RectTransform.Stretch();
+
+            var glow = UiBuilder.Image(Root, "Glow", UiShapes.Circle, UiColor.FromBytes(255, 255, 255, 50));
+            glow.RaycastTarget = false;
+            glow.RectTransform.Place(new Vector2(0.5f, 0.62f), new Vector2(760f, 760f), Vector2.Zero);
+            var icon = UiBuilder.Image(Root, "Weapon", ProceduralSprites.WeaponIcon(house.Icon), UiColor.White);
+            icon.RaycastTarget = false;
+            icon.PreserveAspect = true;
+            icon.RectTransform.Place(new Vector2(0.5f, 0.62f), new Vector2(560f, 560f), Vector2.Zero);
+
+            var headline = UiBuilder.Text(Root, "Headline", house.Headline, 110f, UiColor.White);
+            headline.RectTransform.Place(new Vector2(0.5f, 0.38f), new Vector2(1000f, 160f), Vector2.Zero);
+            var line = UiBuilder.Text(Root, "Line", house.Line, 60f, UiColor.FromBytes(255, 240, 220));
+            line.RectTransform.Place(new Vector2(0.5f, 0.3f), new Vector2(900f, 180f), Vector2.Zero);
+
+            var play = UiBuilder.Button(Root, "Play Now", "PLAY NOW", UiShapes.Button, UiColor.FromBytes(255, 146, 38), 72f);
+            play.RectTransform.Place(new Vector2(0.5f, 0.18f), new Vector2(520f, 150f), Vector2.Zero);
+            play.OnClick.AddListener(click);
+
+            var tag = UiBuilder.Image(Root, "Tag", UiShapes.RoundedPanel, UiColor.FromBytes(255, 255, 255, 200));
+            tag.RaycastTarget = false;
+            tag.RectTransform.Place(new Vector2(0f, 1f), new Vector2(130f, 80f), new Vector2(90f, -80f));
+            UiBuilder.Text(tag.SceneObject, "Label", "AD", 52f, UiColor.FromBytes(40, 30, 50)).RectTransform.Stretch();
+
+            var badgeImage = UiBuilder.Image(Root, "Countdown", UiShapes.Circle, UiColor.FromBytes(0, 0, 0, 120));
+            badgeImage.RaycastTarget = false;
+            badgeImage.RectTransform.Place(new Vector2(1f, 1f), new Vector2(150f, 150f), new Vector2(-100f, -100f));
+            badge = badgeImage.SceneObject;
+            countdown = UiBuilder.Text(badge, "Seconds", "", 72f, UiColor.White);
+            countdown.RectTransform.Stretch();
+
+            CloseButton = UiBuilder.Button(Root, "Close", "X", UiShapes.Circle, UiColor.FromBytes(230, 60, 60), 80f);
+            CloseButton.RectTransform.Place(new Vector2(1f, 1f), new Vector2(150f, 150f), new Vector2(-100f, -100f));
+            CloseButton.OnClick.AddListener(close);
+
+            bottomLine = UiBuilder.Text(Root, "Reward Line", kind == AdKind.Rewarded ? RewardPromise : HouseSignature, 64f, UiColor.FromBytes(255, 214, 90));
+            bottomLine.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1000f, 120f), new Vector2(0f, 170f));
+
+            var track = UiBuilder.Image(Root, "Progress Track", UiShapes.White, UiColor.FromBytes(0, 0, 0, 110));
+            track.RaycastTarget = false;
+            track.RectTransform.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 24f), Vector2.Zero);
+            progress = UiBuilder.Image(track.SceneObject, "Progress", UiShapes.White, UiColor.FromBytes(255, 214, 90));
+            progress.RaycastTarget = false;
+            progress.Type = ImageType.Filled;
+            progress.FillMethod = FillMethod.Horizontal;
+            progress.RectTransform.Stretch();
+        }
+
+        public SceneObject Root { get; }
+
+        public Button CloseButton { get; }
+
+        public void ShowCountdown(int secondsLeft, float played)
+        {
+            countdown.Content = secondsLeft.ToString(CultureInfo.InvariantCulture);
+            progress.FillAmount = played;
+        }
+
+        public void ShowFinished()
+        {
+            progress.FillAmount = 1f;
+            badge.SetActive(false);
+            if (kind == AdKind.Rewarded)
+            {
+                bottomLine.Content = RewardEarned;
+            }
+        }
+    }
+}

@@ -1,0 +1,76 @@
+#!/usr/bin/env bash
+# Runs inside xvfb-run: starts the game and plays a list of steps with the real mouse and
+# keys (xdotool), then closes it. Pictures are the game's own F12 screenshots.
+# usage: play-steps.sh GAME_DLL DATA_FOLDER [--options GAME_OPTION... --] STEP...
+# steps: level                 wait until the game scene has loaded and the player stands
+#        down X Y | move X Y | up      the left button at window pixels
+#        key NAME              press and release a key (held 0.12 s)
+#        sleep SECONDS
+#        log TEXT SECONDS      wait until the game's log has one more line with TEXT
+#        shot FILE             F12, then move the game's picture to FILE (in DATA_FOLDER unless absolute)
+set -u
+dll=$1; data=$2; shift 2
+options=()
+if [ "${1:-}" = "--options" ]; then
+    shift
+    while [ $# -gt 0 ] && [ "$1" != "--" ]; do options+=("$1"); shift; done
+    shift
+fi
+
+cd "$data" && dotnet "$dll" --data-folder "$data" "${options[@]}" > "$data/game-output.txt" 2>&1 &
+game=$!
+log="$data/logs/siegefire.log"
+window=""
+
+find_window() {
+    for _ in $(seq 1 100); do
+        window=$(xdotool search --name Siegefire 2>/dev/null | tail -1)
+        [ -n "$window" ] && return 0
+        sleep 0.1
+    done
+    echo "no window"; kill $game; exit 1
+}
+
+count() { local c; c=$(grep -c -- "$1" "$log" 2>/dev/null); echo "${c:-0}"; }
+
+find_window
+while [ $# -gt 0 ]; do
+    step=$1; shift
+    case $step in
+        level)
+            for _ in $(seq 1 300); do grep -q 'Scene 1 "Game" loaded' "$log" 2>/dev/null && break; sleep 0.1; done
+            sleep 3.5;;
+        down) xdotool mousemove --window "$window" "$1" "$2"; shift 2; sleep 0.15; xdotool mousedown 1;;
+        move) xdotool mousemove --window "$window" "$1" "$2"; shift 2;;
+        up) xdotool mouseup 1;;
+        key) xdotool keydown --window "$window" "$1"; sleep 0.12; xdotool keyup --window "$window" "$1"; shift;;
+        sleep) sleep "$1"; shift;;
+        log)
+            text=$1; limit=$2; shift 2
+            before=$(count "$text")
+            ok=no
+            for _ in $(seq 1 $(( ${limit%.*} * 20 ))); do
+                if [ "$(count "$text")" -gt "$before" ]; then ok=yes; break; fi
+                sleep 0.05
+            done
+            echo "log $text: $ok";;
+        shot)
+            target=$1; shift
+            case $target in /*) ;; *) target="$data/$target";; esac
+            before=$(ls "$data"/logs/siegefire-*.png 2>/dev/null | wc -l)
+            xdotool keydown --window "$window" F12; sleep 0.08; xdotool keyup --window "$window" F12
+            for _ in $(seq 1 100); do
+                now=$(ls "$data"/logs/siegefire-*.png 2>/dev/null | wc -l)
+                [ "$now" -gt "$before" ] && break
+                sleep 0.05
+            done
+            sleep 0.3
+            newest=$(ls -t "$data"/logs/siegefire-*.png 2>/dev/null | head -1)
+            if [ -n "$newest" ]; then mv "$newest" "$target"; echo "shot $target"; else echo "no shot $target"; fi;;
+        *) echo "unknown step $step"; kill $game; exit 2;;
+    esac
+done
+
+kill $game 2>/dev/null
+wait $game 2>/dev/null
+echo "done"
