@@ -32,6 +32,12 @@ public static class SolveCommand
             }
         }
 
+        string path = LevelCheck.SolutionPath(levelFile);
+        if (StillWins(content, levelFile, path, output))
+        {
+            return 0;
+        }
+
         var blank = SolutionSearch.BlankAttempt(content, levelFile, weapons, options.MaxShots);
         int workers = Environment.ProcessorCount;
         output.WriteLine($"solving {levelFile} with {string.Join(", ", weapons)}, at most {options.MaxShots} shots, on {workers} threads");
@@ -46,11 +52,50 @@ public static class SolveCommand
             return NotSolved;
         }
 
-        string path = LevelCheck.SolutionPath(levelFile);
         solution.Save(path);
         output.WriteLine($"{solution.Shots.Count} shots win: {solution.Result}");
         output.WriteLine($"wrote {path}");
         return 0;
+    }
+
+    /// <summary>
+    /// A solution already found for this very level file is played first: when it still wins
+    /// (the game may have changed), it is kept with its new end and nothing is searched.
+    /// </summary>
+    private static bool StillWins(GameContent content, string levelFile, string solutionFile, TextWriter output)
+    {
+        if (!File.Exists(solutionFile))
+        {
+            return false;
+        }
+
+        Attempt known;
+        try
+        {
+            known = Attempt.Load(solutionFile);
+        }
+        catch (FormatException e)
+        {
+            output.WriteLine($"the solution there cannot be read ({e.Message}); searching anew");
+            return false;
+        }
+
+        if (known.Level != LevelIdentity.OfFile(levelFile))
+        {
+            output.WriteLine("the level changed since its solution was found; searching anew");
+            return false;
+        }
+
+        var result = AttemptReplay.Play(content, known, content.Levels.LoadLevel(levelFile).Template);
+        if (!result.IsWin)
+        {
+            output.WriteLine($"its solution no longer wins ({result}); searching anew");
+            return false;
+        }
+
+        (known with { Result = result, Build = Attempt.CurrentBuild }).Save(solutionFile);
+        output.WriteLine($"its solution still wins with {known.Shots.Count} shots: {result}; kept in {solutionFile}");
+        return true;
     }
 
     /// <summary>
