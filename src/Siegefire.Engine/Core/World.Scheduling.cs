@@ -200,33 +200,28 @@ public sealed partial class World
             routine.Owner.Routines?.Remove(routine);
         }
     }
+
     /// <summary>
-    /// Starts game time from 0 again (a level begins): game time, fixed time and the part-step
-    /// the physics carried over. What is still scheduled keeps the time it has left. So a level
-    /// runs the same whenever it starts, after a loading bar or after an hour of play.
+    /// The game clock: game time, fixed time and the part of a physics step carried over to the
+    /// next frame. A level that starts on the same clock runs the same, bit for bit: a replay
+    /// sets the clock its attempt started on.
     /// </summary>
-    public void RestartGameClock()
+    public GameClock Clock
     {
-        float offset = Time.GameTime;
-        Time.GameTime = 0f;
-        Time.FixedTime = 0f;
-        fixedAccumulator = 0f;
-        foreach (var call in scheduledCalls)
+        get => new(Time.GameTime, Time.FixedTime, fixedAccumulator);
+        set
         {
-            call.Due -= offset;
-        }
-
-        for (int i = 0; i < delayedDestroys.Count; i++)
-        {
-            delayedDestroys[i] = (delayedDestroys[i].Target, delayedDestroys[i].Due - offset);
-        }
-
-        foreach (var routine in routines)
-        {
-            if (float.IsFinite(routine.ResumeGameTime))
+            if (!float.IsFinite(value.GameTime) || !float.IsFinite(value.FixedTime) || !float.IsFinite(value.Carry) || value.Carry < 0f)
             {
-                routine.ResumeGameTime -= offset;
+                throw new ArgumentOutOfRangeException(nameof(value), value, "the game clock needs finite times and a carry of at least 0");
             }
+
+            Time.GameTime = value.GameTime;
+            Time.FixedTime = value.FixedTime;
+            fixedAccumulator = value.Carry;
         }
     }
 }
+
+/// <summary>Game time, fixed time and the part of a physics step carried over, in seconds.</summary>
+public readonly record struct GameClock(float GameTime, float FixedTime, float Carry);

@@ -92,6 +92,9 @@ public sealed record Attempt
 
     public required int Seed { get; init; }
 
+    /// <summary>The game clock when the level began (none: all at 0, as a level started on its own).</summary>
+    public Engine.Core.GameClock? StartClock { get; init; }
+
     public string Build { get; init; } = CurrentBuild;
 
     /// <summary>The screen in pixels: where the touches land on it depends on its shape.</summary>
@@ -193,6 +196,11 @@ public sealed record Attempt
         if (Screen is not { Length: 2 } || Screen[0] is < 64 or > 8192 || Screen[1] is < 64 or > 8192)
         {
             return "screen must be [width, height] between 64 and 8192 pixels";
+        }
+
+        if (StartClock is { } clock && (!float.IsFinite(clock.GameTime) || !float.IsFinite(clock.FixedTime) || !float.IsFinite(clock.Carry) || clock.Carry < 0f || clock.Carry > 1f))
+        {
+            return "startClock needs finite times and a carry between 0 and 1";
         }
 
         if (GameSpeedPercent is < 10 or > 400)

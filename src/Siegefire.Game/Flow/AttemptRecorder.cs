@@ -105,6 +105,7 @@ public sealed class AttemptRecorder : Script
             Level = level,
             LevelNumber = levelNumber,
             Seed = session?.Seed ?? 0,
+            StartClock = session?.StartClock,
             Screen = screen,
             Weapons = loadout,
             GameSpeedPercent = gameSpeed,

@@ -39,6 +39,9 @@ public sealed class AttemptSession : WorldModule
     /// <summary>Seconds of play since the level began, counted in whole frames so that a replay meets every time exactly.</summary>
     public float LevelTime => Shot.TimeOfFrame(LevelFrame);
 
+    /// <summary>The game clock when the level that started last began.</summary>
+    public GameClock StartClock { get; private set; }
+
     /// <summary>The seed of the level that started last.</summary>
     public int Seed { get; private set; }
 
@@ -114,8 +117,8 @@ public sealed class AttemptSession : WorldModule
 
     /// <summary>
     /// Called as the game scene is built: a replay that ended gives the player's store back, a
-    /// requested one begins; then the game clock starts from 0 and the world's random source is
-    /// seeded for this level. Answers the seed.
+    /// requested one begins (on the game clock of its attempt); then the world's random source
+    /// is seeded for this level. Answers the seed.
     /// </summary>
     public int BeginLevel()
     {
@@ -130,7 +133,13 @@ public sealed class AttemptSession : WorldModule
             BeginReplay(requested.Attempt, requested.Level);
         }
 
-        World.RestartGameClock();
+        // A replay starts on the clock its attempt started on: delayed calls and physics steps then fall on the same frames.
+        if (Replay != null)
+        {
+            World.Clock = Replay.StartClock ?? default;
+        }
+
+        StartClock = World.Clock;
         Seed = Replay?.Seed ?? FreshSeed();
         World.Random.Reseed(Seed);
         LevelFrame = 0;

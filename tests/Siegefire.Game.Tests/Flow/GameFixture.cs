@@ -56,6 +56,22 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
+    /// <summary>Opens the first shipped level (from the saved index 0 on) for which the test holds once it has started.</summary>
+    public GameFixture StartFirstLevelWhere(Func<GameFixture, bool> wanted, string what)
+    {
+        for (int level = 0; level < 30; level++)
+        {
+            SaveController.CurrentLevelIndex = level;
+            Start();
+            if (wanted(this))
+            {
+                return this;
+            }
+        }
+
+        throw new InvalidOperationException($"no shipped level has {what}");
+    }
+
     /// <summary>Waits until the humans may die and touches the screen once (the first tap).</summary>
     public GameFixture Play()
     {
@@ -86,26 +102,12 @@ public sealed class GameFixture : IDisposable
             .Where(e => e.Name is LevelStart or LevelFinish)
             .Select(e => e.Name == LevelStart ? "start" : (string)e.Parameters["result"])];
 
-    /// <summary>
-    /// Steps until the running game scene is unloaded for the next one; answers the game time
-    /// of that frame, as the old scene knew it (the next level starts its clock from 0).
-    /// </summary>
+    /// <summary>Steps until the running game scene is unloaded for the next one; answers the game time of that frame.</summary>
     public float StepUntilReloaded(float maxSeconds)
     {
         var running = Controller;
-        float before = World.Time.GameTime;
-        bool reloaded = Host.StepUntil(() =>
-        {
-            if (!running.Exists())
-            {
-                return true;
-            }
-
-            before = World.Time.GameTime;
-            return false;
-        }, maxSeconds);
-        Assert.True(reloaded, $"the game scene was not reloaded within {maxSeconds} s");
-        return before + World.Time.FrameDeltaTime;
+        Assert.True(Host.StepUntil(() => !running.Exists(), maxSeconds), $"the game scene was not reloaded within {maxSeconds} s");
+        return World.Time.GameTime;
     }
 
     /// <summary>Lets the reloaded scene start (and report its start).</summary>
