@@ -131,13 +131,15 @@ public static class RenderBenchmark
 }
 
 /// <summary>
-/// The biggest shipped level in a real window: the camera sweeps round the structure
-/// while explosions and fire bring it down. Prints the median and the worst second's
-/// frames per second, and what the renderer gathered and culled.
+/// The biggest shipped level in a real window: first with the camera still (aiming), then
+/// sweeping round the structure while explosions and fire bring it down. Prints the median
+/// and the worst second's frames per second of each, and what the renderer gathered,
+/// culled and kept of the shadows.
 /// </summary>
 public static class LevelRenderBenchmark
 {
     private const int WarmUpFrames = 60;
+    private const int StillFrames = 300;
     private const int MeasuredFrames = 600;
     private const float FrameTime = 1f / 60f;
 
@@ -183,35 +185,46 @@ public static class LevelRenderBenchmark
         world.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var camera = Camera.Main(world)!.Transform;
         var centre = Centre(world);
+        for (int frame = 0; frame < WarmUpFrames; frame++)
+        {
+            world.Frame(FrameTime);
+        }
 
+        // Aiming: the camera stands still in front of the level, as while the player draws the bow.
+        Phase(world, render, $"level '{level.Template.Name}' ({blockCount} blocks), camera still (aiming)", StillFrames, _ => { });
+
+        // A slow sweep from one side of the structure to the other and back, like a player's glide, while it comes down.
+        Phase(world, render, $"level '{level.Template.Name}' ({blockCount} blocks), camera sweep with explosions", MeasuredFrames, frame =>
+        {
+            float angle = MathF.Sin(frame / (float)MeasuredFrames * MathF.PI * 2f) * 0.9f;
+            camera.Position = centre + new Vector3(MathF.Sin(angle) * 26f, 9f, -MathF.Cos(angle) * 26f);
+            camera.LookAt(centre + new Vector3(0f, 2f, 0f));
+            if (frame % 120 == 20)
+            {
+                Collapse(content, world, frame);
+            }
+        });
+        world.Shutdown();
+    }
+
+    private static void Phase(World world, RenderModule render, string name, int frames, Action<int> beforeFrame)
+    {
         var frameMs = new List<double>();
         double collectMs = 0;
         int culled = 0;
         int drawn = 0;
         int reused = 0;
-        for (int frame = 0; frame < WarmUpFrames + MeasuredFrames; frame++)
+        for (int frame = 0; frame < frames; frame++)
         {
-            // A slow sweep from one side of the structure to the other and back, like a player's glide.
-            float t = frame / (float)(WarmUpFrames + MeasuredFrames);
-            float angle = MathF.Sin(t * MathF.PI * 2f) * 0.9f;
-            camera.Position = centre + new Vector3(MathF.Sin(angle) * 26f, 9f, -MathF.Cos(angle) * 26f);
-            camera.LookAt(centre + new Vector3(0f, 2f, 0f));
-            if (frame >= WarmUpFrames && (frame - WarmUpFrames) % 120 == 20)
-            {
-                Collapse(content, world, frame);
-            }
-
+            beforeFrame(frame);
             long start = Stopwatch.GetTimestamp();
             world.Frame(FrameTime);
-            if (frame >= WarmUpFrames)
-            {
-                frameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                var stats = render.LastFrame;
-                collectMs += stats.CollectMilliseconds;
-                culled += stats.Culled;
-                drawn += stats.Instances;
-                reused += stats.ShadowsReused ? 1 : 0;
-            }
+            frameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            var stats = render.LastFrame;
+            collectMs += stats.CollectMilliseconds;
+            culled += stats.Culled;
+            drawn += stats.Instances;
+            reused += stats.ShadowsReused ? 1 : 0;
         }
 
         var sorted = frameMs.Order().ToList();
@@ -223,10 +236,9 @@ public static class LevelRenderBenchmark
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level '{level.Template.Name}' ({blockCount} blocks), camera sweep with explosions: median {1000.0 / median:0.0} fps ({median:0.00} ms), worst second {1000.0 / worstSecond:0.0} fps (goals >= 60 and >= 45)"));
+            $"{name}: median {1000.0 / median:0.0} fps ({median:0.00} ms), worst second {1000.0 / worstSecond:0.0} fps (goals >= 60 and >= 45)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  per frame: gathering {collectMs / MeasuredFrames:0.00} ms, {drawn / MeasuredFrames} parts drawn, {culled / MeasuredFrames} culled, still shadows reused in {reused * 100 / MeasuredFrames}% of frames"));
-        world.Shutdown();
+            $"  per frame: gathering {collectMs / frames:0.00} ms, {drawn / frames} parts drawn, {culled / frames} culled, still shadows reused in {reused * 100 / frames}% of frames"));
     }
 
     private static Vector3 Centre(World world)

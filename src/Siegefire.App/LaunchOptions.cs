@@ -16,8 +16,14 @@ public sealed class LaunchOptions
           --data-folder DIR       where saves, logs and screenshots go (default: the user's data folder)
           --demo ui               show every interface widget and an animated figure
           --demo scene            show the renderer's test scene: lit blocks, shadows and fire
-          --sandbox LEVEL         open a level (a number or a file name) to play with: click a block to
-                                  set it on fire, right-click to set off an explosion
+          --sandbox LEVEL         open a level (a number or a file name) to play with, without game rules:
+                                    drag and release        aim and shoot
+                                    click a block           set it on fire
+                                    right-click             set off an explosion there
+                                    the bar or 1 to 9       choose an owned weapon
+                                    arrow keys, wheel       turn, raise and bring the view nearer
+                                    R                       build the level again
+                                    H                       show or hide the on-screen help
           --replay FILE           play a recorded attempt (a .json file) back in the window; with
                                   --headless: play it as fast as it goes and print how it ended and
                                   the world's state hash
@@ -27,12 +33,10 @@ public sealed class LaunchOptions
           --weapons LIST          with --solve: the weapons to try, by name, comma-separated
                                   (default: the weapons owned from the start)
           --max-shots N           with --solve: give up beyond N shots (default 4)
-                                  set it on fire, right-click to set off an explosion, drag to aim and
-                                  release to shoot, the weapon bar or keys 1 to 9 choose the weapon
           --consent-region REGION eu: ask for advertising consent before advertisements start; none: do not
                                   (default: the SIEGEFIRE_CONSENT_REGION environment variable, else the
                                   settings file services.json beside the game)
-          --unlock-all            play-testing: own every weapon for this run (nothing is saved;
+          --unlock-all            debug, bypasses the coins: own every weapon for this run (nothing is saved;
                                   the log says so)
           --debug                 open the testers' panel after the loading bar: jump to a level, refill the
                                   weapons, hide the interface, add coins, erase the saves (F9 on the menu opens it too)

@@ -32,8 +32,13 @@ internal sealed unsafe class ParticleDrawer : IDisposable
         material.Shader = shader;
     }
 
-    /// <summary>Draws inside an open 3D mode; answers the number of particles drawn.</summary>
-    public int Draw(RenderRegistry registry, Camera3D camera, GpuResources gpu, ref int drawCalls)
+    private Vector3[] worldPositions = new Vector3[64];
+
+    /// <summary>
+    /// Draws inside an open 3D mode; answers the number of particles drawn. An effect whose
+    /// particles all lie outside the view (their sprites' reach included) is skipped.
+    /// </summary>
+    public int Draw(RenderRegistry registry, Camera3D camera, ViewVolume view, GpuResources gpu, ref int drawCalls)
     {
         foreach (var g in groups.Values)
         {
@@ -52,6 +57,11 @@ internal sealed unsafe class ParticleDrawer : IDisposable
                 continue;
             }
 
+            if (!InView(effect, live, view))
+            {
+                continue;
+            }
+
             var key = (effect.texture ?? softDisc, effect.blendMode);
             if (!groups.TryGetValue(key, out var group))
             {
@@ -59,10 +69,10 @@ internal sealed unsafe class ParticleDrawer : IDisposable
                 groups[key] = group;
             }
 
-            var toWorld = effect.SimulationToWorld;
-            foreach (ref readonly var p in live)
+            for (int i = 0; i < live.Length; i++)
             {
-                var position = Conversions.ToRaylib(Vector3.Transform(p.Position, toWorld));
+                ref readonly var p = ref live[i];
+                var position = Conversions.ToRaylib(worldPositions[i]);
                 var (size, color) = effect.Appearance(p);
                 float angle = p.Rotation * MathF.PI / 180f;
                 var (sin, cos) = MathF.SinCos(angle);
@@ -112,6 +122,32 @@ internal sealed unsafe class ParticleDrawer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         return total;
+    }
+
+    /// <summary>Puts the particles' world positions in the scratch list and tests their box, grown by the largest sprite, against the view.</summary>
+    private bool InView(ParticleEffect effect, ReadOnlySpan<Particle> live, ViewVolume view)
+    {
+        if (worldPositions.Length < live.Length)
+        {
+            worldPositions = new Vector3[Math.Max(live.Length, worldPositions.Length * 2)];
+        }
+
+        var toWorld = effect.SimulationToWorld;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        float largest = 0f;
+        for (int i = 0; i < live.Length; i++)
+        {
+            var w = Vector3.Transform(live[i].Position, toWorld);
+            worldPositions[i] = w;
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+            largest = MathF.Max(largest, MathF.Abs(live[i].StartSize));
+        }
+
+        // A sprite is a square of its size turned about the view axis: it reaches at most size x 0.71 from its centre.
+        float reach = largest * MathF.Abs(effect.sizeOverLifetime.MaxValue) * 0.71f;
+        return view.Touches((min + max) * 0.5f, ((max - min) * 0.5f) + new Vector3(reach));
     }
 
     public void Dispose()

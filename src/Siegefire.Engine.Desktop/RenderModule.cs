@@ -132,7 +132,7 @@ public sealed unsafe class RenderModule : WorldModule
             DrawOutlines(ref drawCalls);
             DrawBatches(outlinedBatches, ref drawCalls);
             DrawSeeThrough(ref drawCalls);
-            particleCount = particles.Draw(registry, view, gpu, ref drawCalls);
+            particleCount = particles.Draw(registry, view, camera.ViewVolume(Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight())), gpu, ref drawCalls);
             Raylib.EndMode3D();
         }
 
@@ -228,14 +228,7 @@ public sealed unsafe class RenderModule : WorldModule
         }
 
         var eye = camera?.Transform.Position ?? Vector3.Zero;
-        var view = camera == null ? (ViewVolume?)null : ViewVolume.Perspective(
-            eye,
-            camera.Transform.Forward,
-            camera.Transform.Up,
-            camera.fieldOfView,
-            Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()),
-            camera.nearClipPlane,
-            camera.farClipPlane);
+        var view = camera?.ViewVolume(Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
         ViewVolume? sunBox = null;
         var sunDirection = sunLight != null ? Vector3.Normalize(sunLight.Direction) : Vector3.Zero;
         if (sunLight != null && camera != null)

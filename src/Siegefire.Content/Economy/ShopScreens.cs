@@ -209,7 +209,7 @@ public static class ShopScreens
         var panelScreen = GameScreens.ScreenElement(holder, "Ammo Panel");
         GameScreens.Backdrop(panelScreen);
         var panel = GameScreens.Panel(panelScreen, "Panel", new Vector2(900f, 1060f));
-        GameScreens.Ribbon(panel, "OUT OF AMMO", GameScreens.Orange);
+        GameScreens.Ribbon(panel, "NO AMMO!", GameScreens.Orange);
         GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, -1900f));
         var close = CloseButton(panel, null);
 

@@ -75,6 +75,9 @@ public static class GameScene
         var screens = GameScreens.Build(scene);
         screens.menuUI!.SceneObject.AddComponent<DebugPanelKey>().panelSceneIndex = CheaterScene.BuildIndex;
         var weaponBar = WeaponBar.Build(screens.gameUI!.SceneObject, content.Weapons);
+
+        // Over the game screen, under the shop.
+        AttackerMarkerContent.Build(screens.SceneObject);
         ShopScreens.Build(screens, content.Economy, content.Weapons.Configs.List, weaponBar);
         var rig = PlayerContent.Build(scene, content, stage.Camera);
         GameGuides.Build(screens, counters, rig.Channels.OnTapUp);

@@ -66,6 +66,10 @@ public sealed class Camera : Component
     }
 
     /// <summary>Pixel position (bottom-left origin) and, in z, the distance in front of the camera.</summary>
+    /// <summary>What this camera sees, for a picture of the given width over height.</summary>
+    public ViewVolume ViewVolume(float aspect) => Rendering.ViewVolume.Perspective(
+        Transform.Position, Transform.Forward, Transform.Up, fieldOfView, aspect, nearClipPlane, farClipPlane);
+
     public Vector3 WorldToScreenPoint(Vector3 worldPoint)
     {
         var v = Vector3.Transform(worldPoint, WorldToCameraMatrix);

@@ -60,6 +60,9 @@ public sealed class LifetimeCurve
 
     public static LifetimeCurve Constant(float value) => new(new Vector2(0f, value));
 
+    /// <summary>The largest value anywhere along the curve (its points are joined by straight lines).</summary>
+    public float MaxValue => points.Count == 0 ? 1f : points.Max(p => p.Y);
+
     public float Evaluate(float t)
     {
         if (points.Count == 0)

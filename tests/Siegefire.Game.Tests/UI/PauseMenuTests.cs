@@ -154,6 +154,19 @@ public sealed class PauseMenuTests : IDisposable
     }
 
     [Fact]
+    public void While_a_shop_holds_the_game_escape_leaves_the_pause_panel_shut()
+    {
+        screens.Ui.ShowShop();
+        Press(Key.Escape);
+        Assert.False(Pause.IsOpen);
+        Assert.Equal(0f, screens.World.Time.TimeScale);
+
+        screens.Ui.HideShop();
+        Press(Key.Escape);
+        Assert.True(Pause.IsPausePanelShown);
+    }
+
+    [Fact]
     public void Restart_and_quit_of_the_pause_panel()
     {
         int restarts = 0;

@@ -1,13 +1,14 @@
 using System.Numerics;
 
-namespace Siegefire.Engine.Desktop;
+namespace Siegefire.Engine.Rendering;
 
 /// <summary>
 /// The space a camera or the sun sees, as inward-facing planes in the game's own frame:
 /// a box (centre and half-size on the world axes) is outside when it lies wholly behind
-/// one plane. The test is conservative: what it keeps may still be off screen.
+/// one plane. The test is conservative: what it keeps may still be off screen. A backend
+/// leaves out what a camera's volume does not touch.
 /// </summary>
-internal readonly struct ViewVolume
+public readonly struct ViewVolume
 {
     private const float Slack = 0.01f;
 
