@@ -122,7 +122,7 @@ public sealed class AttemptTests : IDisposable
         game.Start();
         Assert.True(game.Host.StepUntil(() => session.ReplayResult != null, 40f), "the replay did not end");
         Assert.True(session.ReplayResult!.IsWin, session.ReplayResult.ToString());
-        Assert.Equal(solution.Result, session.ReplayResult);
+        Assert.Equal(AttemptReplay.Play(game.Content, solution, level.Template), session.ReplayResult);
 
         game.StepUntilReloaded(6f);
         game.StepIntoNextScene();
