@@ -209,6 +209,9 @@ public sealed class WeaponBarTests : IDisposable
         game.Host.Step();
 
         Assert.Equal([expected], game.Content.Weapons.Configs.All.Where(c => c.IsSelected.Value).Select(c => c.WeaponName));
+        var view = Bar.scroll!.ViewRect.ScreenRect;
+        var picked = ButtonOf(expected).GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(picked.Min.X >= view.Min.X - 0.5f && picked.Max.X <= view.Max.X + 0.5f, $"the picked button {picked} is scrolled into the bar's view {view}");
     }
 
     private void Tap(WeaponButton button)
