@@ -77,7 +77,9 @@ public class KeyboardMenu : Script
             Change(1);
         }
 
-        if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space))
+        // Alt+Enter belongs to the window (fullscreen).
+        bool alt = input.IsKeyHeld(Key.LeftAlt) || input.IsKeyHeld(Key.RightAlt);
+        if ((input.WasKeyPressed(Key.Enter) && !alt) || input.WasKeyPressed(Key.Space))
         {
             Activate();
         }

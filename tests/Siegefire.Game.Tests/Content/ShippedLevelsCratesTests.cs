@@ -34,6 +34,22 @@ public sealed class ShippedLevelsCratesTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Every_weapon_launches_well_below_the_top_speed_so_its_flight_is_never_cut()
+    {
+        var weapons = Content.Value.Weapons;
+        var speeds = new Dictionary<string, float>
+        {
+            ["arrow"] = weapons.ArrowTemplate.vel,
+            ["fire orb"] = weapons.Projectiles.Fireorb.vel,
+            ["grenade"] = weapons.Projectiles.Grenade.vel,
+            ["missile"] = weapons.Projectiles.Missile.vel,
+            ["rocket"] = weapons.Projectiles.Rocket.vel,
+        };
+
+        Assert.All(speeds, pair => Assert.True(pair.Value > 0f && pair.Value <= PhysicsWorld.MaxSpeed * 0.6f, $"the {pair.Key} leaves at {pair.Value} units/s"));
+    }
+
+    [Fact]
     public void The_biggest_level_has_crates_to_light()
     {
         var levels = Content.Value.Catalogue.Levels;

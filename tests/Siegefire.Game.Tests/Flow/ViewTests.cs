@@ -170,3 +170,29 @@ public sealed class BubbleClearanceTests : IDisposable
 
     private const float CharacterTemplatesBubbleHeight = 2.25f;
 }
+
+/// <summary>Where an arrow that hit someone ends up.</summary>
+[Collection(nameof(SaveControllerCollection))]
+public sealed class ArrowInABodyTests : IDisposable
+{
+    private readonly GameFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void An_arrow_that_kills_an_enemy_rides_on_a_bone_of_its_body_instead_of_hanging_where_it_stood()
+    {
+        game.Start().Play();
+        var enemy = game.Enemies().First(e => !e.attackThePlayer);
+        var chest = enemy.Transform.Position + new Vector3(0f, 1.1f, 0f);
+        var template = game.World.FindObjectOfType<Siegefire.Game.Weapons.Bow>(includeInactive: true)!.arrowTemplate!;
+        var arrow = game.World.Instantiate(template.SceneObject, chest - (Vector3.UnitZ * 3f), Quaternion.Identity).GetComponent<Siegefire.Game.Weapons.Arrow>()!;
+        arrow.Launch(null);
+
+        Assert.True(game.Host.StepUntil(() => arrow.IsStuck, 1f), $"the arrow at {arrow.Transform.Position} never hit the enemy at {enemy.Transform.Position}");
+        game.Host.Step();
+
+        Assert.True(enemy.IsDead);
+        Assert.Contains(enemy.childRbs, bone => bone.Transform == arrow.Transform.Parent);
+    }
+}

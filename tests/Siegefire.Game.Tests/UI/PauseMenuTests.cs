@@ -97,6 +97,12 @@ public sealed class PauseMenuTests : IDisposable
         Press(Key.Down); // OK
         Press(Key.Enter);
         Assert.True(Pause.IsPausePanelShown);
+        // Alt+Enter is the window's fullscreen key, not a press.
+        screens.World.Input.FeedKey(Key.LeftAlt, true);
+        Press(Key.Enter);
+        screens.World.Input.FeedKey(Key.LeftAlt, false);
+        Assert.True(Pause.IsPausePanelShown);
+
         Press(Key.Enter); // resume, the first control of the pause panel
         Assert.False(Pause.IsOpen);
         Assert.Equal(1f, screens.World.Time.TimeScale);
