@@ -66,7 +66,7 @@ public static class PlayerContent
         ArgumentNullException.ThrowIfNull(content);
         var assets = content.Weapons;
         var channels = assets.Channels;
-        ProjectileTemplates.ConfigureLayers(scene.World.Physics);
+        ProjectileTemplates.ConfigurePhysics(scene.World.Physics);
 
         var playerObject = scene.Instantiate(assets.PlayerTemplate);
         playerObject.Transform.SetPositionAndRotation(position ?? DefaultPosition, rotation ?? Quaternion.Identity);
