@@ -32,6 +32,15 @@ internal static class ArsenalBenchmarks
         Print("rocket pod volley on 2000 blocks, 4 s", RocketVolley(content));
         Flame(content);
         Print("flamethrower held 5 s on 2000 blocks", Flame(content));
+
+        // The largest shipped level, as a player meets it in the sandbox.
+        string largest = content.Catalogue.Levels.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ShippedLevelVolley(content, largest);
+        Print($"rocket pod volley on level {largest}, 4 s", ShippedLevelVolley(content, largest));
+
+        // For comparison: the structure's own cost of one blast on the same wall, without a weapon.
+        OneBlast(content);
+        Print("one blast on 2000 blocks, no weapon, 4 s", OneBlast(content));
         SaveController.Close();
     }
 
@@ -62,6 +71,30 @@ internal static class ArsenalBenchmarks
         player.Player.ResetAim();
         Console.WriteLine($"  {host.World.FindObjectsOfType<Block>().Count(b => b.IsBurning)} blocks burning after 5 s");
         return frames;
+    }
+
+    private static List<double> ShippedLevelVolley(GameContent content, string level)
+    {
+        using var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = FrameTime };
+        SandboxScene.Register(host.World, content, content.FindLevel(level));
+        host.LoadScene(0);
+        host.Step(2);
+        var player = host.World.FindObjectOfType<Player>()!;
+        var pod = host.World.FindObjectOfType<RocketLauncher>(includeInactive: true)!;
+        Console.WriteLine($"  level {level}: {host.World.FindObjectsOfType<Block>().Count} blocks");
+        player.SelectWeapon(pod.weaponConfig);
+        host.Step(3);
+        player.Launch(Vector3.Zero);
+        player.ResetAim();
+        return Timed(host, (int)(4f / FrameTime));
+    }
+
+    private static List<double> OneBlast(GameContent content)
+    {
+        using var host = Start(content, out _);
+        var blast = content.Weapons.Projectiles.RocketExplosion.SceneObject;
+        host.World.Instantiate(blast, new Vector3(0f, 3f, -0.2f), Quaternion.Identity);
+        return Timed(host, (int)(4f / FrameTime));
     }
 
     private static HeadlessHost Start(GameContent content, out PlayerRig rig)

@@ -139,6 +139,61 @@ public static class ProceduralTextures
         });
     }
 
+    /// <summary>
+    /// A crate that says "explosive" at a glance: red boards in a dark frame, black and
+    /// yellow warning stripes along the top and bottom, and a black bomb with a lit fuse.
+    /// </summary>
+    public static Texture ExplosiveCrate(int size = DefaultSize)
+    {
+        var red = Color.FromBytes(196, 42, 30);
+        var darkRed = Color.FromBytes(128, 24, 18);
+        var frame = Color.FromBytes(54, 26, 16);
+        var yellow = Color.FromBytes(250, 204, 40);
+        var black = Color.FromBytes(28, 24, 22);
+        var spark = Color.FromBytes(255, 244, 170);
+        float s = size / 64f;
+        return Make("ExplosiveCrate", size, (x, y) =>
+        {
+            float fx = x / s;
+            float fy = y / s;
+            if (fx < 4f || fx >= 60f || fy < 4f || fy >= 60f)
+            {
+                return frame;
+            }
+
+            bool band = (fy >= 7f && fy < 15f) || (fy >= 49f && fy < 57f);
+            if (band)
+            {
+                return Fraction((fx + fy) / 10f) < 0.5f ? yellow : black;
+            }
+
+            var bomb = new System.Numerics.Vector2(fx - 31f, fy - 33f);
+            if (bomb.Length() < 10f)
+            {
+                // A glint on the bomb's upper left.
+                return new System.Numerics.Vector2(fx - 27.5f, fy - 29.5f).Length() < 2.5f ? Color.FromBytes(120, 120, 130) : black;
+            }
+
+            // The fuse runs up and right from the bomb to a spark.
+            float along = Math.Clamp(((fx - 38f) + (23f - fy)) / 14f, 0f, 1f);
+            var fuse = new System.Numerics.Vector2(fx - (38f + (7f * along)), fy - (23f - (7f * along)));
+            if (fuse.Length() < 1.3f)
+            {
+                return frame;
+            }
+
+            var sparkAt = new System.Numerics.Vector2(fx - 46.5f, fy - 15.5f);
+            if (sparkAt.Length() < 3.2f || (MathF.Abs(sparkAt.X) < 0.8f && MathF.Abs(sparkAt.Y) < 5f) || (MathF.Abs(sparkAt.Y) < 0.8f && MathF.Abs(sparkAt.X) < 5f))
+            {
+                return sparkAt.Length() < 1.6f ? spark : yellow;
+            }
+
+            bool seam = Fraction(fy / 10.5f) < 0.08f;
+            float grain = Noise(x / 5, y, 23);
+            return seam ? darkRed : Color.Lerp(red, darkRed, grain * 0.35f);
+        });
+    }
+
     private static Texture Make(string name, int size, Func<int, int, Color> colorAt) => TexturePainter.Paint(name, size, colorAt);
 
     private static float Fraction(float v) => TexturePainter.Fraction(v);

@@ -14,6 +14,7 @@ public static class Surfaces
     private static readonly Lazy<Texture> GrassTexture = new(() => ProceduralTextures.Grass());
     private static readonly Lazy<Texture> SandTexture = new(() => ProceduralTextures.Sand());
     private static readonly Lazy<Texture> BrickTexture = new(() => ProceduralTextures.Brick());
+    private static readonly Lazy<Texture> ExplosiveCrateTexture = new(() => ProceduralTextures.ExplosiveCrate());
 
     public static Texture WoodPlanks => WoodPlanksTexture.Value;
 
@@ -26,6 +27,8 @@ public static class Surfaces
     public static Texture Sand => SandTexture.Value;
 
     public static Texture Brick => BrickTexture.Value;
+
+    public static Texture ExplosiveCrate => ExplosiveCrateTexture.Value;
 
     private static readonly Lazy<IReadOnlyDictionary<string, Texture>> FloorTextures = new(() => new Dictionary<string, Texture>(StringComparer.Ordinal)
     {

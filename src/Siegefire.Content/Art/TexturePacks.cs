@@ -40,6 +40,7 @@ public static class TexturePacks
         AddBlock(textures, Surfaces.Stone, Surfaces.Stone, gloss: 0.25f);
         AddBlock(textures, Surfaces.WoodPlanks, Surfaces.WoodPlanks, gloss: 0.1f);
         AddBlock(textures, Surfaces.Straw, Surfaces.Straw, gloss: 0.05f);
+        AddCrate(textures);
         textures.AddRange(Surfaces.Floors.Values);
         return new TexturePack(Meadow, textures, Color.White);
     }
@@ -50,6 +51,7 @@ public static class TexturePacks
         AddBlock(textures, Surfaces.Stone, Palette(Surfaces.Stone, Color.FromBytes(170, 118, 72), Color.FromBytes(240, 206, 146)), gloss: 0.05f);
         AddBlock(textures, Surfaces.WoodPlanks, Palette(Surfaces.WoodPlanks, Color.FromBytes(150, 116, 82), Color.FromBytes(232, 208, 168)), gloss: 0.05f);
         AddBlock(textures, Surfaces.Straw, Palette(Surfaces.Straw, Color.FromBytes(196, 160, 96), Color.FromBytes(250, 230, 170)), gloss: 0.02f);
+        AddCrate(textures);
         var floorTint = new Color(1.04f, 0.95f, 0.8f);
         AddFloors(textures, (name, floor) => name == "sand" ? floor : Surfaces.Tinted(name, name == "snow" ? Surfaces.Sand : floor, floorTint));
         return new TexturePack(Desert, textures, new Color(1f, 0.96f, 0.88f));
@@ -61,6 +63,7 @@ public static class TexturePacks
         AddBlock(textures, Surfaces.Stone, Palette(Surfaces.Stone, Color.FromBytes(96, 150, 196), Color.FromBytes(222, 242, 255)), gloss: 0.9f);
         AddBlock(textures, Surfaces.WoodPlanks, Frosted(Palette(Surfaces.WoodPlanks, Color.FromBytes(92, 66, 52), Color.FromBytes(176, 140, 112))), gloss: 0.35f);
         AddBlock(textures, Surfaces.Straw, Frosted(Palette(Surfaces.Straw, Color.FromBytes(170, 150, 110), Color.FromBytes(236, 226, 196))), gloss: 0.3f);
+        AddCrate(textures);
         AddFloors(textures, (name, floor) => name == "snow"
             ? floor
             : TextureMaps.Recolor(floor, name, c => Color.Lerp(c, new Color(0.93f, 0.96f, 1f), 0.72f)));
@@ -73,10 +76,14 @@ public static class TexturePacks
         AddBlock(textures, Surfaces.Stone, Palette(Surfaces.Stone, Color.FromBytes(34, 38, 54), Color.FromBytes(122, 128, 154)), gloss: 0.6f);
         AddBlock(textures, Surfaces.WoodPlanks, Palette(Surfaces.WoodPlanks, Color.FromBytes(52, 34, 26), Color.FromBytes(144, 102, 70)), gloss: 0.2f);
         AddBlock(textures, Surfaces.Straw, Palette(Surfaces.Straw, Color.FromBytes(104, 86, 40), Color.FromBytes(196, 166, 86)), gloss: 0.1f);
+        AddCrate(textures);
         var moonlight = new Color(0.52f, 0.58f, 0.78f);
         AddFloors(textures, (name, floor) => Surfaces.Tinted(name, floor, moonlight));
         return new TexturePack(Night, textures, new Color(0.7f, 0.76f, 0.95f));
     }
+
+    /// <summary>The explosive crate looks the same in every pack: its warning must always read.</summary>
+    private static void AddCrate(List<Texture> pack) => AddBlock(pack, Surfaces.ExplosiveCrate, Surfaces.ExplosiveCrate, gloss: 0.15f);
 
     /// <summary>
     /// A block texture under its original's name, with the normal map read from the

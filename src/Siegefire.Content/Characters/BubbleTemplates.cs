@@ -33,6 +33,7 @@ public sealed class BubbleTemplates
         renderer.mesh = quad;
         renderer.SharedMaterial = material;
         renderer.castShadows = false;
+        root.AddComponent<ClearOfInterface>();
         return root.AddComponent<Helper>();
     }
 

@@ -53,7 +53,7 @@ public static class AdvertisingContent
         var panel = GameScreens.Panel(root, "Panel", new Vector2(920f, 1000f));
         GameScreens.Ribbon(panel, ConsentTitle, GameScreens.Blue);
         var text = UiBuilder.Text(panel, "Text", ConsentText, 56f, GameScreens.Ink);
-        text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(800f, 420f), new Vector2(0f, -380f));
+        text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(800f, 400f), new Vector2(0f, -160f));
 
         var policy = UiBuilder.Button(panel, "Privacy Policy", "Read the privacy policy", null, UiColor.FromBytes(0, 0, 0, 0), 50f);
         policy.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(700f, 100f), new Vector2(0f, 330f));

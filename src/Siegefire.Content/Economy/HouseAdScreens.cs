@@ -63,19 +63,19 @@ public sealed class HouseAdScreens : IHouseAdScreens
 
             var glow = UiBuilder.Image(Root, "Glow", UiShapes.Circle, UiColor.FromBytes(255, 255, 255, 50));
             glow.RaycastTarget = false;
-            glow.RectTransform.Place(new Vector2(0.5f, 0.62f), new Vector2(760f, 760f), Vector2.Zero);
+            glow.RectTransform.Place(new Vector2(0.5f, 0.65f), new Vector2(700f, 700f), Vector2.Zero);
             var icon = UiBuilder.Image(Root, "Weapon", ProceduralSprites.WeaponIcon(house.Icon), UiColor.White);
             icon.RaycastTarget = false;
             icon.PreserveAspect = true;
-            icon.RectTransform.Place(new Vector2(0.5f, 0.62f), new Vector2(560f, 560f), Vector2.Zero);
+            icon.RectTransform.Place(new Vector2(0.5f, 0.65f), new Vector2(520f, 520f), Vector2.Zero);
 
             var headline = UiBuilder.Text(Root, "Headline", house.Headline, 110f, UiColor.White);
-            headline.RectTransform.Place(new Vector2(0.5f, 0.38f), new Vector2(1000f, 160f), Vector2.Zero);
+            headline.RectTransform.Place(new Vector2(0.5f, 0.415f), new Vector2(1000f, 160f), Vector2.Zero);
             var line = UiBuilder.Text(Root, "Line", house.Line, 60f, UiColor.FromBytes(255, 240, 220));
-            line.RectTransform.Place(new Vector2(0.5f, 0.3f), new Vector2(900f, 180f), Vector2.Zero);
+            line.RectTransform.Place(new Vector2(0.5f, 0.315f), new Vector2(900f, 200f), Vector2.Zero);
 
             var play = UiBuilder.Button(Root, "Play Now", "PLAY NOW", UiShapes.Button, UiColor.FromBytes(255, 146, 38), 72f);
-            play.RectTransform.Place(new Vector2(0.5f, 0.18f), new Vector2(520f, 150f), Vector2.Zero);
+            play.RectTransform.Place(new Vector2(0.5f, 0.2f), new Vector2(520f, 150f), Vector2.Zero);
             play.OnClick.AddListener(click);
 
             var tag = UiBuilder.Image(Root, "Tag", UiShapes.RoundedPanel, UiColor.FromBytes(255, 255, 255, 200));

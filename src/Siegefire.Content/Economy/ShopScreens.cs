@@ -209,7 +209,7 @@ public static class ShopScreens
         var panelScreen = GameScreens.ScreenElement(holder, "Ammo Panel");
         GameScreens.Backdrop(panelScreen);
         var panel = GameScreens.Panel(panelScreen, "Panel", new Vector2(900f, 1060f));
-        GameScreens.Ribbon(panel, "OUT OF AMMO", GameScreens.Orange);
+        GameScreens.Ribbon(panel, "NO AMMO!", GameScreens.Orange);
         GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, -1900f));
         var close = CloseButton(panel, null);
 
@@ -268,7 +268,7 @@ public static class ShopScreens
         close.OnClick.AddListener(() => screen.SetActive(false));
 
         var question = UiBuilder.Text(panel, "Question", "Enjoying Siegefire?\nTell us with the stars!", 64f, GameScreens.Ink);
-        question.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(800f, 200f), new Vector2(0f, -220f));
+        question.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(800f, 180f), new Vector2(0f, -140f));
 
         var rate = screen.AddComponent<RateUs>();
         var stars = new Image[RateUs.HighestRating];

@@ -68,7 +68,13 @@ public sealed class LevelContent
         }
 
         var pieces = new Dictionary<string, LayoutDefinition>(StringComparer.Ordinal);
-        foreach (string path in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        string[] files = Directory.GetFiles(folder, "*.json");
+        if (files.Length > LevelLimits.MaxPieceFiles)
+        {
+            throw new LevelFileException(folder, $"holds {files.Length} piece files; the game reads at most {LevelLimits.MaxPieceFiles}");
+        }
+
+        foreach (string path in files.Order(StringComparer.Ordinal))
         {
             var piece = LayoutFileReader.ReadPiece(path, ReadFile(path));
             if (pieces.TryGetValue(piece.Name, out var other))
@@ -152,6 +158,11 @@ public sealed class LevelContent
         if (list is not { Kind: JsonKind.Array })
         {
             throw new LevelFileException(list?.Place ?? root.Place, "the catalogue needs \"levels\": a list of level file names in play order");
+        }
+
+        if (list.Items.Count > LevelLimits.MaxLevels)
+        {
+            throw new LevelFileException(list.Items[LevelLimits.MaxLevels].Place, $"the catalogue lists at most {LevelLimits.MaxLevels} levels, not {list.Items.Count}");
         }
 
         var levels = new List<LoadedLevel>();

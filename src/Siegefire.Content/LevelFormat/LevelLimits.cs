@@ -27,4 +27,10 @@ public static class LevelLimits
 
     /// <summary>Anchors on one level's path.</summary>
     public const int MaxAnchors = 16;
+
+    /// <summary>Levels one catalogue lists (each is built at start-up).</summary>
+    public const int MaxLevels = 200;
+
+    /// <summary>Piece files in the levels' "Pieces" folder.</summary>
+    public const int MaxPieceFiles = 200;
 }

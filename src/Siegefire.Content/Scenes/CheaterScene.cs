@@ -31,6 +31,7 @@ public static class CheaterScene
         var root = canvas.SceneObject;
         var panel = GameScreens.Panel(root, "Panel", new Vector2(960f, 1640f));
         GameScreens.Ribbon(panel, "DEBUG PANEL", GameScreens.Orange);
+        GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, -1900f));
 
         var cheater = root.AddComponent<Cheater>();
         cheater.gameSceneIndex = GameScene.BuildIndex;
@@ -72,9 +73,10 @@ public static class CheaterScene
     {
         var screen = GameScreens.ScreenElement(root, "Erase Question");
         GameScreens.Backdrop(screen);
-        var panel = GameScreens.Panel(screen, "Panel", new Vector2(860f, 620f));
+        var panel = GameScreens.Panel(screen, "Panel", new Vector2(860f, 720f));
         GameScreens.Ribbon(panel, "ERASE SAVES?", GameScreens.Red);
-        var text = Label(panel, "Question", "Progress, coins, weapons and settings are erased for good.", 56f, new Vector2(0.5f, 1f), new Vector2(760f, 200f), new Vector2(0f, -200f));
+        GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, 1900f));
+        var text = Label(panel, "Question", "Progress, coins, weapons and settings are erased for good.", 56f, new Vector2(0.5f, 1f), new Vector2(760f, 240f), new Vector2(0f, -210f));
         text.Color = GameScreens.Ink;
         cheater.eraseYes = Button(panel, "Yes Button", "ERASE", GameScreens.Red, new Vector2(0.5f, 0f), new Vector2(340f, 140f), new Vector2(-190f, 80f));
         cheater.eraseNo = Button(panel, "No Button", "KEEP", GameScreens.Green, new Vector2(0.5f, 0f), new Vector2(340f, 140f), new Vector2(190f, 80f));

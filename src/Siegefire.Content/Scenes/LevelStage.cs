@@ -4,6 +4,7 @@ using Siegefire.Engine.Core;
 using Siegefire.Engine.Physics;
 using Siegefire.Engine.Rendering;
 using Siegefire.Content.Structure;
+using Siegefire.Game.Flow;
 using Siegefire.Game.Structure;
 
 namespace Siegefire.Content.Scenes;
@@ -16,6 +17,9 @@ public sealed class LevelStage
 
     /// <summary>The name of the floor's object, by which a level's background finds the ground.</summary>
     public const string FloorName = "Floor";
+
+    /// <summary>The vertical field of view as designed; portrait windows widen it to fit the width.</summary>
+    public const float DesignFieldOfView = 55f;
 
     private const float FloorSize = 240f;
 
@@ -53,7 +57,10 @@ public sealed class LevelStage
         cameraObject.Transform.Position = DefaultCameraPosition;
         cameraObject.Transform.LookAt(DefaultCameraTarget);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 55f;
+        camera.fieldOfView = DesignFieldOfView;
+        var framing = cameraObject.AddComponent<CameraFraming>();
+        framing.designVerticalFov = DesignFieldOfView;
+        cameraObject.AddComponent<CameraShake>();
 
         var sunObject = scene.CreateObject("Sun");
         sunObject.Transform.LookAt(new Vector3(0.45f, -1f, 0.6f));

@@ -20,10 +20,16 @@ public sealed class SandboxTools : Script
     public Vector3 orbitCenter = LevelStage.DefaultCameraTarget;
     public float orbitDegreesPerSecond = 60f;
 
+    /// <summary>The on-screen list of the controls; H shows and hides it.</summary>
+    public SceneObject? help;
+
     /// <summary>A press that moves further than this (pixels) is an aim, not a click.</summary>
     public float clickSlop = 8f;
 
     private Vector2 pressPosition;
+    private Game.Characters.PlayerAnchorOnLevel? firstAnchor;
+    private Vector3 cameraPosition;
+    private Quaternion cameraRotation = Quaternion.Identity;
     private float yaw;
     private float distance;
     private float height;
@@ -55,6 +61,11 @@ public sealed class SandboxTools : Script
             return;
         }
 
+        if (input.WasKeyPressed(Key.H) && help != null)
+        {
+            help.SetActive(!help.ActiveSelf);
+        }
+
         MoveCamera(camera, input);
         if (input.PointerPressed)
         {
@@ -81,6 +92,31 @@ public sealed class SandboxTools : Script
                 }
             }
         }
+    }
+
+    // The view stays where the sandbox put it: when an anchor clears, the player glides on
+    // without taking the camera along.
+    protected override void OnLateUpdate()
+    {
+        var camera = Camera.Main(World);
+        var anchor = BlockController.instance.Exists() ? BlockController.instance!.currentPlayerAnchorOnLevel : null;
+        if (camera == null)
+        {
+            return;
+        }
+
+        if (anchor != null && firstAnchor == null)
+        {
+            firstAnchor = anchor;
+        }
+        else if (anchor != firstAnchor && camera.Transform.Parent != null)
+        {
+            camera.Transform.SetParent(null, keepWorldPose: true);
+            camera.Transform.SetPositionAndRotation(cameraPosition, cameraRotation);
+        }
+
+        cameraPosition = camera.Transform.Position;
+        cameraRotation = camera.Transform.Rotation;
     }
 
     private void MoveCamera(Camera camera, InputState input)

@@ -57,7 +57,7 @@ public sealed class BlockTemplates
         "Planks" => new Material("Planks", Color.White, Surfaces.WoodPlanks),
         "Hardwood" => new Material("Hardwood", new Color(0.62f, 0.45f, 0.36f), Surfaces.WoodPlanks),
         "Stone" => new Material("Stone", Color.White, Surfaces.Stone),
-        "ExplosiveCrate" => new Material("ExplosiveCrate", new Color(1.25f, 0.42f, 0.32f), Surfaces.WoodPlanks),
+        "ExplosiveCrate" => new Material("ExplosiveCrate", Color.White, Surfaces.ExplosiveCrate),
         _ => throw new ArgumentException($"no look for block kind \"{kind.TemplateName}\"", nameof(kind)),
     };
 

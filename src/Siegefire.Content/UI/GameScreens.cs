@@ -27,8 +27,19 @@ public static class GameScreens
     public const string KickedMessage = "YOU GOT KICKED!";
     public const string TapToStart = "TAP TO START";
 
+    /// <summary>Where "tap to start" sits, from the bottom of the screen (reference pixels).</summary>
+    public const float TapToStartHeight = 170f;
+
+    /// <summary>The collapse plays this long before the win screen comes up; its last coin still lands before the reload.</summary>
+    public const float WinScreenDelay = 0.8f;
+
+    /// <summary>How far below the middle the win panel sits: the upper half keeps showing the level (a saved hostage, the collapse).</summary>
+    public const float WinPanelDrop = 430f;
+
     internal static readonly Vector4 Ink = UiColor.FromBytes(52, 40, 66);
     private static readonly Vector4 Shadow = UiColor.FromBytes(30, 20, 40, 150);
+    private static readonly Vector4 Outline = UiColor.FromBytes(40, 28, 52, 235);
+    private static readonly Vector4 Backing = UiColor.FromBytes(30, 22, 46, 120);
     private static readonly Vector4 PillColor = UiColor.FromBytes(255, 255, 255, 230);
     internal static readonly Vector4 Orange = UiColor.FromBytes(255, 146, 38);
     internal static readonly Vector4 Green = UiColor.FromBytes(76, 196, 92);
@@ -63,6 +74,7 @@ public static class GameScreens
         controller.gameUI = BuildGameScreen(root, pause);
         controller.loseUI = BuildLoseScreen(root);
         controller.finishUI = BuildWinScreen(root);
+        controller.winScreenDelay = WinScreenDelay;
         pause.Transform.SetAsLastSibling();
         controller.OnOpenShopButtonClicked = openShop;
         controller.OnCloseShopButtonClicked = closeShop;
@@ -77,15 +89,19 @@ public static class GameScreens
         CoinCounter(screen);
         SettingsButton(screen, pause, new Vector2(48f, -48f));
 
-        var tap = ShadowText(screen, "Tap To Start", TapToStart, 120f, UiColor.White).Transform.Parent!.SceneObject;
-        tap.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(1000f, 170f), new Vector2(0f, 560f));
+        // Low on the screen, clear of the archer's head, on a soft dark backing that reads on snow and sand.
+        var backing = UiBuilder.Image(screen, "Tap To Start Backing", UiShapes.RoundedPanel, Backing);
+        backing.RaycastTarget = false;
+        backing.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(960f, 190f), new Vector2(0f, TapToStartHeight));
+        var tap = ShadowText(backing.SceneObject, "Tap To Start", TapToStart, 120f, UiColor.White).Transform.Parent!.SceneObject;
+        tap.GetComponent<RectTransform>()!.Stretch();
         tap.AddComponent<PulseAnimation>();
-        SlideIn(tap, new Vector2(0f, -900f));
+        SlideIn(backing.SceneObject, new Vector2(0f, -900f));
 
         var hand = UiBuilder.Image(screen, "Hand", ProceduralSprites.HandPointer, UiColor.White);
         hand.RaycastTarget = false;
         hand.PreserveAspect = true;
-        hand.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(200f, 200f), new Vector2(0f, 330f));
+        hand.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(200f, 200f), new Vector2(0f, TapToStartHeight + 230f));
         var handPulse = hand.SceneObject.AddComponent<PulseAnimation>();
         handPulse.amount = 0.15f;
 
@@ -124,6 +140,7 @@ public static class GameScreens
         retry.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(800f, 90f), new Vector2(0f, 70f));
 
         panel.AddComponent<SoundOnEnable>();
+        WatchReplay(screen);
         var lose = screen.AddComponent<LoseUI>();
         lose.hostageText = hostage.SceneObject;
         lose.kickedText = kicked.SceneObject;
@@ -134,15 +151,23 @@ public static class GameScreens
     private static FinishUI BuildWinScreen(SceneObject root)
     {
         var screen = ScreenElement(root, "Win Screen");
-        Backdrop(screen);
+
+        // The whole screen still catches the pointer, but only its lower half is dimmed:
+        // the level stays in view above the panel while the reward comes in.
+        var catcher = Backdrop(screen);
+        catcher.Color = UiColor.FromBytes(0, 0, 0, 0);
+        var dim = UiBuilder.Image(screen, "Lower Dim", null, Dim);
+        dim.RaycastTarget = false;
+        dim.RectTransform.Set(Vector2.Zero, new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
         var burst = UiBuilder.Image(screen, "Shine", ProceduralSprites.Star, UiColor.FromBytes(255, 236, 140, 90));
         burst.RaycastTarget = false;
-        burst.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1300f, 1300f), new Vector2(0f, 120f));
+        burst.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1100f, 1100f), new Vector2(0f, 60f - WinPanelDrop));
         burst.SceneObject.AddComponent<RotationAnimation>().rotationSpeed = 25;
 
         var panel = Panel(screen, "Panel", new Vector2(900f, 700f));
         panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 60f);
+        panel.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -14f - WinPanelDrop);
         Ribbon(panel, "LEVEL COMPLETE!", Green);
         SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, -1900f));
         for (int i = 0; i < 3; i++)
@@ -179,6 +204,7 @@ public static class GameScreens
         ring.volume = 0.6f;
         coin.sound = ring;
 
+        WatchReplay(screen);
         var finish = screen.AddComponent<FinishUI>();
         finish.coinsAmount = counter.text;
         finish.coinImg = icon;
@@ -241,11 +267,24 @@ public static class GameScreens
     }
 
     /// <summary>A label drawn twice, a dark copy a little lower, so it reads over the bright scene.</summary>
+    /// <summary>
+    /// A label that reads over any floor or sky: a dark outline all round (eight copies a
+    /// few pixels out) and a drop shadow under the text itself.
+    /// </summary>
     internal static Text ShadowText(SceneObject parent, string name, string content, float fontSize, Vector4 color)
     {
         var holder = UiBuilder.Element(parent, name);
         var shade = UiBuilder.Text(holder.SceneObject, "Shadow", content, fontSize, Shadow);
         shade.RectTransform.Stretch(0f, -6f, -6f, 6f);
+        float width = MathF.Max(3f, fontSize / 22f);
+        for (int i = 0; i < 8; i++)
+        {
+            float angle = i * MathF.Tau / 8f;
+            var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * width;
+            var edge = UiBuilder.Text(holder.SceneObject, "Outline " + (i + 1), content, fontSize, Outline);
+            edge.RectTransform.Stretch(offset.X, offset.Y, -offset.X, -offset.Y);
+        }
+
         var text = UiBuilder.Text(holder.SceneObject, "Label", content, fontSize, color);
         text.RectTransform.Stretch();
         return text;
@@ -283,6 +322,17 @@ public static class GameScreens
         coin.RaycastTarget = false;
         coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(130f, 130f), new Vector2(-20f, 0f));
         return (pill.RectTransform, amount);
+    }
+
+    /// <summary>"Watch replay" near the bottom of a lose or win screen.</summary>
+    private static void WatchReplay(SceneObject screen)
+    {
+        var button = UiBuilder.Button(screen, "Watch Replay Button", WatchReplayButton.Label, UiShapes.Button, Blue, 60f);
+        button.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(560f, 140f), new Vector2(0f, 260f));
+        var watch = button.SceneObject.AddComponent<WatchReplayButton>();
+        watch.button = button;
+        watch.label = button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
+        button.OnClick.AddListener(watch.Request);
     }
 
     internal static Button RoundButton(SceneObject screen, string name, Sprite icon, Vector4 color, Vector2 topLeftOffset)

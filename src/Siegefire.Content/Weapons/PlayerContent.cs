@@ -49,8 +49,11 @@ public static class PlayerContent
     /// <summary>Longer than an ordinary mouse click (80 to 150 ms), so a click never counts as a release.</summary>
     public const float MinimumTouchSeconds = 0.2f;
 
-    /// <summary>A release fires only after a deliberate drag: about a twentieth of the screen.</summary>
-    public const float MinimumAimLength = 0.07f;
+    /// <summary>
+    /// A release fires only after a deliberate drag: 0.04 of the full aim is some 15 pixels
+    /// across or 27 up or down in the 540 x 960 window, far more than a click's jitter.
+    /// </summary>
+    public const float MinimumAimLength = 0.04f;
 
     /// <summary>
     /// Builds the player into the scene at <paramref name="position"/> (default
@@ -63,7 +66,7 @@ public static class PlayerContent
         ArgumentNullException.ThrowIfNull(content);
         var assets = content.Weapons;
         var channels = assets.Channels;
-        ProjectileTemplates.ConfigureLayers(scene.World.Physics);
+        ProjectileTemplates.ConfigurePhysics(scene.World.Physics);
 
         var playerObject = scene.Instantiate(assets.PlayerTemplate);
         playerObject.Transform.SetPositionAndRotation(position ?? DefaultPosition, rotation ?? Quaternion.Identity);

@@ -171,9 +171,17 @@ public sealed class ProjectileTemplates
         return explosion;
     }
 
-    /// <summary>The projectiles of a volley fly side by side: they never hit each other.</summary>
-    public static void ConfigureLayers(PhysicsWorld physics) =>
+    /// <summary>
+    /// The projectiles of a volley fly side by side: they never hit each other. They are the
+    /// only bodies with continuous detection, and each stops at its first contact (the fire
+    /// orb rolls on, slowly): one pass finds it, where more would sweep every block of a big
+    /// structure again for each projectile that reaches it.
+    /// </summary>
+    public static void ConfigurePhysics(PhysicsWorld physics)
+    {
         physics.SetLayerCollision(ProjectileLayer, ProjectileLayer, collide: false);
+        physics.ContinuousPasses = 1;
+    }
 
     private static SceneObject ProjectileRoot(string name)
     {

@@ -76,6 +76,22 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         }
     }
 
+    /// <summary>
+    /// How many passes per step look for the contacts of bodies with continuous detection (4
+    /// by default). More passes also catch the contacts that earlier responses cause; bodies
+    /// that stop at their first contact need one, and every pass against a body of many
+    /// shapes costs a sweep of each of its shapes.
+    /// </summary>
+    public int ContinuousPasses
+    {
+        get => sim.CcdIterations;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            sim.CcdIterations = value;
+        }
+    }
+
     /// <summary>Bodies in the simulation (for tests and diagnostics).</summary>
     public int BodyCount => bodies.Count;
 

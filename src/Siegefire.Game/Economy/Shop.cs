@@ -21,7 +21,6 @@ public class Shop : Script, IAmmoShop
 {
     public const string AmmoPlacementSuffix = "_get_ammo";
 
-    public static readonly Vector4 Grey = new(0.5f, 0.5f, 0.5f, 1f);
 
     public SceneObject? shopPanel;
     public SceneObject? purchaseHolder;
@@ -44,6 +43,7 @@ public class Shop : Script, IAmmoShop
     private int reward;
     private WeaponConfig? wp;
     private bool connected;
+    private ButtonTint? buyTint;
 
     public event Action<WeaponConfig>? OnPurchasedExtra;
 
@@ -64,6 +64,7 @@ public class Shop : Script, IAmmoShop
         }
 
         connected = true;
+        buyTint = ButtonTint.Of(buyWithCoinsButton);
         buyWithCoinsButton?.OnClick.AddListener(BuyWithCoins);
         closeButton?.OnClick.AddListener(CloseShop);
         watchAdButton?.OnClick.AddListener(OnWatchAdsButtonClicked);
@@ -111,12 +112,9 @@ public class Shop : Script, IAmmoShop
         if (buyWithCoinsButton != null)
         {
             buyWithCoinsButton.Interactable = affordable;
-            if (buyWithCoinsButton.TargetGraphic is { } image)
-            {
-                image.Color = affordable ? UiColor.White : Grey;
-            }
         }
 
+        (buyTint ??= ButtonTint.Of(buyWithCoinsButton))?.Apply(affordable);
         notEnoughCoins?.SetActive(!affordable);
     }
 
@@ -164,4 +162,31 @@ public class Shop : Script, IAmmoShop
             current = null;
         }
     }
+}
+
+/// <summary>
+/// The tint of a button's picture: its own colour (white on a white picture) while usable,
+/// that colour at half brightness, opaque, while not.
+/// </summary>
+public sealed class ButtonTint
+{
+    public static readonly Vector4 Grey = new(0.5f, 0.5f, 0.5f, 1f);
+
+    private readonly Graphic graphic;
+    private readonly Vector4 own;
+
+    private ButtonTint(Graphic graphic)
+    {
+        this.graphic = graphic;
+        own = graphic.Color;
+    }
+
+    /// <summary>The tint of the button's target graphic, its colour taken now; none without one.</summary>
+    public static ButtonTint? Of(Selectable? button) => button?.TargetGraphic is { } graphic ? new ButtonTint(graphic) : null;
+
+    public Vector4 Usable => own;
+
+    public Vector4 Unusable => new(own.X * Grey.X, own.Y * Grey.Y, own.Z * Grey.Z, 1f);
+
+    public void Apply(bool usable) => graphic.Color = usable ? Usable : Unusable;
 }

@@ -149,6 +149,7 @@ public class RandomUnlockButton : Script
     public SceneObject? notEnoughCoins;
 
     private Button? button;
+    private ButtonTint? tint;
     private PulseAnimation? hoverAnimation;
     private AudioSource? buttonSound;
     private double lastClickAt = double.NegativeInfinity;
@@ -175,6 +176,7 @@ public class RandomUnlockButton : Script
     protected override void OnStart()
     {
         button = GetComponent<Button>() ?? throw new InvalidOperationException($"{this} needs a Button on its own object");
+        tint = ButtonTint.Of(button);
         hoverAnimation = GetComponent<PulseAnimation>();
         buttonSound = GetComponent<AudioSource>();
         button.OnClick.AddListener(OnClick);
@@ -192,11 +194,7 @@ public class RandomUnlockButton : Script
 
         int cost = GetPrice();
         bool affordable = SaveController.Coins >= cost;
-        if (button.TargetGraphic != null)
-        {
-            button.TargetGraphic.Color = affordable ? UiColor.White : ShopItem.LockedTint;
-        }
-
+        tint?.Apply(affordable);
         button.Interactable = affordable;
         if (hoverAnimation != null)
         {

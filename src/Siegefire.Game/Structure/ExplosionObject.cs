@@ -33,6 +33,7 @@ public sealed partial class ExplosionObject : Script
     protected override void OnStart()
     {
         Vibrate();
+        FindObjectOfType<Flow.CameraShake>()?.Explosion(Transform.Position, explosionRadius);
         if (Ignite && explosionFXTemplate != null)
         {
             var effect = Instantiate(explosionFXTemplate, Transform.Position, Quaternion.Identity);

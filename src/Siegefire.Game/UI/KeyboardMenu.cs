@@ -8,7 +8,8 @@ namespace Siegefire.Game.UI;
 /// <summary>
 /// Lets the keyboard drive a panel while it is shown: Up and Down (or Tab) move a frame
 /// between its controls, Enter or Space presses the framed one, Left and Right change a
-/// choice. The mouse moves the frame too, to the control it points at.
+/// choice. The mouse moves the frame too, to the control it points at. When panels are
+/// stacked, only the one shown last listens to the keys.
 /// </summary>
 public class KeyboardMenu : Script
 {
@@ -23,12 +24,19 @@ public class KeyboardMenu : Script
 
     public int focused;
 
+    private static long shownCount;
+
     private Vector2 lastPointer;
+    private long shownAt;
 
     public Selectable? Focused => focused >= 0 && focused < items.Count ? items[focused] : null;
 
+    /// <summary>Whether this panel is the one the keys drive: no panel with keys was shown after it.</summary>
+    public bool HasKeys => IsActiveAndEnabled && !FindObjectsOfType<KeyboardMenu>().Any(other => other != this && other.shownAt > shownAt);
+
     protected override void OnEnabled()
     {
+        shownAt = Interlocked.Increment(ref shownCount);
         focused = 0;
         if (Focused is { } first && !first.IsInteractable())
         {
@@ -43,6 +51,12 @@ public class KeyboardMenu : Script
     {
         var input = World.Input;
         FollowPointer(input);
+        if (!HasKeys)
+        {
+            ShowFrame();
+            return;
+        }
+
         if (input.WasKeyPressed(Key.Up))
         {
             Move(-1);
@@ -63,7 +77,9 @@ public class KeyboardMenu : Script
             Change(1);
         }
 
-        if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space))
+        // Alt+Enter belongs to the window (fullscreen).
+        bool alt = input.IsKeyHeld(Key.LeftAlt) || input.IsKeyHeld(Key.RightAlt);
+        if ((input.WasKeyPressed(Key.Enter) && !alt) || input.WasKeyPressed(Key.Space))
         {
             Activate();
         }

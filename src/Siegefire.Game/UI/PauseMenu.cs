@@ -9,7 +9,8 @@ namespace Siegefire.Game.UI;
 /// The pause overlay: a panel switcher whose main panel is the pause panel (resume,
 /// settings, restart, quit) and whose settings panel is the game's settings. Escape opens
 /// the pause panel (the switcher goes to its main panel), goes back from the settings, and
-/// on the pause panel resumes. The game stands still while any panel of it is open.
+/// on the pause panel resumes. The game stands still while any panel of it is open. While a
+/// shop, a dialog or an advertisement has stopped the game, Escape leaves the panel shut.
 /// Restart is offered only while the attempt is still being played.
 /// </summary>
 [ExecutionOrder(10)]
@@ -109,13 +110,23 @@ public class PauseMenu : Script
         // the pause panel; on the settings it went back to the pause panel. What is left for
         // here: Escape on the pause panel resumes, and on settings opened from a screen it
         // returns to the game.
-        if (World.Input.WasKeyPressed(Key.Escape) && (pauseShownBefore || (settingsShownBefore && settingsFromOutside)))
+        bool escape = World.Input.WasKeyPressed(Key.Escape);
+        bool wasClosed = !pauseShownBefore && !settingsShownBefore;
+        if (escape && (pauseShownBefore || (settingsShownBefore && settingsFromOutside)))
         {
+            Close();
+        }
+        else if (escape && wasClosed && PausedByOthers)
+        {
+            // A shop, a dialog or an advertisement holds the game: Escape is theirs, the pause panel stays shut.
             Close();
         }
 
         Refresh();
     }
+
+    /// <summary>The game stands still, and not by this overlay or the window's focus.</summary>
+    private bool PausedByOthers => Time.TimeScale == 0f && (pause == null || !pause.IsPaused);
 
     private bool CanRestart => controller == null || !(controller.Won || controller.Defeated);
 

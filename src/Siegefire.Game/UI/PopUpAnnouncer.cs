@@ -23,8 +23,8 @@ public class PopUpAnnouncer : Script
 
     public PopUpUI? popUps;
 
-    /// <summary>An arrow this high above a human's feet, or higher, struck the head.</summary>
-    public float headHeight = 1.3f;
+    /// <summary>An arrow this high above a human's feet, or higher, struck the head (above the shoulders).</summary>
+    public float headHeight = 1.45f;
 
     /// <summary>A crate blowing up within this many seconds of game time of the last one continues a chain.</summary>
     public float chainWindow = 4f;

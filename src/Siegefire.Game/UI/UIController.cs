@@ -24,13 +24,27 @@ public class UIController : Script
     public EventChannel? OnOpenShopButtonClicked;
     public EventChannel? OnCloseShopButtonClicked;
 
+    /// <summary>
+    /// Seconds of game time between the victory and the win screen coming up, so the
+    /// player sees the structure fall before the panel covers it. The reward is paid and
+    /// the victory's timers run from the victory itself; 0 shows the screen at once.
+    /// </summary>
+    public float winScreenDelay;
+
     private bool initialised;
+    private int screenChanges;
 
     public event Action? OnRestartButtonClicked;
 
     public event Action? OnCoinLaunched;
 
     public event Action? OnCoinArrived;
+
+    private void ShowWinScreenNow(int coinsAmountBefore, int reward)
+    {
+        Finish.Show();
+        Finish.StartCoins(coinsAmountBefore, reward);
+    }
 
     private MenuUI Menu => menuUI ?? throw Missing("menu screen (menuUI)");
 
@@ -82,8 +96,23 @@ public class UIController : Script
     public void ShowWinScreen(int coinsAmountBefore, int reward)
     {
         HideAllScreens();
-        Finish.Show();
-        Finish.StartCoins(coinsAmountBefore, reward);
+        if (winScreenDelay <= 0f)
+        {
+            ShowWinScreenNow(coinsAmountBefore, reward);
+            return;
+        }
+
+        // Any other screen shown meanwhile (a defeat after the win) cancels it.
+        int change = screenChanges;
+        Invoke(
+            () =>
+            {
+                if (change == screenChanges)
+                {
+                    ShowWinScreenNow(coinsAmountBefore, reward);
+                }
+            },
+            winScreenDelay);
     }
 
     public void ShowLoseScreenHostage()
@@ -113,6 +142,7 @@ public class UIController : Script
 
     public void HideAllScreens()
     {
+        screenChanges++;
         try
         {
             Menu.Hide();

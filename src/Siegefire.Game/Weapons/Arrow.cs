@@ -117,7 +117,7 @@ public class Arrow : Script
 
         IsStuck = true;
         SinkInto(other);
-        Transform.SetParent(other.Transform, keepWorldPose: true);
+        Transform.SetParent(HoldingTransform(other), keepWorldPose: true);
         Play(hitAudio, hitClips);
         vc?.Vibrate(vc.tinyVibration);
 
@@ -157,6 +157,39 @@ public class Arrow : Script
             Transform.Position = hit.Point - (direction * (headOffset - SinkDepth));
             Transform.Rotation = LookRotation.FromForward(direction, Vector3.UnitY);
         }
+    }
+
+    /// <summary>
+    /// What the arrow rides on: the part it hit, or for a human the bone nearest its head,
+    /// so it falls with the body instead of staying where the living figure stood.
+    /// </summary>
+    private Transform HoldingTransform(Collider other)
+    {
+        var human = other.GetComponentInParent<Characters.Human>();
+        if (human == null || human.childRbs.Count == 0)
+        {
+            return other.Transform;
+        }
+
+        var head = Transform.Position + (Transform.Forward * headOffset);
+        Transform? nearest = null;
+        float best = float.MaxValue;
+        foreach (var bone in human.childRbs)
+        {
+            if (bone == null)
+            {
+                continue;
+            }
+
+            float distance = Vector3.DistanceSquared(bone.Transform.Position, head);
+            if (distance < best)
+            {
+                best = distance;
+                nearest = bone.Transform;
+            }
+        }
+
+        return nearest ?? other.Transform;
     }
 
     /// <summary>Arrows fly through each other: two that met would otherwise stop dead in mid-air.</summary>

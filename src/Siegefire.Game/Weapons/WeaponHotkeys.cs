@@ -6,7 +6,7 @@ namespace Siegefire.Game.Weapons;
 
 /// <summary>
 /// The number keys 1 to 9 press the weapon bar's first to ninth weapon button, as a click
-/// on it would; only while the bar is shown.
+/// on it would, and scroll the bar so that button is in view; only while the bar is shown.
 /// </summary>
 public class WeaponHotkeys : Script
 {
@@ -37,8 +37,27 @@ public class WeaponHotkeys : Script
             if (icon.Exists() && icon.GetComponent<WeaponButton>() != null && ++seen == n)
             {
                 icon.GetComponent<Button>()?.Press();
+                ScrollIntoView(icon);
                 return;
             }
+        }
+    }
+
+    private void ScrollIntoView(SceneObject icon)
+    {
+        var scroll = holder!.scroll;
+        if (scroll?.Content == null || icon.GetComponent<RectTransform>() is not { } button)
+        {
+            return;
+        }
+
+        var view = scroll.ViewRect.ScreenRect;
+        var target = button.ScreenRect;
+        float shift = target.Max.X > view.Max.X ? target.Max.X - view.Max.X : Math.Min(0f, target.Min.X - view.Min.X);
+        float range = scroll.Content.ScreenRect.Width - view.Width;
+        if (shift != 0f && range > 0f)
+        {
+            scroll.HorizontalNormalizedPosition = Math.Clamp(scroll.HorizontalNormalizedPosition + (shift / range), 0f, 1f);
         }
     }
 }

@@ -106,6 +106,31 @@ public sealed class ContactTests
         Assert.Same(body, hit.Rigidbody);
     }
 
+    [Theory]
+    [InlineData(1, CollisionDetectionMode.ContinuousDynamic, true)]
+    [InlineData(4, CollisionDetectionMode.ContinuousDynamic, true)]
+    [InlineData(1, CollisionDetectionMode.Discrete, false)]
+    public void A_single_continuous_pass_still_stops_a_fast_thin_body_on_a_thin_plate(int passes, CollisionDetectionMode mode, bool stops)
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.ContinuousPasses = passes;
+        var plate = f.World.CreateObject("Plate");
+        plate.Transform.Position = new Vector3(0f, 0.5f, 5f);
+        plate.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 0.1f);
+        var dart = f.World.CreateObject("Dart");
+        dart.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        dart.AddComponent<BoxCollider>().Size = new Vector3(0.05f, 0.05f, 0.2f);
+        var body = dart.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.CollisionDetection = mode;
+        body.Velocity = new Vector3(0f, 0f, 150f);
+
+        f.Steps(10);
+
+        Assert.Equal(stops, dart.Transform.Position.Z < 5f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.ContinuousPasses = 0);
+    }
+
     [Fact]
     public void IgnoredPairsAndLayersThatDoNotCollidePassThrough()
     {

@@ -17,20 +17,46 @@ public sealed class ShippedLevelsCratesTests(ITestOutputHelper output)
 {
     private static readonly Lazy<GameContent> Content = new(() => new GameContent());
 
-    /// <summary>The biggest level by blocks, and every level with crates.</summary>
+    /// <summary>Every level with crates; the biggest level by blocks is one of them.</summary>
     public static TheoryData<int> LevelsWithCrates()
     {
         var data = new TheoryData<int>();
         var levels = Content.Value.Catalogue.Levels;
         for (int i = 0; i < levels.Count; i++)
         {
-            if (levels[i].Definition.Placements.Any(p => p.TemplateName == "ExplosiveCrate") || HasCratesInPieces(levels[i]))
+            if (Count(levels[i].Template, t => t.GetComponent<ExplodableBlock>() != null) > 0)
             {
                 data.Add(i + 1);
             }
         }
 
         return data;
+    }
+
+    [Fact]
+    public void Every_weapon_launches_well_below_the_top_speed_so_its_flight_is_never_cut()
+    {
+        var weapons = Content.Value.Weapons;
+        var speeds = new Dictionary<string, float>
+        {
+            ["arrow"] = weapons.ArrowTemplate.vel,
+            ["fire orb"] = weapons.Projectiles.Fireorb.vel,
+            ["grenade"] = weapons.Projectiles.Grenade.vel,
+            ["missile"] = weapons.Projectiles.Missile.vel,
+            ["rocket"] = weapons.Projectiles.Rocket.vel,
+        };
+
+        Assert.All(speeds, pair => Assert.True(pair.Value > 0f && pair.Value <= PhysicsWorld.MaxSpeed * 0.6f, $"the {pair.Key} leaves at {pair.Value} units/s"));
+    }
+
+    [Fact]
+    public void The_biggest_level_has_crates_to_light()
+    {
+        var levels = Content.Value.Catalogue.Levels;
+        var biggest = levels.MaxBy(l => Count(l.Template, t => t.GetComponent<Block>() != null))!;
+
+        output.WriteLine($"the biggest level is '{biggest.Template.Name}' with {Count(biggest.Template, t => t.GetComponent<Block>() != null)} blocks");
+        Assert.True(Count(biggest.Template, t => t.GetComponent<ExplodableBlock>() != null) > 0, $"'{biggest.Template.Name}' has no crates");
     }
 
     [Theory]
@@ -71,6 +97,8 @@ public sealed class ShippedLevelsCratesTests(ITestOutputHelper output)
         Assert.DoesNotContain(host.LogEntries, e => e.Level == LogLevel.Error);
     }
 
-    private static bool HasCratesInPieces(Siegefire.Content.LevelFormat.LoadedLevel level) =>
-        level.Template.GetComponent<BlockPrefabOptimizer>()!.templatePosRots.Any(r => r.template.GetComponent<ExplodableBlock>() != null);
+    /// <summary>Templates of a layout that match, the contents of its pieces counted.</summary>
+    private static int Count(Siegefire.Engine.Core.SceneObject layout, Func<Siegefire.Engine.Core.SceneObject, bool> match) =>
+        layout.GetComponent<BlockPrefabOptimizer>()!.templatePosRots.Sum(r =>
+            r.template.GetComponent<BlockPrefabOptimizer>() != null ? Count(r.template, match) : match(r.template) ? 1 : 0);
 }

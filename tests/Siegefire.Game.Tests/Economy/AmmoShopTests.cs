@@ -45,7 +45,7 @@ public sealed class AmmoShopTests : IDisposable
         Assert.Equal("+10", Shop.iconText!.Content);
         Assert.Same(crossbow.icon, Shop.iconHolder!.Sprite);
         Assert.False(Shop.buyWithCoinsButton!.Interactable);
-        Assert.Equal(Shop.Grey, Shop.buyWithCoinsButton.TargetGraphic!.Color);
+        var greyed = Shop.buyWithCoinsButton.TargetGraphic!.Color;
         Assert.True(Shop.notEnoughCoins!.ActiveSelf, "the panel says the coins are short");
         Shop.buyWithCoinsButton.Press();
         Assert.Equal(25, SaveController.Coins);
@@ -57,7 +57,9 @@ public sealed class AmmoShopTests : IDisposable
         Assert.Equal(75, SaveController.Coins);
         Assert.True(Shop.IsOpen, "the panel stays open through the advertisement");
         Assert.True(Shop.buyWithCoinsButton.Interactable);
-        Assert.Equal(UiColor.White, Shop.buyWithCoinsButton.TargetGraphic.Color);
+        var own = Shop.buyWithCoinsButton.TargetGraphic.Color;
+        Assert.Equal(new System.Numerics.Vector4(own.X * 0.5f, own.Y * 0.5f, own.Z * 0.5f, 1f), greyed);
+        Assert.True(own.Y > 0.6f, "the usable button shows its own colour");
         Assert.False(Shop.notEnoughCoins.ActiveSelf);
 
         Shop.buyWithCoinsButton.Press();

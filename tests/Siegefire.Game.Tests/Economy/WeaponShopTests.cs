@@ -42,6 +42,7 @@ public sealed class WeaponShopTests : IDisposable
         OpenShop();
         Assert.Equal("100", Unlock.price!.Content);
         Assert.True(UnlockButton.Interactable);
+        var own = UnlockButton.TargetGraphic!.Color;
 
         UnlockButton.Press();
         game.Host.Step();
@@ -54,7 +55,7 @@ public sealed class WeaponShopTests : IDisposable
         Assert.Equal(("BowThree", 100), ((string)purchase.Parameters["weapon"], (int)purchase.Parameters["cost"]));
         Assert.Equal("300", Unlock.price.Content);
         Assert.False(UnlockButton.Interactable);
-        Assert.Equal(ShopItem.LockedTint, UnlockButton.TargetGraphic!.Color);
+        Assert.Equal(new Vector4(own.X * 0.5f, own.Y * 0.5f, own.Z * 0.5f, 1f), UnlockButton.TargetGraphic.Color);
         Assert.True(Unlock.notEnoughCoins!.ActiveSelf, "the shop says the coins are short");
     }
 

@@ -145,6 +145,26 @@ public sealed class CheaterTests : IDisposable
     }
 
     [Fact]
+    public void With_the_erase_question_up_only_the_question_hears_the_keys()
+    {
+        var panel = OpenPanel();
+        SaveController.Coins = 70;
+        panel.AskToErase();
+        game.Host.Step();
+
+        Press(Key.Down); // from KEEP to ERASE in the question, and nothing in the panel behind
+        Press(Key.Enter);
+        Assert.False(panel.eraseQuestion!.ActiveSelf);
+        Assert.Equal(0, SaveController.Coins);
+        Assert.False(panel.Settings!.useCheats);
+        Assert.Equal(0, panel.Settings.selectLevel);
+
+        // The panel behind has the keys again.
+        Press(Key.Enter);
+        Assert.True(panel.Settings.useCheats);
+    }
+
+    [Fact]
     public void F9_on_the_menu_opens_the_panel_and_during_play_does_nothing()
     {
         game.Start();

@@ -1,3 +1,4 @@
+using Siegefire.Content.UI;
 using System.Numerics;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.UI;
@@ -40,9 +41,10 @@ public sealed class ControllerTests : IDisposable
 
         Assert.True(game.Controller.Won);
         Assert.Equal(80, SaveController.Coins);
-        Assert.True(Ui.finishUI!.SceneObject.ActiveSelf, "the win screen shows at once");
         Assert.True(game.Vibration.Vibrations.Count > vibrations, "the victory vibrates");
         Assert.Equal(["start"], game.Reports());
+
+        Assert.False(Ui.gameUI!.SceneObject.ActiveSelf, "the game screen gives way at once");
 
         Assert.True(game.Host.StepUntil(() => game.Reports().Contains("win"), 5f));
         Assert.InRange(game.World.Time.GameTime - wonAt, rewardDelay, rewardDelay + Frame);
@@ -58,6 +60,22 @@ public sealed class ControllerTests : IDisposable
         Assert.Equal(["start", "win", "start"], game.Reports());
         Assert.Equal(nextLevelNumber, game.Analytics.Events[^1].Parameters["level_number"]);
         Assert.Equal(80, SaveController.Coins);
+    }
+
+    [Fact]
+    public void The_win_screen_comes_up_once_the_collapse_has_been_seen()
+    {
+        SaveController.CurrentLevelIndex = WithoutHostages;
+        game.Start().Play();
+        game.KillEveryEnemy();
+        float wonAt = game.World.Time.GameTime;
+
+        Assert.False(Ui.finishUI!.SceneObject.ActiveSelf);
+        Assert.True(game.Host.StepUntil(() => Ui.finishUI.SceneObject.ActiveSelf, 2f));
+        Assert.InRange(game.World.Time.GameTime - wonAt, GameScreens.WinScreenDelay, GameScreens.WinScreenDelay + Frame);
+
+        // Its last coin still lands before the reload at four seconds.
+        Assert.True(game.Host.StepUntil(() => Ui.finishUI.VisibleCoinsCount == SaveController.Coins, Controller.RestartDelayAfterVictory - GameScreens.WinScreenDelay - 0.1f));
     }
 
     [Fact]

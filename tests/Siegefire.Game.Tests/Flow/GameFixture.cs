@@ -56,6 +56,22 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
+    /// <summary>Opens the first shipped level (from the saved index 0 on) for which the test holds once it has started.</summary>
+    public GameFixture StartFirstLevelWhere(Func<GameFixture, bool> wanted, string what)
+    {
+        for (int level = 0; level < 30; level++)
+        {
+            SaveController.CurrentLevelIndex = level;
+            Start();
+            if (wanted(this))
+            {
+                return this;
+            }
+        }
+
+        throw new InvalidOperationException($"no shipped level has {what}");
+    }
+
     /// <summary>Waits until the humans may die and touches the screen once (the first tap).</summary>
     public GameFixture Play()
     {

@@ -144,6 +144,19 @@ public sealed class HostileLevelFileTests : IDisposable
     }
 
     [Fact]
+    public void A_catalogue_that_lists_one_level_endlessly_is_refused_before_building_any()
+    {
+        File.WriteAllText(Path.Combine(folder, "one.json"), Level("""{ "template": "Stone" }"""));
+        string entries = string.Join(",\n", Enumerable.Repeat("\"one.json\"", 50_000));
+        File.WriteAllText(Path.Combine(folder, LevelContent.CatalogueFileName), "{ \"minRepeatedLevelIndex\": 0, \"levels\": [\n" + entries + "] }");
+
+        var error = WithinTheLimit(() => Assert.Throws<LevelFileException>(() => NewContent().LoadCatalogue(folder)));
+
+        Assert.Equal(202, error.Place.Line);
+        Assert.Contains("at most 200 levels", error.Reason, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_device_that_never_ends_is_refused()
     {
         if (!File.Exists("/dev/zero"))

@@ -97,6 +97,12 @@ public sealed class PauseMenuTests : IDisposable
         Press(Key.Down); // OK
         Press(Key.Enter);
         Assert.True(Pause.IsPausePanelShown);
+        // Alt+Enter is the window's fullscreen key, not a press.
+        screens.World.Input.FeedKey(Key.LeftAlt, true);
+        Press(Key.Enter);
+        screens.World.Input.FeedKey(Key.LeftAlt, false);
+        Assert.True(Pause.IsPausePanelShown);
+
         Press(Key.Enter); // resume, the first control of the pause panel
         Assert.False(Pause.IsOpen);
         Assert.Equal(1f, screens.World.Time.TimeScale);
@@ -151,6 +157,19 @@ public sealed class PauseMenuTests : IDisposable
         Assert.Equal(0f, screens.World.Time.TimeScale);
         Press(Key.Escape);
         Assert.Equal(1f, screens.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void While_a_shop_holds_the_game_escape_leaves_the_pause_panel_shut()
+    {
+        screens.Ui.ShowShop();
+        Press(Key.Escape);
+        Assert.False(Pause.IsOpen);
+        Assert.Equal(0f, screens.World.Time.TimeScale);
+
+        screens.Ui.HideShop();
+        Press(Key.Escape);
+        Assert.True(Pause.IsPausePanelShown);
     }
 
     [Fact]

@@ -164,3 +164,56 @@ public sealed class CrateChainTests : IDisposable
 
     private ExplodableBlock Crate(string name) => level[name].GetComponent<ExplodableBlock>()!;
 }
+
+/// <summary>The on-screen finger that mirrors the press.</summary>
+public sealed class FingerPointerTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_finger_shrinks_while_pressed_follows_the_pointer_and_hides_on_release_unless_always_shown(bool showWhileMoving)
+    {
+        host.RegisterScene("Finger", _ => { });
+        host.LoadScene(0);
+        var root = UiBuilder.CreateCanvas(host.World, "Canvas").SceneObject;
+        var holder = UiBuilder.Element(root, "Holder");
+        holder.Stretch();
+        holder.SceneObject.SetActive(false);
+        var image = UiBuilder.Image(holder.SceneObject, "Pointer", UiShapes.Circle, UiColor.White);
+        image.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(100f, 100f), Vector2.Zero);
+        image.Transform.LocalScale = new Vector3(2f);
+        var up = Sprite.FromPixels("up", 1, 1, new byte[4]);
+        var down = Sprite.FromPixels("down", 1, 1, new byte[4]);
+        var finger = holder.SceneObject.AddComponent<MobileFakePointer>();
+        (finger.pointer, finger.image, finger.hand0, finger.hand1, finger.showWhileMoving) = (image.Transform, image, up, down, showWhileMoving);
+        holder.SceneObject.SetActive(true);
+        host.Step();
+
+        // Dormant until enabled.
+        Assert.False(finger.Enabled);
+        Assert.Equal(new Vector3(2f), finger.scale);
+        finger.Enabled = true;
+
+        var press = new Vector2(100f, 700f);
+        host.PointerDown(press);
+        host.Step();
+        Assert.True(image.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector3(1.4f), image.Transform.LocalScale);
+        Assert.Same(down, image.Sprite);
+        Assert.True(Vector2.Distance(image.RectTransform.ToScreen(Vector2.Zero), press) < 0.5f);
+
+        host.PointerMove(new Vector2(300f, 200f));
+        host.Step();
+        Assert.True(Vector2.Distance(image.RectTransform.ToScreen(Vector2.Zero), new Vector2(300f, 200f)) < 0.5f);
+
+        host.PointerUp(new Vector2(300f, 200f));
+        host.Step();
+        Assert.Equal(new Vector3(2f), image.Transform.LocalScale);
+        Assert.Same(up, image.Sprite);
+        Assert.Equal(showWhileMoving, image.SceneObject.ActiveSelf);
+    }
+}

@@ -27,6 +27,9 @@ public sealed class ScreensFixture : IDisposable
         Host.RegisterScene("Game", context =>
         {
             Ui = GameScreens.Build(context);
+
+            // The screens' own behaviour, timed from the moment each is asked for.
+            Ui.winScreenDelay = 0f;
             Settings = context.World.FindObjectOfType<SettingsController>()!;
         });
         Host.LoadScene(0);

@@ -26,6 +26,26 @@ public sealed class UIControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_delayed_win_screen_comes_up_after_its_delay_unless_another_screen_came_first()
+    {
+        screens.StartLikeTheGame();
+        screens.Ui.winScreenDelay = 0.8f;
+
+        screens.Ui.ShowWinScreen(0, 10);
+        Assert.Empty(screens.ShownScreens());
+        screens.Host.StepSeconds(0.7f);
+        Assert.Empty(screens.ShownScreens());
+        screens.Host.StepSeconds(0.15f);
+        Assert.Equal(["Win Screen"], screens.ShownScreens());
+
+        screens.Ui.ShowWinScreen(0, 10);
+        screens.Host.StepSeconds(0.3f);
+        screens.Ui.ShowLoseScreenHostage();
+        screens.Host.StepSeconds(1f);
+        Assert.Equal(["Lose Screen"], screens.ShownScreens());
+    }
+
+    [Fact]
     public void Each_show_leaves_only_its_own_screen_and_the_lose_screen_shows_only_its_cause()
     {
         screens.StartLikeTheGame();

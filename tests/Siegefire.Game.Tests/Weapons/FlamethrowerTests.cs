@@ -116,6 +116,26 @@ public sealed class FlamethrowerTests
     }
 
     [Fact]
+    public void The_ray_sets_a_human_ahead_on_fire()
+    {
+        // A block off to the side brings the block controller that humans report to.
+        using var f = new WeaponFixture().AddBlock("Stone", new Vector3(6f, 0f, 0f)).Start();
+        var human = f.World.Instantiate(f.Content.Characters.ShieldEnemy).GetComponent<Siegefire.Game.Characters.Human>()!;
+        human.Transform.Position = new Vector3(0.4f, 0f, -9f);
+        human.AllowToDie = true;
+        f.Select<Flamethrower>();
+
+        // Aimed a little down, at the body.
+        for (int i = 0; i < 30 && !human.IsOnFire; i++)
+        {
+            f.Player.ChangeAimDirection(new Vector3(0f, -0.1f, 0f));
+            f.Host.Step();
+        }
+
+        Assert.True(human.IsOnFire);
+    }
+
+    [Fact]
     public void Each_frame_of_fire_takes_two_draws_from_the_world_s_seeded_random_source()
     {
         using var f = new WeaponFixture().Start();

@@ -143,6 +143,24 @@ public sealed class WeaponBarTests : IDisposable
     }
 
     [Fact]
+    public void A_second_configuration_of_the_same_name_gets_its_own_button_which_selects_the_first()
+    {
+        var configs = game.Content.Weapons.Configs;
+        var copy = new WeaponConfig("Bow copy") { WeaponName = "Bow", AlwaysPurchased = true, AlwaysInfinite = true };
+        configs.List.Items.Add(copy);
+        configs.BowThree.IsPurchased = true;
+        game.Start().Play();
+        Tap(ButtonOf("BowThree"));
+
+        var second = Buttons().Last(b => b.weaponConfig == copy);
+        Tap(second);
+
+        Assert.True(configs.Bow.IsSelected.Value);
+        Assert.False(copy.IsSelected.Value);
+        Assert.Equal(WeaponButton.IdleColor, second.image!.Color);
+    }
+
+    [Fact]
     public void The_bar_lies_along_the_bottom_of_the_game_screen_and_scrolls_sideways_when_it_is_full()
     {
         game.Content.Weapons.Configs.OwnAllForThisRun();
@@ -209,6 +227,9 @@ public sealed class WeaponBarTests : IDisposable
         game.Host.Step();
 
         Assert.Equal([expected], game.Content.Weapons.Configs.All.Where(c => c.IsSelected.Value).Select(c => c.WeaponName));
+        var view = Bar.scroll!.ViewRect.ScreenRect;
+        var picked = ButtonOf(expected).GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(picked.Min.X >= view.Min.X - 0.5f && picked.Max.X <= view.Max.X + 0.5f, $"the picked button {picked} is scrolled into the bar's view {view}");
     }
 
     private void Tap(WeaponButton button)
