@@ -60,6 +60,7 @@ public abstract class Launcher : Weapon
             return;
         }
 
+        RaiseFired();
         Shoot();
     }
 
