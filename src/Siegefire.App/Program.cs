@@ -1,6 +1,7 @@
 using Siegefire.App;
 using Siegefire.Content.LevelFormat;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Physics;
 using Siegefire.Engine.Desktop;
 using Siegefire.Engine.Storage;
 
@@ -35,7 +36,7 @@ catch (IOException e)
 }
 
 using var heldFolder = folderLock;
-using var world = new World(new WorldOptions { DataFolder = options.DataFolder });
+using var world = new World(new WorldOptions { DataFolder = options.DataFolder, PhysicsThreads = PhysicsWorld.SuggestedStepThreads });
 string logFolder = Path.GetDirectoryName(world.Log.FilePath) ?? world.DataFolderPath;
 try
 {
