@@ -14,7 +14,7 @@ namespace Siegefire.Bench;
 /// A burning, exploding level of many blocks: game logic plus physics per frame with where
 /// the time goes, the bytes allocated per frame, the cost of one division check of a large
 /// cluster, and the first frame of a very large level.
-/// "structure ab LEVER [ROUNDS]" times one simulation setting against today's, alternately in
+/// "structure first" only loads the large level. "structure ab LEVER [ROUNDS]" times one simulation setting against today's, alternately in
 /// one process, and prints the ratio (the machine is shared: read the ratios, not the times).
 /// </summary>
 internal static class StructureBenchmarks
@@ -49,6 +49,12 @@ internal static class StructureBenchmarks
             string lever = args.Count > 1 ? args[1] : "aux-off";
             int rounds = args.Count > 2 && int.TryParse(args[2], CultureInfo.InvariantCulture, out int r) ? r : 4;
             CompareLever(content, lever, rounds);
+            return;
+        }
+
+        if (args.Count > 0 && args[0].Equals("first", StringComparison.OrdinalIgnoreCase))
+        {
+            FirstFrameOfLargeLevel(content);
             return;
         }
 
@@ -160,6 +166,9 @@ internal static class StructureBenchmarks
             }
         }
 
+        double worstMs = 0;
+        int worstFrame = 0;
+        PhaseSnapshot worst = default;
         var times = new double[Frames];
         var bytes = new long[Frames];
         world.Physics.StepTimes.Clear();
@@ -175,11 +184,18 @@ internal static class StructureBenchmarks
                 }
             }
 
+            var before = PhaseSnapshot.Of(world);
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
             times[frame] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            if (times[frame] > worstMs)
+            {
+                worstMs = times[frame];
+                worst = PhaseSnapshot.Of(world) - before;
+                worstFrame = frame;
+            }
         }
 
         double meanBytes = bytes.Average();
@@ -190,7 +206,7 @@ internal static class StructureBenchmarks
             times[^1],
             bytes[Frames / 2],
             meanBytes,
-            PhaseLine(world),
+            PhaseLine(world) + $"\n         worst frame ({worstFrame}): {worst}",
             WorldStateHash.Compute(world),
             world.Physics.BodyCount);
     }
@@ -203,6 +219,26 @@ internal static class StructureBenchmarks
         return string.Create(
             CultureInfo.InvariantCulture,
             $"physics {PerFrame(p.TotalMilliseconds(FramePhase.Physics)):0.00} ms [prepare {PerFrame(s.Prepare):0.00}, broad {PerFrame(s.BroadPhase):0.00}, narrow {PerFrame(s.NarrowPhase):0.00}, solver {PerFrame(s.Solver):0.00}, rest of step {PerFrame(s.OtherInStep):0.00}, write-back {PerFrame(s.WriteBack):0.00}, contacts {PerFrame(s.Contacts):0.00}, callbacks {PerFrame(s.Callbacks):0.00}], scripts {PerFrame(p.TotalMilliseconds(FramePhase.Scripts)):0.00}, end of frame {PerFrame(p.TotalMilliseconds(FramePhase.EndOfFrame)):0.00}");
+    }
+
+    /// <summary>Cumulative phase times, to tell what one frame spent.</summary>
+    private readonly record struct PhaseSnapshot(double Physics, double Prepare, double Step, double WriteBack, double Contacts, double Callbacks, double Scripts, double End)
+    {
+        public static PhaseSnapshot Of(World world)
+        {
+            var s = world.Physics.StepTimes;
+            var p = world.Profiler;
+            return new PhaseSnapshot(
+                p.TotalMilliseconds(FramePhase.Physics), s.Prepare, s.BroadPhase + s.NarrowPhase + s.Solver + s.OtherInStep, s.WriteBack, s.Contacts, s.Callbacks,
+                p.TotalMilliseconds(FramePhase.Scripts), p.TotalMilliseconds(FramePhase.EndOfFrame));
+        }
+
+        public static PhaseSnapshot operator -(PhaseSnapshot a, PhaseSnapshot b) => new(
+            a.Physics - b.Physics, a.Prepare - b.Prepare, a.Step - b.Step, a.WriteBack - b.WriteBack, a.Contacts - b.Contacts, a.Callbacks - b.Callbacks, a.Scripts - b.Scripts, a.End - b.End);
+
+        public override string ToString() => string.Create(
+            CultureInfo.InvariantCulture,
+            $"physics {Physics:0.00} ms [prepare {Prepare:0.00}, step {Step:0.00}, write-back {WriteBack:0.00}, contacts {Contacts:0.00}, callbacks {Callbacks:0.00}], scripts {Scripts:0.00}, end of frame {End:0.00}");
     }
 
     private static void Print(string what, double value, string unit, string goal) => Measure.Print(what, value, unit, goal);
