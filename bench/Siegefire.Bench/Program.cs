@@ -15,6 +15,7 @@ public static class Program
         ["core"] = (CoreBenchmarks.Run, false),
         ["physics"] = (PhysicsBench.Run, false),
         ["structure"] = (StructureBenchmarks.Run, false),
+        ["solver"] = (SolverBenchmark.Run, false),
         ["arsenal"] = (ArsenalBenchmarks.Run, false),
         ["render"] = (RenderBenchmark.Run, true),
     };

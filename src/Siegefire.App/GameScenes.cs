@@ -40,6 +40,12 @@ public static class GameScenes
             return;
         }
 
+        if (options.ReplayFile != null)
+        {
+            ReplayCommand.Prepare(world, content, options.ReplayFile, Console.Error);
+            return;
+        }
+
         GameScene.Register(world, content, options.DebugPanel);
     }
 

@@ -24,6 +24,15 @@ public sealed class LaunchOptions
                                     arrow keys, wheel       turn, raise and bring the view nearer
                                     R                       build the level again
                                     H                       show or hide the on-screen help
+          --replay FILE           play a recorded attempt (a .json file) back in the window; with
+                                  --headless: play it as fast as it goes and print how it ended and
+                                  the world's state hash
+          --solve LEVEL           search shots that win a level (a number or a file name) without a
+                                  window, on every core, and write the winning attempt beside the
+                                  level file as NN-name.solution.json
+          --weapons LIST          with --solve: the weapons to try, by name, comma-separated
+                                  (default: the weapons owned from the start)
+          --max-shots N           with --solve: give up beyond N shots (default 4)
           --consent-region REGION eu: ask for advertising consent before advertisements start; none: do not
                                   (default: the SIEGEFIRE_CONSENT_REGION environment variable, else the
                                   settings file services.json beside the game)
@@ -47,7 +56,7 @@ public sealed class LaunchOptions
 
     public float? AfterSeconds { get; private set; }
 
-    /// <summary>The size came from the command line (otherwise the window opens as the player left it).</summary>
+    /// <summary>The size came from the command line (otherwise the window opens as the player left it, a replay at the size it was played in).</summary>
     public bool SizeGiven { get; private set; }
 
     public int Width { get; private set; } = 540;
@@ -65,6 +74,16 @@ public sealed class LaunchOptions
     /// <summary>The level to open in the sandbox, or none.</summary>
     public string? SandboxLevel { get; private set; }
 
+    /// <summary>The attempt file to play back, or none.</summary>
+    public string? ReplayFile { get; private set; }
+
+    /// <summary>The level to solve, or none.</summary>
+    public string? SolveLevel { get; private set; }
+
+    /// <summary>The weapons the solver may use, or none for those owned from the start.</summary>
+    public IReadOnlyList<string>? Weapons { get; private set; }
+
+    public int MaxShots { get; private set; } = 4;
     /// <summary>The consent region asked for on the command line ("eu" or "none"), or none.</summary>
     public string? ConsentRegion { get; private set; }
     /// <summary>Play-testing: every weapon is owned for this run, without touching the saved progress.</summary>
@@ -132,6 +151,30 @@ public sealed class LaunchOptions
                 case "--sandbox":
                     options.SandboxLevel = Value(args, ref i);
                     break;
+                case "--replay":
+                    options.ReplayFile = Value(args, ref i);
+                    break;
+                case "--solve":
+                    options.SolveLevel = Value(args, ref i);
+                    break;
+                case "--weapons":
+                    var names = Value(args, ref i).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (names.Length == 0)
+                    {
+                        throw new FormatException("--weapons needs weapon names separated by commas, for example Bow,Fan");
+                    }
+
+                    options.Weapons = names;
+                    break;
+                case "--max-shots":
+                    string shots = Value(args, ref i);
+                    if (!int.TryParse(shots, NumberStyles.None, CultureInfo.InvariantCulture, out int maxShots) || maxShots is < 1 or > 50)
+                    {
+                        throw new FormatException($"--max-shots needs a whole number from 1 to 50, got '{shots}'");
+                    }
+
+                    options.MaxShots = maxShots;
+                    break;
                 case "--consent-region":
                     string region = Value(args, ref i);
                     options.ConsentRegion = Game.Services.ServiceSettings.NormaliseRegion(region)
@@ -148,6 +191,17 @@ public sealed class LaunchOptions
         if (options.Demo != null && options.SandboxLevel != null)
         {
             throw new FormatException("--demo and --sandbox cannot be combined");
+        }
+
+        int modes = (options.Demo != null ? 1 : 0) + (options.SandboxLevel != null ? 1 : 0) + (options.ReplayFile != null ? 1 : 0) + (options.SolveLevel != null ? 1 : 0);
+        if (modes > 1)
+        {
+            throw new FormatException("choose one of --demo, --sandbox, --replay and --solve");
+        }
+
+        if (options.SolveLevel == null && (options.Weapons != null || args.Contains("--max-shots")))
+        {
+            throw new FormatException("--weapons and --max-shots go with --solve");
         }
 
         if (options.DebugPanel && (options.Demo != null || options.SandboxLevel != null))

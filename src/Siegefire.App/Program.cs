@@ -23,6 +23,21 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.SolveLevel != null || (options.ReplayFile != null && options.Headless))
+{
+    try
+    {
+        return options.SolveLevel != null
+            ? SolveCommand.Run(options, Console.Out)
+            : ReplayCommand.RunHeadless(options.ReplayFile!, Console.Out, Console.Error);
+    }
+    catch (Exception e) when (e is FormatException or LevelFileException or ArgumentException or IOException)
+    {
+        Console.Error.WriteLine($"Siegefire: {e.Message}");
+        return 1;
+    }
+}
+
 // One copy of the game per save: a second one would undo the first one's coins and levels.
 DataFolderLock folderLock;
 try
@@ -42,7 +57,7 @@ try
 {
     GameScenes.Register(world, options);
 }
-catch (Exception e) when (e is LevelFileException or ArgumentException or IOException)
+catch (Exception e) when (e is LevelFileException or ArgumentException or IOException or FormatException)
 {
     // Broken content is refused before the game starts, with the file, the place and the reason.
     Console.Error.WriteLine($"Siegefire: {e.Message}");
@@ -58,6 +73,12 @@ if (options.Headless)
 try
 {
     var (width, height, fullscreen) = WindowStart.Choose(options);
+    if (!options.SizeGiven && Siegefire.Game.Flow.AttemptSession.Of(world).Replay is { } replay)
+    {
+        // Touches land where they did only on a screen of the same shape.
+        (width, height, fullscreen) = (replay.Screen[0], replay.Screen[1], false);
+    }
+
     DesktopApp.Run(world, new DesktopRunOptions
     {
         Width = width,

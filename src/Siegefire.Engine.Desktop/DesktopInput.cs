@@ -31,19 +31,28 @@ public sealed class DesktopInput(InputState input)
     {
         int width = Math.Max(1, Raylib.GetScreenWidth());
         int height = Math.Max(1, Raylib.GetScreenHeight());
-        input.SetScreenSize(width, height);
-
         bool nowFocused = Raylib.IsWindowFocused();
-        if (focused && !nowFocused)
+        bool lostFocus = focused && !nowFocused;
+        bool gainedFocus = !focused && nowFocused;
+        focused = nowFocused;
+        if (input.PointerOwnedByReplay)
+        {
+            // A replay moves the pointer as it was recorded; the real mouse only looks on.
+            MouseButtonHook.Queue?.Discard();
+            SampleKeys();
+            return;
+        }
+
+        input.SetScreenSize(width, height);
+        if (lostFocus)
         {
             input.FeedFocusLost();
         }
-        else if (!focused && nowFocused)
+        else if (gainedFocus)
         {
             input.FeedFocusGained();
         }
 
-        focused = nowFocused;
         var mouse = Raylib.GetMousePosition();
         var point = new Vector2(mouse.X, height - mouse.Y);
         input.FeedPointerMove(point);
@@ -75,6 +84,11 @@ public sealed class DesktopInput(InputState input)
             input.FeedScroll(wheel);
         }
 
+        SampleKeys();
+    }
+
+    private void SampleKeys()
+    {
         // A key pressed and let go between two frames is down in neither; the window's queue
         // of presses still has it, and it counts as a press and a release in this frame.
         tappedKeys.Clear();

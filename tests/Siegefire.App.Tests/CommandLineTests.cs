@@ -8,6 +8,10 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
     [InlineData(new[] { "--size", "10x10" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be combined")]
+    [InlineData(new[] { "--replay", "a.json", "--solve", "1" }, "choose one of --demo, --sandbox, --replay and --solve")]
+    [InlineData(new[] { "--weapons", "Bow" }, "--weapons and --max-shots go with --solve")]
+    [InlineData(new[] { "--solve", "1", "--max-shots", "0" }, "--max-shots needs a whole number from 1 to 50")]
+    [InlineData(new[] { "--solve", "1", "--weapons", ",," }, "--weapons needs weapon names")]
     [InlineData(new[] { "--data-folder", "" }, "--data-folder needs a folder")]
     [InlineData(new[] { "--data-folder", "  " }, "--data-folder needs a folder")]
     [InlineData(new[] { "--consent-region", "mars" }, "unknown consent region 'mars'; there are: eu, none")]
@@ -27,6 +31,12 @@ public class CommandLineTests
         Assert.Equal((1080, 1920), (o.Width, o.Height));
         Assert.Equal("d", o.DataFolder);
         Assert.False(o.Headless);
+
+        var solve = LaunchOptions.Parse(["--solve", "07-bridge.json", "--weapons", "Bow, Catapult", "--max-shots", "6"]);
+        Assert.Equal("07-bridge.json", solve.SolveLevel);
+        Assert.Equal(["Bow", "Catapult"], solve.Weapons);
+        Assert.Equal(6, solve.MaxShots);
+        Assert.Equal("a.json", LaunchOptions.Parse(["--replay", "a.json", "--headless"]).ReplayFile);
         Assert.Null(o.ConsentRegion);
         Assert.False(o.UnlockAll);
         Assert.True(LaunchOptions.Parse(["--unlock-all"]).UnlockAll);

@@ -73,6 +73,33 @@ public sealed class ShopWindowTests
         Assert.True(close.R > 200 && close.G < 100, $"the close button is not showing: {close}");
     }
 
+    [MouseWindowFact]
+    public void From_the_second_level_on_the_restart_button_brings_an_interstitial_that_closes_into_the_level_again()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(Path.Combine(folder.Path, "preferences.json"), """{ "version": 1, "values": { "CurrentLevelIndex": 1, "LevelCount": 3 } }""");
+        string script = Path.Combine(AppContext.BaseDirectory, "play-steps.sh");
+
+        // The restart button is the game screen's orange one in the top-left corner.
+        string[] steps =
+        [
+            "level", .. Click(270, 300), .. Click(60, 60), "sleep", "1", "shot", "interstitial.png", "sleep", "5", .. Click(452, 87), "sleep", "1.5",
+            "shot", "after.png", "key", "Escape", "sleep", "0.8", .. Click(270, 648), "sleep", "2",
+        ];
+        var (code, output) = GameProcess.RunScriptUnderXvfb(script, [GameProcess.GameDll, folder.Path, .. steps], timeoutSeconds: 120);
+        Assert.True(code == 0 && output.Contains("done", StringComparison.Ordinal), $"driver: {output}");
+
+        var events = Events(folder.Path).Select(e => e.Name + (e.Name.StartsWith("video_ads_", StringComparison.Ordinal) ? "/" + e.Detail.Split(' ')[0].Split('=')[1] + "/" + e.Detail.Split(' ')[2].Split('=')[1] : "")).ToList();
+        Assert.Equal(
+            ["level_start", "level_finish", "video_ads_available/interstitial/success", "video_ads_started/interstitial/start", "level_start", "video_ads_watch/interstitial/watched", "level_finish"],
+            events);
+
+        var interstitial = PngImage.Load(Path.Combine(folder.Path, "interstitial.png"));
+        Assert.Equal(interstitial.Average(30, 480, 6), interstitial.Average(510, 300, 6));
+        var after = PngImage.Load(Path.Combine(folder.Path, "after.png"));
+        Assert.NotEqual(after.Average(30, 480, 6), after.Average(510, 300, 6));
+    }
+
     /// <summary>A press held about as long as a finger's tap, then a moment for the interface.</summary>
     private static string[] Click(int x, int y) => ["down", $"{x}", $"{y}", "sleep", "0.12", "up", "sleep", "0.6"];
 

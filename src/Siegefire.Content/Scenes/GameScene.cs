@@ -18,6 +18,9 @@ public static class GameScene
     public const string Name = "Game";
     public const int BuildIndex = 1;
 
+    /// <summary>The folder in the data folder that keeps the player's last attempt of each level.</summary>
+    public const string AttemptsFolderName = "attempts";
+
     /// <summary>
     /// Fills the build list: the loading scene (0), the game scene (1) and the testers' panel (2).
     /// The loading bar opens the game, or the panel first when <paramref name="debugPanelFirst"/>.
@@ -27,6 +30,9 @@ public static class GameScene
         SaveController.Open(world.Preferences, world.Log);
         var services = GameServices.Of(world);
         services.HouseAds ??= new HouseAdScreens();
+        var attempts = AttemptSession.Of(world);
+        attempts.CatalogueLevels = [.. content.Catalogue.Levels.Select(level => LevelIdentity.OfFile(level.Definition.File))];
+        attempts.AttemptsFolder = Path.Combine(world.DataFolderPath, AttemptsFolderName);
         int next = debugPanelFirst ? CheaterScene.BuildIndex : BuildIndex;
         world.RegisterScene(LoadingScene.Name, scene => LoadingScene.Build(scene, content, next));
         Expect(world.RegisterScene(Name, scene => Build(scene, content)), BuildIndex, "game scene");
@@ -43,6 +49,9 @@ public static class GameScene
 
     public static Controller Build(SceneBuildContext scene, GameContent content)
     {
+        // Seeded first, before anything of the level may draw a random number.
+        var attempts = AttemptSession.Of(scene.World);
+        attempts.BeginLevel();
         var counters = content.Counters;
         var stage = LevelStage.Build(scene);
         var blocks = stage.BlockController;
@@ -52,7 +61,16 @@ public static class GameScene
         blocks.OnEnemiesCountChanged = counters.EnemiesCountChanged;
 
         var levels = scene.CreateObject("Level Controller").AddComponent<LevelController>();
-        content.Catalogue.Configure(levels);
+        if (attempts.ReplayLevel is { } replayed)
+        {
+            // A replay plays its own level, whatever the catalogue holds at its number.
+            levels.levels = [replayed];
+            levels.minRepeatedLevelIndex = 0;
+        }
+        else
+        {
+            content.Catalogue.Configure(levels);
+        }
 
         var screens = GameScreens.Build(scene);
         screens.menuUI!.SceneObject.AddComponent<DebugPanelKey>().panelSceneIndex = CheaterScene.BuildIndex;
@@ -80,6 +98,7 @@ public static class GameScene
         var victoryTest = controllerObject.AddComponent<EventChannelListener>();
         victoryTest.channel = counters.EnemiesCountChanged;
         victoryTest.response.Add(controller, nameof(Controller.CheckIfWeWon));
+        controllerObject.AddComponent<AttemptRecorder>();
         return controller;
     }
 }

@@ -42,17 +42,19 @@ public static class SandboxScene
 
     /// <summary>The controls, listed at the top of the screen (H hides them).</summary>
     public const string HelpText =
-        "Drag and release: shoot   Click a block: set it on fire\n" +
-        "Right-click: explosion   1 to 9: weapon   R: build again\n" +
-        "Arrow keys and wheel: move the view   H: hide this help";
+        "Drag and release: shoot   Click a block: fire\n" +
+        "Right-click: explosion   1 to 9: weapon\n" +
+        "Arrow keys, wheel: view   R: build again\n" +
+        "H: hide this help";
 
     private static SceneObject BuildHelp(SceneObject canvas)
     {
         var backing = UiBuilder.Image(canvas, "Sandbox Help", UiShapes.RoundedPanel, UiColor.FromBytes(24, 18, 36, 170));
         backing.RaycastTarget = false;
-        backing.RectTransform.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(-40f, 200f), new Vector2(0f, -20f));
-        var text = UiBuilder.Text(backing.SceneObject, "Text", HelpText, 40f, UiColor.White);
+        backing.RectTransform.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(-40f, 250f), new Vector2(0f, -20f));
+        var text = UiBuilder.Text(backing.SceneObject, "Text", HelpText, 36f, UiColor.White);
         text.ShrinkToFit = true;
+        text.Wrap = false;
         text.RectTransform.Stretch(24f, 12f, 24f, 12f);
         return backing.SceneObject;
     }

@@ -140,6 +140,7 @@ public static class GameScreens
         retry.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(800f, 90f), new Vector2(0f, 70f));
 
         panel.AddComponent<SoundOnEnable>();
+        WatchReplay(screen);
         var lose = screen.AddComponent<LoseUI>();
         lose.hostageText = hostage.SceneObject;
         lose.kickedText = kicked.SceneObject;
@@ -203,6 +204,7 @@ public static class GameScreens
         ring.volume = 0.6f;
         coin.sound = ring;
 
+        WatchReplay(screen);
         var finish = screen.AddComponent<FinishUI>();
         finish.coinsAmount = counter.text;
         finish.coinImg = icon;
@@ -320,6 +322,17 @@ public static class GameScreens
         coin.RaycastTarget = false;
         coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(130f, 130f), new Vector2(-20f, 0f));
         return (pill.RectTransform, amount);
+    }
+
+    /// <summary>"Watch replay" near the bottom of a lose or win screen.</summary>
+    private static void WatchReplay(SceneObject screen)
+    {
+        var button = UiBuilder.Button(screen, "Watch Replay Button", WatchReplayButton.Label, UiShapes.Button, Blue, 60f);
+        button.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(560f, 140f), new Vector2(0f, 260f));
+        var watch = button.SceneObject.AddComponent<WatchReplayButton>();
+        watch.button = button;
+        watch.label = button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
+        button.OnClick.AddListener(watch.Request);
     }
 
     internal static Button RoundButton(SceneObject screen, string name, Sprite icon, Vector4 color, Vector2 topLeftOffset)

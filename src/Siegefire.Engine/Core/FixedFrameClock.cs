@@ -11,8 +11,8 @@ public sealed class FixedFrameClock
     /// <summary>The length of every frame: a 60 Hz display's.</summary>
     public const float FrameSeconds = 1f / 60f;
 
-    /// <summary>The most frames run for one shown frame; beyond that the game slows down.</summary>
-    public const int MaxFramesPerShownFrame = 4;
+    /// <summary>The most frames run for one shown frame (a third of a second, as long as one frame may be); beyond that the game slows down.</summary>
+    public const int MaxFramesPerShownFrame = 20;
 
     private float gathered;
 

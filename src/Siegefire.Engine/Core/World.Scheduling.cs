@@ -200,4 +200,28 @@ public sealed partial class World
             routine.Owner.Routines?.Remove(routine);
         }
     }
+
+    /// <summary>
+    /// The game clock: game time, fixed time and the part of a physics step carried over to the
+    /// next frame. A level that starts on the same clock runs the same, bit for bit: a replay
+    /// sets the clock its attempt started on.
+    /// </summary>
+    public GameClock Clock
+    {
+        get => new(Time.GameTime, Time.FixedTime, fixedAccumulator);
+        set
+        {
+            if (!float.IsFinite(value.GameTime) || !float.IsFinite(value.FixedTime) || !float.IsFinite(value.Carry) || value.Carry < 0f)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "the game clock needs finite times and a carry of at least 0");
+            }
+
+            Time.GameTime = value.GameTime;
+            Time.FixedTime = value.FixedTime;
+            fixedAccumulator = value.Carry;
+        }
+    }
 }
+
+/// <summary>Game time, fixed time and the part of a physics step carried over, in seconds.</summary>
+public readonly record struct GameClock(float GameTime, float FixedTime, float Carry);

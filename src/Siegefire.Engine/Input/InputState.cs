@@ -91,6 +91,9 @@ public sealed class InputState
     private bool rawUp;
     private bool rawSecondaryDown;
 
+    /// <summary>While a recorded attempt plays back, the pointer and the screen size are its alone: the backend leaves them be.</summary>
+    public bool PointerOwnedByReplay { get; set; }
+
     public int ScreenWidth { get; private set; } = 540;
 
     public int ScreenHeight { get; private set; } = 960;

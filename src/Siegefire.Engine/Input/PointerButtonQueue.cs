@@ -14,6 +14,9 @@ public sealed class PointerButtonQueue
 
     public int Count => pending.Count;
 
+    /// <summary>Forgets the events not fed yet (a replay owns the pointer meanwhile).</summary>
+    public void Discard() => pending.Clear();
+
     /// <summary>The button went down (<paramref name="down"/> true) or up.</summary>
     public void Add(bool down) => pending.Enqueue(down);
 

@@ -137,10 +137,16 @@ public abstract class Weapon : Script
         }
 
         isMoving = true;
+        targetRot = AimRotationFor(touch);
+        trajectory?.Show();
+    }
+
+    /// <summary>The local rotation a drag vector turns the weapon to.</summary>
+    public Quaternion AimRotationFor(Vector3 touch)
+    {
         var rest = EulerAngles.FromQuaternion(startRot);
         float sign = rest.Y == 0f ? 1f : -1f;
-        targetRot = EulerAngles.ToQuaternion(rest.X + (touch.Y * sign * AimPitchDegrees), rest.Y + (touch.X * AimYawDegrees), rest.Z);
-        trajectory?.Show();
+        return EulerAngles.ToQuaternion(rest.X + (touch.Y * sign * AimPitchDegrees), rest.Y + (touch.X * AimYawDegrees), rest.Z);
     }
 
     /// <summary>Loads the next projectile when there is ammunition; nothing in the base class.</summary>

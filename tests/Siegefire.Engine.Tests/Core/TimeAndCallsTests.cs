@@ -267,7 +267,7 @@ public sealed class FixedFrameClockTests
     [InlineData(new[] { 1f / 60f, 1f / 60f, 1f / 60f }, new[] { 1, 1, 1 })]
     [InlineData(new[] { 0.05f, 1f / 60f }, new[] { 3, 1 })]
     [InlineData(new[] { 0.001f, 0.032f }, new[] { 1, 1 })] // an early frame runs ahead and pays back
-    [InlineData(new[] { 2f, 1f / 60f }, new[] { 4, 2 })] // a stall is not caught up beyond four frames and one kept
+    [InlineData(new[] { 2f, 1f / 60f }, new[] { 20, 2 })] // a stall is not caught up beyond a third of a second and one frame kept
     [InlineData(new[] { 0f, float.NaN }, new[] { 1, 1 })]
     public void Every_frame_has_the_same_length_and_a_shown_frame_runs_what_the_clock_gathered(float[] elapsed, int[] expectedFrames)
     {

@@ -1,0 +1,85 @@
+using Siegefire.Game.Flow;
+
+namespace Siegefire.App.Tests;
+
+/// <summary>The replay and the solver from the command line, each run in a process of its own.</summary>
+public sealed class ReplayAndSolveTests
+{
+    private static string ShippedSolution(string level) => Path.Combine(AppContext.BaseDirectory, "Levels", level + ".solution.json");
+
+    [Fact]
+    public void A_solution_replayed_headless_in_two_processes_prints_the_same_win_and_state_hash()
+    {
+        string solution = ShippedSolution("01-first-shot");
+
+        var first = GameProcess.Run(["--replay", solution, "--headless"], underXvfb: false);
+        var second = GameProcess.Run(["--replay", solution, "--headless"], underXvfb: false);
+
+        // The end as this build plays it (the hash recorded with the solution may come from an older build).
+        string end = first.Output.Split('\n').Single(l => l.StartsWith("01-first-shot: ", StringComparison.Ordinal));
+        Assert.Matches("^01-first-shot: won at [0-9.]+ s, state hash [0-9a-f]{16}$", end);
+        Assert.Contains(end, second.Output);
+    }
+
+    [Fact]
+    public void A_replay_that_ends_otherwise_than_recorded_says_so_and_a_broken_file_is_refused()
+    {
+        using var folder = new TempFolder();
+        var solution = Attempt.Load(ShippedSolution("01-first-shot"));
+        string altered = Path.Combine(folder.Path, "altered.json");
+        (solution with { Result = solution.Result! with { StateHash = "0000000000000000" } }).Save(altered);
+        string broken = Path.Combine(folder.Path, "broken.json");
+        File.WriteAllText(broken, """{ "level": { "name": "01-first-shot", "hash": "" }, "seed": 1, "shots": [ { "time": 1, "weapon": "Bow", "start": [2, 0], "end": [0, 0], "release": 2 } ] }""");
+
+        var differs = GameProcess.Run(["--replay", altered, "--headless"], underXvfb: false);
+        var refused = GameProcess.Run(["--replay", broken, "--headless"], underXvfb: false);
+
+        Assert.Equal(ReplayCommand.DifferentEnd, differs.ExitCode);
+        Assert.Contains("differs from the recorded end: won at", differs.Output);
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("broken.json: shot 1 needs start and end as [x, y] fractions of the screen between 0 and 1", refused.Output);
+    }
+
+    [Fact]
+    public void The_solver_finds_shots_for_a_level_file_and_writes_its_solution_beside_it()
+    {
+        using var folder = new TempFolder();
+        string level = Path.Combine(folder.Path, "90-lone-guard.json");
+        File.WriteAllText(level, """
+            { "name": "Lone guard", "floorTexture": "meadow", "skyColor": "#8CC8F0",
+              "layout": [ { "pos": [3, 0, -1], "layers": [ ["###", "###", "###"] ] } ],
+              "anchors": [ { "pos": [0, 0, -12], "enemies": [ { "kind": "Enemy", "pos": [4, 1, 0] } ] } ] }
+            """);
+
+        var (code, output) = GameProcess.Run(["--solve", level, "--max-shots", "2"], underXvfb: false, timeoutSeconds: 300);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("shot 1:", output);
+        Assert.Contains("simulated seconds per second per thread", output);
+        var solution = Attempt.Load(Path.Combine(folder.Path, "90-lone-guard.solution.json"));
+        Assert.True(solution.Result!.IsWin);
+        Assert.Equal(LevelIdentity.OfFile(level), solution.Level);
+        Assert.InRange(solution.Shots.Count, 1, 2);
+    }
+    [MouseWindowFact]
+    public void A_level_played_with_the_real_mouse_in_the_window_replays_headless_to_the_same_end_and_hash_even_when_left_midway()
+    {
+        using var folder = new TempFolder();
+        string script = Path.Combine(AppContext.BaseDirectory, "play-by-mouse.sh");
+
+        var (code, output) = GameProcess.RunScriptUnderXvfb(script, [GameProcess.GameDll, folder.Path, Path.Combine(folder.Path, "end.png"), "25"], timeoutSeconds: 120);
+
+        string log = File.ReadAllText(Path.Combine(folder.Path, "logs", "siegefire.log"));
+        Assert.True(code == 0 && output.Contains("game exited with 0", StringComparison.Ordinal), $"driver: {output}\nlog: {log}");
+        var ended = log.Split('\n').LastOrDefault(l => l.Contains("Attempt of 01-first-shot with ", StringComparison.Ordinal));
+        Assert.True(ended != null, $"no attempt was kept: {log}");
+        string kept = Path.Combine(folder.Path, "attempts", "01-first-shot.last-attempt.json");
+        var attempt = Attempt.Load(kept);
+        Assert.True(attempt.Shots.Count >= 3, $"{attempt.Shots.Count} touches recorded");
+        Assert.EndsWith(attempt.Result!.ToString(), ended.TrimEnd());
+
+        var replay = GameProcess.Run(["--replay", kept, "--headless"], underXvfb: false);
+        Assert.True(replay.ExitCode == 0, replay.Output);
+        Assert.Contains($"01-first-shot: {attempt.Result}", replay.Output);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Siegefire.Content.Scenes;
+using Siegefire.Engine.Core;
+using Siegefire.Game.Flow;
+
+namespace Siegefire.Game.Tests.Flow;
+
+/// <summary>A level played with the pointer is written down as an attempt, and the attempt plays back to the same end.</summary>
+[Collection(nameof(SaveControllerCollection))]
+public sealed class AttemptTests : IDisposable
+{
+    private const int LongWall = 4;
+
+    private readonly GameFixture game = new();
+
+    public AttemptTests() => game.Host.FrameTime = FixedFrameClock.FrameSeconds;
+
+    public void Dispose() => game.Dispose();
+
+    private Vector2 Screen(float x, float y) => new(x * game.World.Input.ScreenWidth, y * game.World.Input.ScreenHeight);
+
+    /// <summary>Plays the long wall (whose attacker ends it) by hand: a tap to start, a drag held and moved about, a short tap, then waits for the end.</summary>
+    private Attempt PlayByHand()
+    {
+        var session = AttemptSession.Of(game.World);
+        Attempt? finished = null;
+        session.Finished += a => finished = a;
+        SaveController.CurrentLevelIndex = LongWall;
+        game.Start();
+        game.Host.StepSeconds(1.5f);
+        game.Host.Tap(Screen(0.5f, 0.5f), heldFrames: 12);
+        game.Host.StepSeconds(1f);
+        game.Host.PointerDown(Screen(0.5f, 0.55f));
+        for (int i = 1; i <= 20; i++)
+        {
+            game.Host.PointerMove(Screen(0.5f - (i * 0.004f), 0.55f - (i * 0.012f)));
+            game.Host.Step();
+        }
+
+        game.Host.Step(5);
+        game.Host.PointerUp(Screen(0.42f, 0.31f));
+        game.Host.StepSeconds(0.5f);
+        game.Host.Tap(Screen(0.3f, 0.6f), heldFrames: 2);
+        Assert.True(game.Host.StepUntil(() => finished != null, 40f), "the level neither won nor lost");
+        return finished!;
+    }
+
+    [Fact]
+    public void A_level_played_by_hand_is_recorded_with_every_touch_and_replays_headless_twice_to_its_end_and_hash()
+    {
+        var played = PlayByHand();
+
+        Assert.Equal("05-long-wall", played.Level.Name);
+        Assert.Equal(LongWall, played.LevelNumber);
+        Assert.Equal(64, played.Level.Hash.Length);
+        Assert.Equal(AttemptSession.Of(game.World).Seed, played.Seed);
+        Assert.Equal(3, played.Shots.Count);
+        Assert.All(played.Shots, s => Assert.Equal("Bow", s.Weapon));
+        // The press took the first move; each later frame moved once more.
+        Assert.Equal(19, played.Shots[1].Path!.Length);
+        Assert.Empty(played.Shots[0].Path!);
+        Assert.NotNull(played.Result);
+
+        // The file the game kept, read back, is the attempt.
+        string kept = AttemptSession.LastAttemptPath(Path.Combine(game.World.DataFolderPath, GameScene.AttemptsFolderName), "05-long-wall");
+        var loaded = Attempt.Load(kept);
+        Assert.Equal(played.ToJson(), loaded.ToJson());
+
+        var first = AttemptReplay.Play(game.Content, loaded);
+        var second = AttemptReplay.Play(game.Content, loaded);
+        Assert.Equal(played.Result, first);
+        Assert.Equal(first, second);
+
+        // The player's own progress store is back in place after the replays.
+        Assert.Same(game.World.Preferences, SaveController.Preferences);
+    }
+
+    [Fact]
+    public void A_replay_that_misses_a_frame_ends_elsewhere()
+    {
+        var played = PlayByHand();
+        var late = played with { Shots = [.. played.Shots.Select(s => s with { Time = s.Time + Shot.TimeOfFrame(1), Release = s.Release + Shot.TimeOfFrame(1), Path = [.. s.Path!.Select(p => new[] { p[0] + Shot.TimeOfFrame(1), p[1], p[2] })] })] };
+
+        Assert.NotEqual(played.Result!.StateHash, AttemptReplay.Play(game.Content, late).StateHash);
+    }
+    [Fact]
+    public void Watch_replay_on_the_end_screen_plays_the_level_again_touch_for_touch_and_then_the_players_game_goes_on_untouched()
+    {
+        var played = PlayByHand();
+        var session = AttemptSession.Of(game.World);
+        var button = game.World.FindObjectsOfType<Siegefire.Game.UI.WatchReplayButton>().Single();
+        button.button!.Press();
+        Assert.True(session.ReplayRequested);
+        Assert.Equal(Siegefire.Game.UI.WatchReplayButton.ComingLabel, button.label!.Content);
+
+        // The game's own reload after the end brings the replay; progress settles first.
+        game.StepUntilReloaded(6f);
+        int coins = SaveController.Coins;
+        int level = SaveController.CurrentLevelIndex;
+        game.StepIntoNextScene();
+        Assert.True(session.IsReplaying);
+        Assert.True(game.Host.StepUntil(() => session.ReplayResult != null, 40f), "the replay did not end");
+        Assert.Equal(played.Result, session.ReplayResult);
+
+        // After the replay's own end the player's game comes back as it was.
+        game.StepUntilReloaded(6f);
+        game.StepIntoNextScene();
+        Assert.False(session.IsReplaying);
+        Assert.Same(game.World.Preferences, SaveController.Preferences);
+        Assert.Equal(coins, SaveController.Coins);
+        Assert.Equal(level, SaveController.CurrentLevelIndex);
+        Assert.False(game.World.Input.PointerOwnedByReplay);
+    }
+    [Fact]
+    public void A_replayed_win_pays_no_coins_and_moves_no_progress_of_the_player()
+    {
+        var level = game.Content.Catalogue.Levels[0];
+        var solution = Attempt.Load(LevelCheck.SolutionPath(level.Definition.File));
+        var session = AttemptSession.Of(game.World);
+        SaveController.Coins = 7;
+        session.BeginReplay(solution, level.Template);
+        game.Start();
+        Assert.True(game.Host.StepUntil(() => session.ReplayResult != null, 40f), "the replay did not end");
+        Assert.True(session.ReplayResult!.IsWin, session.ReplayResult.ToString());
+        Assert.Equal(AttemptReplay.Play(game.Content, solution, level.Template), session.ReplayResult);
+
+        game.StepUntilReloaded(6f);
+        game.StepIntoNextScene();
+        Assert.False(session.IsReplaying);
+        Assert.Equal(7, SaveController.Coins);
+        Assert.Equal(0, SaveController.CurrentLevelIndex);
+        Assert.Equal(7, game.World.Preferences.GetInt(SaveController.CoinsKey, 0));
+    }
+}
