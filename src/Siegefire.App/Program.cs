@@ -1,4 +1,5 @@
 using Siegefire.App;
+using Siegefire.Content.Art;
 using Siegefire.Content.LevelFormat;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Physics;
@@ -37,6 +38,9 @@ if (options.SolveLevel != null || (options.ReplayFile != null && options.Headles
         return 1;
     }
 }
+
+// The interface's pictures are drawn while the rest of the game is put together.
+_ = ProceduralSprites.DrawAllInBackground();
 
 // One copy of the game per save: a second one would undo the first one's coins and levels.
 DataFolderLock folderLock;
