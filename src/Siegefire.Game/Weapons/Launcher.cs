@@ -40,22 +40,7 @@ public abstract class Launcher : Weapon
 
     public override void OnRelease(Vector3 point)
     {
-        if (weaponConfig == null)
-        {
-            return;
-        }
-
-        if (!weaponConfig.HasAmmo)
-        {
-            if (IsSelected)
-            {
-                OfferAmmo();
-            }
-
-            return;
-        }
-
-        if (!IsSelected || !readyToShoot)
+        if (!HasAmmoElseOffer() || !IsSelected || !readyToShoot)
         {
             return;
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Siegefire.Engine.Assets;
 using Siegefire.Engine.Core;
@@ -152,6 +153,28 @@ public abstract class Weapon : Script
     /// <summary>Loads the next projectile when there is ammunition; nothing in the base class.</summary>
     public virtual void InstantiateWarhead()
     {
+    }
+
+    /// <summary>Whether the weapon has a configuration with ammunition left; an empty one that is selected opens the offer instead.</summary>
+    [MemberNotNullWhen(true, nameof(weaponConfig))]
+    protected bool HasAmmoElseOffer()
+    {
+        if (weaponConfig == null)
+        {
+            return false;
+        }
+
+        if (weaponConfig.HasAmmo)
+        {
+            return true;
+        }
+
+        if (IsSelected)
+        {
+            OfferAmmo();
+        }
+
+        return false;
     }
 
     /// <summary>The selected weapon is empty: its aim goes back to rest and the shop offers ammunition.</summary>
