@@ -65,7 +65,16 @@ public class MenuManager : Script
         var input = World.Input;
         if (input.WasKeyPressed(Key.Escape))
         {
-            Show_mainMenuScreen();
+            // A shop or dialog open over the game takes the Escape first.
+            var panel = currentScreen == null ? World.FindObjectsOfType<IClosesOnEscape>().FirstOrDefault(p => p.IsOpen) : null;
+            if (panel != null)
+            {
+                panel.CloseOnEscape();
+            }
+            else
+            {
+                Show_mainMenuScreen();
+            }
         }
 
         if (input.WasKeyPressed(Key.R) && currentScreen != null)
