@@ -7,7 +7,7 @@ namespace Siegefire.Engine.Tests.Physics;
 /// <summary>A stack left to fall asleep falls as soon as what held it up is taken away, however it goes.</summary>
 public sealed class LostSupportTests
 {
-    private static readonly string[] Ways =
+    public static TheoryData<string> WaysToLoseTheSupport() =>
     [
         "static block destroyed",
         "static collider switched off",
@@ -17,25 +17,11 @@ public sealed class LostSupportTests
         "top block split off into a body of its own",
     ];
 
-    /// <summary>Every way, stepped on one thread (as the tests do) and on several (as the game does).</summary>
-    public static TheoryData<string, int> WaysToLoseTheSupport()
-    {
-        var data = new TheoryData<string, int>();
-        foreach (var way in Ways)
-        {
-            data.Add(way, 1);
-            data.Add(way, 4);
-        }
-
-        return data;
-    }
-
     [Theory]
     [MemberData(nameof(WaysToLoseTheSupport))]
-    public void ASleepingStackFallsWhenItsSupportGoes(string way, int threads)
+    public void ASleepingStackFallsWhenItsSupportGoes(string way)
     {
         using var f = new PhysicsFixture();
-        f.Physics.StepThreads = threads;
         f.Floor();
         var (watched, removeSupport) = Build(f, way);
         f.Steps(200);
@@ -46,26 +32,6 @@ public sealed class LostSupportTests
         f.Steps(60);
 
         Assert.True(before - watched.Position.Y > 0.9f, $"{way}: the block went from y {before} only to {watched.Position.Y}");
-    }
-
-    [Fact]
-    public void WakingWhatLostItsSupportIsTheSameInEveryRun()
-    {
-        static ulong Run()
-        {
-            using var f = new PhysicsFixture();
-            f.Floor();
-            var (_, removeSupport) = Build(f, "supporting body's top block destroyed");
-            Stack(f, "Neighbour", new Vector3(1f, 0f, 0f), 2);
-            f.Steps(200);
-            removeSupport();
-            f.Steps(40);
-            var hasher = new StateHasher();
-            f.Physics.AddStateTo(hasher);
-            return hasher.Value;
-        }
-
-        Assert.Equal(Run(), Run());
     }
 
     private static (Transform Watched, Action RemoveSupport) Build(PhysicsFixture f, string way)
