@@ -4,6 +4,7 @@ namespace Siegefire.Bench;
 /// Prints the engine's and the game's speed and memory figures. Run with the names of
 /// the suites to run, or none for every suite that needs no display:
 /// dotnet run -c Release --project bench/Siegefire.Bench -- core
+/// "structure ab LEVER [ROUNDS]" compares one simulation setting with today's (StructureBenchmarks).
 /// "render" opens a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
 /// attempts in one process (default 200) and is only run when named.
 /// </summary>
@@ -32,6 +33,13 @@ public static class Program
 
             Console.WriteLine("== soak");
             SoakRun.Run(attempts);
+            return 0;
+        }
+
+        if (args.Length > 1 && args[0].Equals("structure", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.WriteLine("== structure");
+            StructureBenchmarks.Run(args[1..]);
             return 0;
         }
 

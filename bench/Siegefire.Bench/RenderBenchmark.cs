@@ -54,16 +54,18 @@ public static class RenderBenchmark
         }
 
         var clock = Stopwatch.StartNew();
+        double collectMs = 0;
         for (int i = 0; i < MeasuredFrames; i++)
         {
             world.Frame(1f / 60f);
+            collectMs += render.LastFrame.CollectMilliseconds;
         }
 
         double seconds = clock.Elapsed.TotalSeconds;
         var stats = render.LastFrame;
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"blocks {blockCount,5} ({stats.Instances,6} instances, {stats.Particles,4} particles): {MeasuredFrames / seconds,7:0.0} fps, {seconds * 1000.0 / MeasuredFrames,6:0.00} ms/frame, {stats.DrawCalls} draw calls, {stats.Batches} batches"));
+            $"blocks {blockCount,5} ({stats.Instances,6} instances, {stats.Particles,4} particles): {MeasuredFrames / seconds,7:0.0} fps, {seconds * 1000.0 / MeasuredFrames,6:0.00} ms/frame, {stats.DrawCalls} draw calls, {stats.Batches} batches, gathering {collectMs / MeasuredFrames:0.00} ms"));
         world.Shutdown();
     }
 

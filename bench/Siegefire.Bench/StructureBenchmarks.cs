@@ -1,38 +1,92 @@
+using System.Globalization;
 using System.Numerics;
 using Siegefire.Content;
 using Siegefire.Content.Scenes;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Hosting;
+using Siegefire.Engine.Physics;
 using Siegefire.Game.Flow;
 using Siegefire.Game.Structure;
 
 namespace Siegefire.Bench;
 
 /// <summary>
-/// A burning, exploding level of many blocks: game logic plus physics per frame, and the
-/// cost of one division check of a large cluster, for growing block counts.
+/// A burning, exploding level of many blocks: game logic plus physics per frame with where
+/// the time goes, the bytes allocated per frame, the cost of one division check of a large
+/// cluster, and the first frame of a very large level.
+/// "structure first" only loads the large level. "structure ab LEVER [ROUNDS]" times one simulation setting against today's, alternately in
+/// one process, and prints the ratio (the machine is shared: read the ratios, not the times).
 /// </summary>
 internal static class StructureBenchmarks
 {
+    private const int Frames = 300;
+    private const int GoalBlocks = 2000;
+    private const int LargeLevelBlocks = 20000;
     private static readonly int[] Sizes = [500, 1000, 2000, 4000, 8000];
 
-    public static void Run()
+    /// <summary>Simulation settings that can be compared against the defaults.</summary>
+    private static readonly Dictionary<string, Action<PhysicsWorld>> Levers = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["none"] = _ => { },
+        ["aux-off"] = p => p.AuxiliaryContactPoints = false,
+        ["threads2"] = p => p.StepThreads = 2,
+        ["threads4"] = p => p.StepThreads = 4,
+        ["iterations42"] = p => p.SolverIterations = (4, 2),
+        ["aux-off-threads4"] = p =>
+        {
+            p.AuxiliaryContactPoints = false;
+            p.StepThreads = 4;
+        },
+    };
+
+    public static void Run() => Run([]);
+
+    public static void Run(IReadOnlyList<string> args)
     {
         var content = new GameContent();
+        if (args.Count > 0 && args[0].Equals("ab", StringComparison.OrdinalIgnoreCase))
+        {
+            string lever = args.Count > 1 ? args[1] : "aux-off";
+            int rounds = args.Count > 2 && int.TryParse(args[2], CultureInfo.InvariantCulture, out int r) ? r : 4;
+            CompareLever(content, lever, rounds);
+            return;
+        }
+
+        if (args.Count > 0 && args[0].Equals("first", StringComparison.OrdinalIgnoreCase))
+        {
+            FirstFrameOfLargeLevel(content);
+            return;
+        }
+
+        // Cold code would be timed in the first sizes otherwise.
+        RunFrames(content, 500, Levers["none"]);
+
         foreach (int blocks in Sizes)
         {
-            var (frameMs, checkMs, endState) = Measure(content, blocks);
-            string goalFrame = blocks == 2000 ? "< 4 ms median" : "linear";
-            string goalCheck = blocks == 2000 ? "< 1 ms" : "linear";
-            Measure_Print($"{blocks,5} blocks, one in 20 burning, 5 explosions: frame (logic + physics)", frameMs, "ms", goalFrame);
-            Measure_Print($"{blocks,5} blocks: one division check of the whole cluster", checkMs, "ms", goalCheck);
-            Console.WriteLine($"  {blocks,5} blocks: end state {endState.Hash} with {endState.Bodies} bodies (the same in every process)");
+            var run = RunFrames(content, blocks, Levers["none"]);
+            string goal = blocks == GoalBlocks ? "median <= 4 ms, worst <= 8 ms" : "linear";
+            Print($"{blocks,5} blocks, one in 20 burning, 5 explosions: frame median", run.MedianMs, "ms", goal);
+            Print($"{blocks,5} blocks: worst frame", run.WorstMs, "ms", blocks == GoalBlocks ? "<= 8 ms" : "linear");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {blocks,5} blocks: {run.MedianMs * 1000.0 / blocks:0.00} ms per 1,000 blocks; allocated {run.MedianBytes / 1024.0:0.0} KiB in the median frame, {run.MeanBytes / 1024.0:0.0} KiB per frame on average (goal 0 in a steady frame)"));
+            Console.WriteLine($"  {blocks,5} blocks: per frame {run.Phases}");
+            Console.WriteLine($"  {blocks,5} blocks: end state {run.Hash} with {run.Bodies} bodies (the same in every process)");
+            double checkMs = DivisionCheck(content, blocks);
+            Print($"{blocks,5} blocks: one division check of the whole cluster", checkMs, "ms", blocks == GoalBlocks ? "< 1 ms" : "linear");
         }
+
+        FirstFrameOfLargeLevel(content);
     }
 
-    private static void Measure_Print(string what, double value, string unit, string goal) => Siegefire.Bench.Measure.Print(what, value, unit, goal);
+    /// <summary>Loading a level of 20,000 blocks and running its first frame.</summary>
+    public static double FirstFrameOfLargeLevel(GameContent content)
+    {
+        FirstFrame(content, 2000); // warm
+        double ms = FirstFrame(content, LargeLevelBlocks);
+        Print($"{LargeLevelBlocks} blocks: level load and first frame", ms, "ms", "< 500 ms");
+        return ms;
+    }
 
-    private static (double FrameMs, double CheckMs, (string Hash, int Bodies) EndState) Measure(GameContent content, int blockCount)
+    private static double FirstFrame(GameContent content, int blockCount)
     {
         using var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
         var level = WallOfBlocks(content, blockCount);
@@ -41,18 +95,69 @@ internal static class StructureBenchmarks
             LevelStage.Build(scene);
             scene.Instantiate(level);
         });
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         host.LoadScene(0);
-        host.Step(2);
+        host.Step();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
 
+    private static void CompareLever(GameContent content, string lever, int rounds)
+    {
+        if (!Levers.TryGetValue(lever, out var apply))
+        {
+            Console.Error.WriteLine($"unknown lever '{lever}'; known: {string.Join(", ", Levers.Keys)}");
+            return;
+        }
+
+        RunFrames(content, 500, Levers["none"]);
+        RunFrames(content, 500, apply);
+        var ratios = new List<double>();
+        for (int round = 0; round < rounds; round++)
+        {
+            var a = RunFrames(content, GoalBlocks, Levers["none"]);
+            var b = RunFrames(content, GoalBlocks, apply);
+            ratios.Add(b.MedianMs / a.MedianMs);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: today {a.MedianMs:0.00} ms (worst {a.WorstMs:0.0}, hash {a.Hash}), {lever} {b.MedianMs:0.00} ms (worst {b.WorstMs:0.0}, hash {b.Hash}), ratio {b.MedianMs / a.MedianMs:0.00}"));
+            Console.WriteLine($"    today:  {a.Phases}");
+            Console.WriteLine($"    {lever}: {b.Phases}");
+        }
+
+        ratios.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against today at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00})"));
+    }
+
+    private static double DivisionCheck(GameContent content, int blockCount)
+    {
+        using var host = LoadWall(content, blockCount);
         var controller = BlockController.instance!;
-        var all = host.World.FindObjectsOfType<Block>();
-        double checkMs = Siegefire.Bench.Measure.MedianMilliseconds(20, () =>
+        return Measure.MedianMilliseconds(20, () =>
         {
             var cluster = controller.clusters[0];
             cluster.requestedToCheck = true;
             cluster.DivideIfNeeded();
         });
+    }
 
+    private static HeadlessHost LoadWall(GameContent content, int blockCount, Action<PhysicsWorld>? lever = null)
+    {
+        var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
+        var level = WallOfBlocks(content, blockCount);
+        host.RegisterScene("bench", scene =>
+        {
+            LevelStage.Build(scene);
+            lever?.Invoke(scene.World.Physics);
+            scene.Instantiate(level);
+        });
+        host.LoadScene(0);
+        host.Step(2);
+        return host;
+    }
+
+    private static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever)
+    {
+        using var host = LoadWall(content, blockCount, lever);
+        var world = host.World;
+        var all = world.FindObjectsOfType<Block>();
         foreach (var block in all)
         {
             if (block.fireSensitivity > 0f)
@@ -61,26 +166,84 @@ internal static class StructureBenchmarks
             }
         }
 
-        var samples = new List<double>();
-        for (int frame = 0; frame < 300; frame++)
+        double worstMs = 0;
+        int worstFrame = 0;
+        PhaseSnapshot worst = default;
+        var times = new double[Frames];
+        var bytes = new long[Frames];
+        world.Physics.StepTimes.Clear();
+        world.Profiler.ClearTotals();
+        for (int frame = 0; frame < Frames; frame++)
         {
             if (frame % 60 == 30 && frame / 60 < 5)
             {
                 var target = all[(frame * 104729) % all.Count];
                 if (target.Exists())
                 {
-                    host.World.Instantiate(content.Effects.Explosion.SceneObject, target.Center(), Quaternion.Identity);
+                    world.Instantiate(content.Effects.Explosion.SceneObject, target.Center(), Quaternion.Identity);
                 }
             }
 
+            var before = PhaseSnapshot.Of(world);
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
-            samples.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            times[frame] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            if (times[frame] > worstMs)
+            {
+                worstMs = times[frame];
+                worst = PhaseSnapshot.Of(world) - before;
+                worstFrame = frame;
+            }
         }
 
-        samples.Sort();
-        return (samples[samples.Count / 2], checkMs, (WorldStateHash.Compute(host.World), host.World.Physics.BodyCount));
+        double meanBytes = bytes.Average();
+        Array.Sort(times);
+        Array.Sort(bytes);
+        return new FrameRun(
+            times[Frames / 2],
+            times[^1],
+            bytes[Frames / 2],
+            meanBytes,
+            PhaseLine(world) + $"\n         worst frame ({worstFrame}): {worst}",
+            WorldStateHash.Compute(world),
+            world.Physics.BodyCount);
     }
+
+    private static string PhaseLine(World world)
+    {
+        var s = world.Physics.StepTimes;
+        var p = world.Profiler;
+        double PerFrame(double total) => total / Frames;
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"physics {PerFrame(p.TotalMilliseconds(FramePhase.Physics)):0.00} ms [prepare {PerFrame(s.Prepare):0.00}, broad {PerFrame(s.BroadPhase):0.00}, narrow {PerFrame(s.NarrowPhase):0.00}, solver {PerFrame(s.Solver):0.00}, rest of step {PerFrame(s.OtherInStep):0.00}, write-back {PerFrame(s.WriteBack):0.00}, contacts {PerFrame(s.Contacts):0.00}, callbacks {PerFrame(s.Callbacks):0.00}], scripts {PerFrame(p.TotalMilliseconds(FramePhase.Scripts)):0.00}, end of frame {PerFrame(p.TotalMilliseconds(FramePhase.EndOfFrame)):0.00}");
+    }
+
+    /// <summary>Cumulative phase times, to tell what one frame spent.</summary>
+    private readonly record struct PhaseSnapshot(double Physics, double Prepare, double Step, double WriteBack, double Contacts, double Callbacks, double Scripts, double End)
+    {
+        public static PhaseSnapshot Of(World world)
+        {
+            var s = world.Physics.StepTimes;
+            var p = world.Profiler;
+            return new PhaseSnapshot(
+                p.TotalMilliseconds(FramePhase.Physics), s.Prepare, s.BroadPhase + s.NarrowPhase + s.Solver + s.OtherInStep, s.WriteBack, s.Contacts, s.Callbacks,
+                p.TotalMilliseconds(FramePhase.Scripts), p.TotalMilliseconds(FramePhase.EndOfFrame));
+        }
+
+        public static PhaseSnapshot operator -(PhaseSnapshot a, PhaseSnapshot b) => new(
+            a.Physics - b.Physics, a.Prepare - b.Prepare, a.Step - b.Step, a.WriteBack - b.WriteBack, a.Contacts - b.Contacts, a.Callbacks - b.Callbacks, a.Scripts - b.Scripts, a.End - b.End);
+
+        public override string ToString() => string.Create(
+            CultureInfo.InvariantCulture,
+            $"physics {Physics:0.00} ms [prepare {Prepare:0.00}, step {Step:0.00}, write-back {WriteBack:0.00}, contacts {Contacts:0.00}, callbacks {Callbacks:0.00}], scripts {Scripts:0.00}, end of frame {End:0.00}");
+    }
+
+    private static void Print(string what, double value, string unit, string goal) => Measure.Print(what, value, unit, goal);
+
+    private readonly record struct FrameRun(double MedianMs, double WorstMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies);
 
     /// <summary>A solid stone wall, 40 blocks long and 5 deep, as high as the count needs, one block in twenty of planks.</summary>
     internal static SceneObject WallOfBlocks(GameContent content, int count)

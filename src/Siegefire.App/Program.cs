@@ -1,6 +1,8 @@
 using Siegefire.App;
+using Siegefire.Content.Art;
 using Siegefire.Content.LevelFormat;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Physics;
 using Siegefire.Engine.Desktop;
 using Siegefire.Engine.Storage;
 
@@ -37,6 +39,9 @@ if (options.SolveLevel != null || (options.ReplayFile != null && options.Headles
     }
 }
 
+// The interface's pictures are drawn while the rest of the game is put together.
+_ = ProceduralSprites.DrawAllInBackground();
+
 // One copy of the game per save: a second one would undo the first one's coins and levels.
 DataFolderLock folderLock;
 try
@@ -50,7 +55,7 @@ catch (IOException e)
 }
 
 using var heldFolder = folderLock;
-using var world = new World(new WorldOptions { DataFolder = options.DataFolder });
+using var world = new World(new WorldOptions { DataFolder = options.DataFolder, PhysicsThreads = PhysicsWorld.SuggestedStepThreads });
 string logFolder = Path.GetDirectoryName(world.Log.FilePath) ?? world.DataFolderPath;
 try
 {

@@ -86,8 +86,10 @@ public static class DesktopApp
     {
         bool screenshotRequested = false;
         var clock = new FixedFrameClock();
+        var firstDrawn = new HashSet<int>();
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
+            int shownScene = world.ActiveSceneIndex;
             input.Sample();
             HandleWindowKeys(world, options, render);
             if (Raylib.IsKeyPressed(KeyboardKey.F3))
@@ -102,6 +104,7 @@ public static class DesktopApp
             }
 
             clock.RunFrames(world, Raylib.GetFrameTime());
+            ReportFirstFrame(world, shownScene, firstDrawn);
             if (screenshotRequested && !render.ScreenshotPending)
             {
                 break;
@@ -111,6 +114,16 @@ public static class DesktopApp
             {
                 break;
             }
+        }
+    }
+
+    /// <summary>How long after launch each scene was first shown: the start-up time a player waits.</summary>
+    private static void ReportFirstFrame(World world, int shownScene, HashSet<int> firstDrawn)
+    {
+        if (world.Time.FrameCount > 0 && firstDrawn.Add(shownScene))
+        {
+            var sinceLaunch = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Scene {shownScene} first shown {sinceLaunch.TotalSeconds:0.00} s after launch"));
         }
     }
 

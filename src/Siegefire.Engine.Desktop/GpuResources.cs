@@ -14,27 +14,18 @@ internal sealed unsafe class GpuResources : IDisposable
 {
     private readonly Dictionary<(EngineMesh, int), Mesh> meshes = [];
     private readonly Dictionary<EngineTexture, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(EngineTexture? Normal, EngineTexture? Gloss), (Texture2D Texture, int NormalVersion, int GlossVersion)> surfaceMaps = [];
     /// <summary>Where the programs read a vertex's tangent (after the instance matrix).</summary>
     public const uint TangentLocation = 7;
 
     private readonly Texture2D white;
-    private readonly Texture2D flatNormal;
-    private readonly Texture2D black;
 
     public GpuResources()
     {
         white = Upload(Rendering.TexturePainter.Solid("White", Rendering.Color.White));
-        flatNormal = Upload(Rendering.TexturePainter.Solid("Flat normal", new Rendering.Color(0.5f, 0.5f, 1f)));
-        black = Upload(Rendering.TexturePainter.Solid("Black", Rendering.Color.Black));
     }
 
     public Texture2D White => white;
-
-    /// <summary>A normal map that bends nothing.</summary>
-    public Texture2D FlatNormal => flatNormal;
-
-    /// <summary>A gloss map without shine.</summary>
-    public Texture2D Black => black;
 
     public Mesh MeshFor(EngineMesh mesh, int subMesh)
     {
@@ -47,12 +38,12 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu;
     }
 
-    /// <summary>The GPU copy of a texture (none gives the fallback, white unless told otherwise).</summary>
-    public Texture2D TextureFor(EngineTexture? texture, Texture2D? fallback = null)
+    /// <summary>The GPU copy of a texture (none gives white).</summary>
+    public Texture2D TextureFor(EngineTexture? texture)
     {
         if (texture == null)
         {
-            return fallback ?? white;
+            return white;
         }
 
         if (textures.TryGetValue(texture, out var entry))
@@ -78,6 +69,28 @@ internal sealed unsafe class GpuResources : IDisposable
         return uploaded;
     }
 
+    /// <summary>
+    /// A material's normal map (red, green, blue) and gloss map (its red, into alpha) as one
+    /// texture, so the program reads both with one lookup; a missing one reads as flat or
+    /// without shine. Made again when either changes.
+    /// </summary>
+    public Texture2D SurfaceMapsFor(EngineTexture? normal, EngineTexture? gloss)
+    {
+        if (surfaceMaps.TryGetValue((normal, gloss), out var entry))
+        {
+            if (entry.NormalVersion == (normal?.Version ?? 0) && entry.GlossVersion == (gloss?.Version ?? 0))
+            {
+                return entry.Texture;
+            }
+
+            Raylib.UnloadTexture(entry.Texture);
+        }
+
+        var combined = Upload(CombineSurfaceMaps(normal, gloss));
+        surfaceMaps[(normal, gloss)] = (combined, normal?.Version ?? 0, gloss?.Version ?? 0);
+        return combined;
+    }
+
     public void Dispose()
     {
         foreach (var mesh in meshes.Values)
@@ -90,11 +103,30 @@ internal sealed unsafe class GpuResources : IDisposable
             Raylib.UnloadTexture(texture);
         }
 
+        foreach (var (texture, _, _) in surfaceMaps.Values)
+        {
+            Raylib.UnloadTexture(texture);
+        }
+
+        surfaceMaps.Clear();
+
         Raylib.UnloadTexture(white);
-        Raylib.UnloadTexture(flatNormal);
-        Raylib.UnloadTexture(black);
         meshes.Clear();
         textures.Clear();
+    }
+
+    private static EngineTexture CombineSurfaceMaps(EngineTexture? normal, EngineTexture? gloss)
+    {
+        var shape = normal ?? gloss!;
+        var combined = new EngineTexture("surface maps", shape.Width, shape.Height) { Smooth = shape.Smooth, Repeat = shape.Repeat };
+        var flat = new Rendering.Color(0.5f, 0.5f, 1f);
+        combined.SetPixels((x, y) =>
+        {
+            var n = normal == null ? flat : normal.GetPixel(x * normal.Width / shape.Width, y * normal.Height / shape.Height);
+            float g = gloss == null ? 0f : gloss.GetPixel(x * gloss.Width / shape.Width, y * gloss.Height / shape.Height).R;
+            return n with { A = g };
+        });
+        return combined;
     }
 
     private static Texture2D Upload(EngineTexture texture)

@@ -31,8 +31,7 @@ internal sealed unsafe class LitProgram : IDisposable
         shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(shader, "shadowMap");
         if (mapped)
         {
-            shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "normalMap");
-            shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(shader, "glossMap");
+            shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "surfaceMaps");
         }
 
         lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
@@ -86,8 +85,7 @@ internal sealed unsafe class LitProgram : IDisposable
     {
         if (mapped)
         {
-            material.Maps[(int)MaterialMapIndex.Normal].Texture = gpu.TextureFor(look.NormalMap, gpu.FlatNormal);
-            material.Maps[(int)MaterialMapIndex.Roughness].Texture = gpu.TextureFor(look.GlossMap, gpu.Black);
+            material.Maps[(int)MaterialMapIndex.Normal].Texture = gpu.SurfaceMapsFor(look.NormalMap, look.GlossMap);
         }
 
         DrawInstances(mesh, gpu.TextureFor(look.MainTexture), look.Color, look.Unlit, matrices, count);

@@ -52,8 +52,8 @@ internal static class Shaders
     // Flat, bright shading: ambient plus a sun term, darkened where the shadow map says
     // the sun is blocked (3 x 3 samples soften the edge). With maps, a normal map bends
     // the surface normal in the face's own frame (tangent along u, bitangent along v) and
-    // a gloss map adds a sun highlight where it is bright; a material without one of them
-    // gets a flat normal map or a black gloss map.
+    // a gloss map adds a sun highlight where it is bright. The two come as one texture
+    // (normal in red, green and blue, gloss in alpha), so one lookup reads both.
     private const string LitFragmentSource = """
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -71,8 +71,7 @@ internal static class Shaders
         #ifdef MAPPED
         in vec4 fragTangent;
         in vec3 fragWorld;
-        uniform sampler2D normalMap;
-        uniform sampler2D glossMap;
+        uniform sampler2D surfaceMaps;
         uniform vec3 viewPos;
         #endif
         out vec4 finalColor;
@@ -87,9 +86,10 @@ internal static class Shaders
             vec3 face = normalize(fragNormal);
             vec3 n = face;
             #ifdef MAPPED
+            vec4 maps = texture(surfaceMaps, fragTexCoord);
             vec3 t = normalize(fragTangent.xyz - face * dot(face, fragTangent.xyz));
             vec3 b = cross(face, t) * fragTangent.w;
-            n = normalize(mat3(t, b, face) * (texture(normalMap, fragTexCoord).xyz * 2.0 - 1.0));
+            n = normalize(mat3(t, b, face) * (maps.xyz * 2.0 - 1.0));
             #endif
             float faceNdl = dot(face, -lightDir);
             float ndl = faceNdl > 0.0 ? max(dot(n, -lightDir), 0.0) : 0.0;
@@ -117,7 +117,7 @@ internal static class Shaders
             #ifdef MAPPED
             if (ndl > 0.0)
             {
-                float gloss = texture(glossMap, fragTexCoord).r;
+                float gloss = maps.a;
                 vec3 h = normalize(normalize(viewPos - fragWorld) - lightDir);
                 rgb += lightColor * (gloss * pow(max(dot(n, h), 0.0), 8.0 + 56.0 * gloss) * lit * 0.6);
             }

@@ -7,14 +7,10 @@ public sealed class FrameTimeOverlayTests
     public void F3_shows_the_frame_times_over_the_game()
     {
         using var folder = new TempFolder();
-        string shot = Path.Combine(folder.Path, "f3.png");
-        string script = Path.Combine(AppContext.BaseDirectory, "press-keys.sh");
 
-        var (code, output) = GameProcess.RunScriptUnderXvfb(script, [GameProcess.GameDll, folder.Path, shot, "8", "F3"]);
-
-        string gameOutput = File.ReadAllText(Path.Combine(folder.Path, "game-output.txt"));
-        Assert.True(code == 0 && output.Contains("game exited with 0", StringComparison.Ordinal), $"driver: {output}\ngame: {gameOutput}");
-        var image = PngImage.Load(shot);
+        // The first touch only swaps the menu for the game screen; F12 then takes the picture.
+        PlaySteps.Play(folder.Path, ["level", .. PlaySteps.Click(270, 300), "key", "F3", "sleep", "1", "shot", "f3.png"]);
+        var image = PngImage.Load(Path.Combine(folder.Path, "f3.png"));
 
         // The box darkens the restart button and the sky; its text is pale green.
         int dark = 0;

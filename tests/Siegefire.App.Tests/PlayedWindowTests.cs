@@ -66,15 +66,7 @@ public sealed class PlayedWindowTests
         Assert.True(Find(playing, ResumeGreen, 140, 400, 330, 420).Count < 100, "the pause panel stayed open");
     }
 
-    private static string Play(TempFolder folder, params string[] steps)
-    {
-        string script = Path.Combine(AppContext.BaseDirectory, "play-steps.sh");
-        var (code, output) = GameProcess.RunScriptUnderXvfb(script, [GameProcess.GameDll, folder.Path, .. steps], timeoutSeconds: 120);
-        string game = File.Exists(Path.Combine(folder.Path, "game-output.txt")) ? File.ReadAllText(Path.Combine(folder.Path, "game-output.txt")) : "";
-        Assert.True(code == 0 && output.Contains("done", StringComparison.Ordinal), $"driver: {output}\ngame: {game}");
-        Assert.DoesNotContain("[error]", File.ReadAllText(Path.Combine(folder.Path, "logs", "siegefire.log")), StringComparison.Ordinal);
-        return output;
-    }
+    private static string Play(TempFolder folder, params string[] steps) => PlaySteps.Play(folder.Path, steps);
 
     private static PngImage Picture(TempFolder folder, string name, string output)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using static Siegefire.App.Tests.PlaySteps;
 
 namespace Siegefire.App.Tests;
 
@@ -99,13 +100,6 @@ public sealed class ShopWindowTests
         var after = PngImage.Load(Path.Combine(folder.Path, "after.png"));
         Assert.NotEqual(after.Average(30, 480, 6), after.Average(510, 300, 6));
     }
-
-    /// <summary>A press held about as long as a finger's tap, then a moment for the interface.</summary>
-    private static string[] Click(int x, int y) => ["down", $"{x}", $"{y}", "sleep", "0.12", "up", "sleep", "0.6"];
-
-    /// <summary>A drag down from the middle of the window, in steps, released: a shot.</summary>
-    private static string[] Shoot() =>
-        ["down", "270", "480", "sleep", "0.3", "move", "270", "500", "sleep", "0.1", "move", "270", "520", "sleep", "0.1", "move", "270", "540", "sleep", "0.1", "move", "270", "560", "sleep", "0.1", "move", "270", "580", "sleep", "0.3", "up", "sleep", "0.8"];
 
     private static bool IsPurple((float R, float G, float B) c) => c.R is > 110 and < 170 && c.G < 120 && c.B > 190;
 

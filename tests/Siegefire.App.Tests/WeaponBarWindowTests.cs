@@ -18,16 +18,15 @@ public sealed class WeaponBarWindowTests
     public void A_weapon_picked_from_the_bar_with_the_mouse_is_the_one_that_fires()
     {
         using var folder = new TempFolder();
-        string shot = Path.Combine(folder.Path, "bar.png");
-        string script = Path.Combine(AppContext.BaseDirectory, "pick-from-bar.sh");
-
-        var (code, output) = GameProcess.RunScriptUnderXvfb(script, [GameProcess.GameDll, folder.Path, shot, "17", $"{BowThreeX}", $"{BowX}"]);
-
-        string gameOutput = File.ReadAllText(Path.Combine(folder.Path, "game-output.txt"));
-        Assert.True(code == 0 && output.Contains("game exited with 0", StringComparison.Ordinal), $"driver: {output}\ngame: {gameOutput}");
-        string log = File.ReadAllText(Path.Combine(folder.Path, "logs", "siegefire.log"));
-        Assert.Contains("Using debug --unlock-all", log, StringComparison.Ordinal);
-        Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
+        string[] steps =
+        [
+            "level", .. PlaySteps.Click(270, 300),
+            .. PlaySteps.Click(BowThreeX, BarY), .. PlaySteps.Shoot(),
+            .. PlaySteps.Click(BowX, BarY), .. PlaySteps.Shoot(),
+            "shot", "bar.png", .. PlaySteps.QuitThroughPause(),
+        ];
+        PlaySteps.Play(folder.Path, steps, gameOptions: ["--unlock-all"]);
+        Assert.Contains("Using debug --unlock-all", File.ReadAllText(Path.Combine(folder.Path, "logs", "siegefire.log")), StringComparison.Ordinal);
 
         // One shot each: the triple arrow spent one of its first 15, and the bow, which never runs
         // out, left one less than the largest count stored.
@@ -36,9 +35,7 @@ public sealed class WeaponBarWindowTests
         Assert.Equal(int.MaxValue - 1, counts["Bow"]);
 
         // Right after the last shot, the bow, picked last, is the green button; the triple arrow's is white again.
-        string? afterShot = Directory.GetFiles(Path.Combine(folder.Path, "logs"), "siegefire-*.png").SingleOrDefault();
-        Assert.True(afterShot != null, $"F12 saved no screenshot: {output}");
-        var image = PngImage.Load(afterShot);
+        var image = PngImage.Load(Path.Combine(folder.Path, "bar.png"));
         // A spot between a button's left edge and its icon.
         var bow = image.Average(BowX - 40, BarY, 3);
         var bowThree = image.Average(BowThreeX - 40, BarY, 3);

@@ -39,6 +39,7 @@ public sealed class FrameProfiler
     private readonly long[] lengths = new long[Capacity];
     private readonly long[,] phases = new long[Capacity, PhaseCount];
     private readonly long[] pending = new long[PhaseCount];
+    private readonly long[] totals = new long[PhaseCount];
     private int next;
     private int count;
     private long phaseStart;
@@ -70,6 +71,11 @@ public sealed class FrameProfiler
     /// <summary>The mean time a shown frame spent in the phase over the last second, in milliseconds.</summary>
     public double AverageMilliseconds(FramePhase phase) => Mean(i => phases[i, (int)phase]);
 
+    /// <summary>The time spent in the phase by every frame, drawn or not, since <see cref="ClearTotals"/>, in milliseconds (for benchmarks).</summary>
+    public double TotalMilliseconds(FramePhase phase) => totals[(int)phase] / TicksPerMillisecond;
+
+    public void ClearTotals() => Array.Clear(totals);
+
     internal void BeginFrame()
     {
         phaseStart = Stopwatch.GetTimestamp();
@@ -83,6 +89,7 @@ public sealed class FrameProfiler
     {
         long now = Stopwatch.GetTimestamp();
         pending[(int)phase] += now - phaseStart;
+        totals[(int)phase] += now - phaseStart;
         phaseStart = now;
     }
 

@@ -10,5 +10,5 @@ public sealed partial class World
     internal int TransformChangeCount { get; set; }
 
     /// <summary>The world's rigid-body simulation, made on first use.</summary>
-    public PhysicsWorld Physics => physics ??= AddModule(new PhysicsWorld());
+    public PhysicsWorld Physics => physics ??= AddModule(new PhysicsWorld { StepThreads = options.PhysicsThreads });
 }

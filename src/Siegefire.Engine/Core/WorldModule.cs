@@ -81,4 +81,10 @@ public sealed class WorldOptions
 
     /// <summary>Write the log file beside the saves.</summary>
     public bool LogToFile { get; init; } = true;
+
+    /// <summary>
+    /// Threads that step the physics (1 to <see cref="Physics.PhysicsWorld.MaxStepThreads"/>). The step
+    /// solves in a fixed order, so a scene plays the same on any number of them.
+    /// </summary>
+    public int PhysicsThreads { get; init; } = 1;
 }

@@ -92,6 +92,9 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         }
     }
 
+    /// <summary>Where the time of the steps went (for benchmarks and diagnostics).</summary>
+    public PhysicsStepTimes StepTimes { get; } = new();
+
     /// <summary>Bodies in the simulation (for tests and diagnostics).</summary>
     public int BodyCount => bodies.Count;
 
@@ -204,6 +207,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
 
     public override void PhysicsStep(float deltaTime)
     {
+        long mark = PhysicsStepTimes.Now();
         SyncTransforms();
         DriveKinematicBodies(deltaTime);
         foreach (var body in bodies)
@@ -229,7 +233,9 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             body.AngularVelocityBeforeStep = body.Body.AngularVelocity;
         }
 
-        sim.Step(deltaTime, multiThread: false);
+        double prepare = PhysicsStepTimes.Since(ref mark);
+        sim.Step(deltaTime, multiThread: stepThreads > 1);
+        double step = PhysicsStepTimes.Since(ref mark);
         LimitSpeeds();
         WriteBackPoses();
         RemoveBodiesOutOfBounds();
@@ -238,8 +244,11 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             body.Fresh = false;
         }
 
+        double writeBack = PhysicsStepTimes.Since(ref mark);
         contacts.Collect(bodies, colliders);
+        double collect = PhysicsStepTimes.Since(ref mark);
         contacts.Dispatch(World);
+        StepTimes.Add(prepare, step, sim.DebugTimings, writeBack, collect, PhysicsStepTimes.Since(ref mark));
     }
 
     public override void HierarchyChanged(SceneObject obj)

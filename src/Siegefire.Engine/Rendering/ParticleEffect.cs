@@ -101,6 +101,8 @@ public sealed class ParticleEffect : Component
         new(1f, 0.3f, 0.35f), new(1f, 0.8f, 0.2f), new(0.3f, 0.85f, 0.4f), new(0.3f, 0.6f, 1f), new(0.85f, 0.4f, 1f), new(1f, 0.55f, 0.15f),
     ];
 
+    private const int InitialCapacity = 16;
+
     private static int seedCounter;
 
     private Particle[] particles = [];
@@ -301,19 +303,39 @@ public sealed class ParticleEffect : Component
         }
     }
 
+    /// <summary>Drops particles over a lowered <see cref="maxParticles"/>; the storage itself grows as particles are born.</summary>
     private void EnsureCapacity()
     {
         int capacity = Math.Max(1, maxParticles);
-        if (particles.Length != capacity)
+        if (particles.Length > capacity)
         {
             Array.Resize(ref particles, capacity);
-            count = Math.Min(count, capacity);
         }
+
+        count = Math.Min(count, capacity);
+    }
+
+    /// <summary>Room for one more particle: most effects never come near their limit, so storage starts small and doubles.</summary>
+    private bool MakeRoom()
+    {
+        int capacity = Math.Max(1, maxParticles);
+        if (count < particles.Length)
+        {
+            return true;
+        }
+
+        if (particles.Length >= capacity)
+        {
+            return false;
+        }
+
+        Array.Resize(ref particles, Math.Min(capacity, Math.Max(InitialCapacity, particles.Length * 2)));
+        return true;
     }
 
     private void Spawn()
     {
-        if (count >= particles.Length)
+        if (!MakeRoom())
         {
             return;
         }

@@ -14,9 +14,6 @@ public sealed class DataFolderLock : IDisposable
 
     private DataFolderLock(FileStream? stream) => this.stream = stream;
 
-    /// <summary>False when the folder is read-only: nothing can be saved there, so no copy can undo another's.</summary>
-    public bool IsHeld => stream != null;
-
     /// <summary>Takes the folder for this process, creating it when needed.</summary>
     /// <exception cref="IOException">Another copy runs on the folder, or the folder cannot hold a save; the message says which.</exception>
     public static DataFolderLock Acquire(string folder)
@@ -47,6 +44,8 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A read-only folder holds no save either, so no copy can undo another's: nothing to
+            // guard. The preferences store reports its failed writes itself.
             return new DataFolderLock(null);
         }
     }

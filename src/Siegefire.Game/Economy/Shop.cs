@@ -5,6 +5,7 @@ using Siegefire.Engine.Core;
 using Siegefire.Engine.UI;
 using Siegefire.Game.Flow;
 using Siegefire.Game.Services;
+using Siegefire.Game.UI;
 using Siegefire.Game.Weapons;
 
 namespace Siegefire.Game.Economy;
@@ -17,7 +18,7 @@ namespace Siegefire.Game.Economy;
 /// goes on while the panel is open. While the coins are short the buy button is grey and
 /// inert and the panel says so.
 /// </summary>
-public class Shop : Script, IAmmoShop
+public class Shop : Script, IAmmoShop, IClosesOnEscape
 {
     public const string AmmoPlacementSuffix = "_get_ammo";
 
@@ -102,6 +103,8 @@ public class Shop : Script, IAmmoShop
     }
 
     public void OpenShop() => shopPanel?.SetActive(true);
+
+    public void CloseOnEscape() => CloseShop();
 
     public void CloseShop() => shopPanel?.SetActive(false);
 

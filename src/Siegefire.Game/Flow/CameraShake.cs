@@ -34,9 +34,6 @@ public sealed class CameraShake : Script
 
     public bool IsShaking => amplitude > 0f && World.Time.RealTimeSinceStartup - startedAt < duration;
 
-    /// <summary>The offset the camera carries this frame.</summary>
-    public Vector3 Offset => applied;
-
     /// <summary>A blast of this radius went off there; a big enough one near enough shakes the view.</summary>
     public void Explosion(Vector3 position, float radius)
     {

@@ -22,11 +22,14 @@ public sealed class TexturePackApplier : Script
     /// <summary>
     /// Re-textures every listed material that has a main texture, then the floor of every
     /// listed layout holder that has one. A name missing from the pack keeps its old
-    /// texture and is warned about once per call, however many materials wear it.
+    /// texture and is warned about once per call, however many materials wear it. What was
+    /// re-textured is said in one line, each name once.
     /// </summary>
     public void Change()
     {
         var warned = new HashSet<string>(StringComparer.Ordinal);
+        var applied = new List<string>();
+        var appliedFloors = new List<string>();
         foreach (var material in materials)
         {
             var current = material?.MainTexture;
@@ -40,7 +43,7 @@ public sealed class TexturePackApplier : Script
             if (found != null)
             {
                 material!.MainTexture = found;
-                Log.Info(name + " found");
+                AddOnce(applied, name);
             }
             else if (warned.Add(name))
             {
@@ -64,12 +67,34 @@ public sealed class TexturePackApplier : Script
             if (found != null)
             {
                 holder!.overrideFloorTexture = found;
-                Log.Info(name + " found for BPO");
+                AddOnce(appliedFloors, name);
             }
             else if (warned.Add(name + " (floor)"))
             {
                 Log.Warning(name + " not found for BPO");
             }
+        }
+
+        if (applied.Count > 0 || appliedFloors.Count > 0)
+        {
+            Log.Info(Summary(applied, appliedFloors));
+        }
+    }
+
+    /// <summary>The line that says what a change re-textured, for instance "Texture pack applied to Stone, Wood; floor: grass".</summary>
+    private static string Summary(IReadOnlyList<string> materialTextures, IReadOnlyList<string> floorTextures)
+    {
+        string materials = materialTextures.Count > 0 ? string.Join(", ", materialTextures) : "no materials";
+        return floorTextures.Count > 0
+            ? $"Texture pack applied to {materials}; floor: {string.Join(", ", floorTextures)}"
+            : $"Texture pack applied to {materials}";
+    }
+
+    private static void AddOnce(List<string> names, string name)
+    {
+        if (!names.Contains(name))
+        {
+            names.Add(name);
         }
     }
 

@@ -29,3 +29,11 @@ public interface IRateUsWindow
 {
     void TryToActivateWindow();
 }
+
+/// <summary>A panel over the game that Escape closes, instead of opening the pause panel over it.</summary>
+public interface IClosesOnEscape
+{
+    bool IsOpen { get; }
+
+    void CloseOnEscape();
+}

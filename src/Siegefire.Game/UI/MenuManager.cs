@@ -65,7 +65,17 @@ public class MenuManager : Script
         var input = World.Input;
         if (input.WasKeyPressed(Key.Escape))
         {
-            Show_mainMenuScreen();
+            // A shop, dialog or advertisement open over the game takes the Escape first: the
+            // last one found, as the last is drawn on top (advertisements outlive scenes and come last).
+            var panel = currentScreen == null ? World.FindObjectsOfType<IClosesOnEscape>().LastOrDefault(p => p.IsOpen) : null;
+            if (panel != null)
+            {
+                panel.CloseOnEscape();
+            }
+            else
+            {
+                Show_mainMenuScreen();
+            }
         }
 
         if (input.WasKeyPressed(Key.R) && currentScreen != null)

@@ -13,7 +13,7 @@ namespace Siegefire.Game.UI;
 /// A clock set backwards, or a saved time in the future, keeps the dialog away until the
 /// clock has passed the saved moment by a day.
 /// </summary>
-public class RateUs : Script, IRateUsWindow
+public class RateUs : Script, IRateUsWindow, IClosesOnEscape
 {
     public const int MinimumLevelIndex = 10;
     public const int MaximumShownTimesBefore = 2;
@@ -82,6 +82,9 @@ public class RateUs : Script, IRateUsWindow
 
         SceneObject.SetActive(false);
     }
+
+    /// <summary>Escape closes the dialog like its close button: unrated, one showing spent.</summary>
+    public void CloseOnEscape() => SceneObject.SetActive(false);
 
     public void OpenStore()
     {

@@ -12,7 +12,7 @@ namespace Siegefire.Game.UI;
 /// other screens and pauses the game while it is open. The shop screen, the rate-us
 /// dialog and the two shop channels may be absent.
 /// </summary>
-public class UIController : Script
+public class UIController : Script, IClosesOnEscape
 {
     public MenuUI? menuUI;
     public GameUI? gameUI;
@@ -115,6 +115,9 @@ public class UIController : Script
             winScreenDelay);
     }
 
+    /// <summary>The stars and the par line of the win screen, for a win in <paramref name="shots"/> shots.</summary>
+    public void ShowWinScore(int shots, int? par) => Finish.ShowScore(shots, par);
+
     public void ShowLoseScreenHostage()
     {
         HideAllScreens();
@@ -139,6 +142,11 @@ public class UIController : Script
         weaponShopUI?.Hide();
         Time.TimeScale = 1f;
     }
+
+    /// <summary>The weapon shop is open over the game.</summary>
+    public bool IsOpen => weaponShopUI is Component { SceneObject.ActiveSelf: true };
+
+    public void CloseOnEscape() => HideShop();
 
     public void HideAllScreens()
     {

@@ -121,19 +121,8 @@ public class Arrow : Script
         Play(hitAudio, hitClips);
         vc?.Vibrate(vc.tinyVibration);
 
-        if (rb != null)
-        {
-            // Off at once so no further step moves it; the component goes at the end of the frame.
-            rb.Enabled = false;
-            Destroy(rb);
-            rb = null;
-        }
-
-        var collider = GetComponent<Collider>();
-        if (collider != null)
-        {
-            collider.Enabled = false;
-        }
+        ProjectileParts.LeavePhysics(World, SceneObject, rb);
+        rb = null;
     }
 
     /// <summary>
@@ -218,14 +207,5 @@ public class Arrow : Script
         FireFX.rateOverTime *= 2f;
     }
 
-    private void Play(AudioSource? source, AudioClip[] clips)
-    {
-        if (source == null || clips.Length == 0)
-        {
-            return;
-        }
-
-        source.clip = clips[Random.Range(0, clips.Length)];
-        source.Play();
-    }
+    private void Play(AudioSource? source, AudioClip[] clips) => ProjectileParts.PlayOneOf(Random, source, clips);
 }

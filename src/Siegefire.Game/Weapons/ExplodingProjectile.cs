@@ -110,14 +110,5 @@ public abstract class ExplodingProjectile : Script
         vc?.Vibrate(vc.tinyVibration);
     }
 
-    private void Play(AudioSource? source, AudioClip[] clips)
-    {
-        if (source == null || clips.Length == 0)
-        {
-            return;
-        }
-
-        source.clip = clips[Random.Range(0, clips.Length)];
-        source.Play();
-    }
+    private void Play(AudioSource? source, AudioClip[] clips) => ProjectileParts.PlayOneOf(Random, source, clips);
 }

@@ -58,22 +58,7 @@ public class Flamethrower : Weapon
 
     public override void OnMoving(Vector3 touch)
     {
-        if (weaponConfig == null)
-        {
-            return;
-        }
-
-        if (!weaponConfig.HasAmmo)
-        {
-            if (IsSelected)
-            {
-                OfferAmmo();
-            }
-
-            return;
-        }
-
-        if (!IsSelected)
+        if (!HasAmmoElseOffer() || !IsSelected)
         {
             return;
         }
@@ -127,6 +112,7 @@ public class Flamethrower : Weapon
             anim?.SetFloat(ShootingParameter, 1f);
         }
 
+        RaiseFired();
         floatCount -= Time.FrameDeltaTime;
         SetCount((int)floatCount);
 

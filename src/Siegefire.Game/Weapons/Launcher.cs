@@ -40,26 +40,12 @@ public abstract class Launcher : Weapon
 
     public override void OnRelease(Vector3 point)
     {
-        if (weaponConfig == null)
+        if (!HasAmmoElseOffer() || !IsSelected || !readyToShoot)
         {
             return;
         }
 
-        if (!weaponConfig.HasAmmo)
-        {
-            if (IsSelected)
-            {
-                OfferAmmo();
-            }
-
-            return;
-        }
-
-        if (!IsSelected || !readyToShoot)
-        {
-            return;
-        }
-
+        RaiseFired();
         Shoot();
     }
 

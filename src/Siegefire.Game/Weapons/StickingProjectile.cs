@@ -28,19 +28,8 @@ public abstract class StickingProjectile : ExplodingProjectile
         IsStuck = true;
         Transform.SetParent(other.Transform, keepWorldPose: true);
         PlayHit();
-        if (rb != null)
-        {
-            // Off at once so no further step moves it; the component goes at the end of the frame.
-            rb.Enabled = false;
-            Destroy(rb);
-            rb = null;
-        }
-
-        var collider = GetComponent<Collider>();
-        if (collider != null)
-        {
-            collider.Enabled = false;
-        }
+        ProjectileParts.LeavePhysics(World, SceneObject, rb);
+        rb = null;
 
         if (smokeFX != null)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Siegefire.Engine.Assets;
 using Siegefire.Engine.Core;
@@ -38,6 +39,9 @@ public abstract class Weapon : Script
     private Action<Vector3>? releaseListener;
     private Action? resetListener;
     private Action? initListener;
+
+    /// <summary>The weapon fired: a launcher once per release that shoots, a weapon that fires while held every frame it does.</summary>
+    public event Action? Fired;
 
     /// <summary>A projectile is loaded and ready to be fired.</summary>
     public bool WarheadLoaded => IsWarheadLoaded;
@@ -93,6 +97,8 @@ public abstract class Weapon : Script
             SetCount(Store.GetInt(weaponConfig.WeaponName, 0));
         }
     }
+
+    protected void RaiseFired() => Fired?.Invoke();
 
     /// <summary>The finger lifted at a world point; launchers fire along their own forward axis.</summary>
     public virtual void OnRelease(Vector3 point)
@@ -152,6 +158,28 @@ public abstract class Weapon : Script
     /// <summary>Loads the next projectile when there is ammunition; nothing in the base class.</summary>
     public virtual void InstantiateWarhead()
     {
+    }
+
+    /// <summary>Whether the weapon has a configuration with ammunition left; an empty one that is selected opens the offer instead.</summary>
+    [MemberNotNullWhen(true, nameof(weaponConfig))]
+    protected bool HasAmmoElseOffer()
+    {
+        if (weaponConfig == null)
+        {
+            return false;
+        }
+
+        if (weaponConfig.HasAmmo)
+        {
+            return true;
+        }
+
+        if (IsSelected)
+        {
+            OfferAmmo();
+        }
+
+        return false;
     }
 
     /// <summary>The selected weapon is empty: its aim goes back to rest and the shop offers ammunition.</summary>

@@ -12,9 +12,10 @@ public sealed class DeterminismTests
     /// engine's internal numbering and so the order in which its hash tables list contact
     /// pairs, as another process's hash seed does.
     /// </summary>
-    private static string ToppledWall(int strangers)
+    private static string ToppledWall(int strangers, int threads = 1)
     {
         using var f = new PhysicsFixture();
+        f.Physics.StepThreads = threads;
         f.Floor();
         var passing = new List<SceneObject>();
         for (int i = 0; i < strangers; i++)
@@ -58,6 +59,15 @@ public sealed class DeterminismTests
         Assert.Equal(first, ToppledWall(strangers: 0));
         Assert.Equal(first, ToppledWall(strangers: 37));
         Assert.Equal(first, ToppledWall(strangers: 1001));
+    }
+
+    [Fact]
+    public void A_toppling_wall_ends_the_same_on_any_number_of_step_threads()
+    {
+        string single = ToppledWall(strangers: 0);
+        Assert.Equal(single, ToppledWall(strangers: 0, threads: 2));
+        Assert.Equal(single, ToppledWall(strangers: 0, threads: PhysicsWorld.MaxStepThreads));
+        Assert.Equal(single, ToppledWall(strangers: 37, threads: PhysicsWorld.MaxStepThreads));
     }
 
     [Fact]

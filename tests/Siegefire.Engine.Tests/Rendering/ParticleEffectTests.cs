@@ -181,6 +181,30 @@ public class ParticleEffectTests
     }
 
     [Fact]
+    public void A_large_limit_holds_every_particle_up_to_it_and_a_lowered_one_drops_the_rest()
+    {
+        using var host = new HeadlessHost();
+        var effect = MakeEffect(host, e =>
+        {
+            e.maxParticles = 300;
+            e.rateOverTime = 0f;
+            e.startLifetime = 10f;
+        });
+
+        effect.Emit(20);
+        Assert.Equal(20, effect.ParticleCount);
+        effect.Emit(250);
+        Assert.Equal(270, effect.ParticleCount);
+        effect.Emit(100);
+        Assert.Equal(300, effect.ParticleCount);
+        Assert.All(effect.Particles.ToArray(), p => Assert.True(p.Lifetime > 0f));
+
+        effect.maxParticles = 50;
+        host.Step();
+        Assert.Equal(50, effect.ParticleCount);
+    }
+
+    [Fact]
     public void ColourAndSizeOverLifetime_FollowTheParticlesAge()
     {
         using var host = new HeadlessHost();

@@ -186,11 +186,58 @@ public sealed class WeaponShopTests : IDisposable
     }
 
     [Theory]
+    [InlineData("weapon shop")]
+    [InlineData("ammo offer")]
+    [InlineData("rate-us dialog")]
+    public void Escape_closes_a_shop_or_dialog_over_the_game_instead_of_opening_the_pause_panel(string panel)
+    {
+        game.Start().Play();
+        Func<bool> isOpen;
+        switch (panel)
+        {
+            case "weapon shop":
+                game.Content.Economy.OnOpenShopButtonClicked.Raise();
+                isOpen = () => Screen.SceneObject.ActiveSelf;
+                break;
+            case "ammo offer":
+                var shop = game.World.FindObjectOfType<Shop>()!;
+                shop.BuyExtra(Configs.Catapult);
+                isOpen = () => shop.IsOpen;
+                break;
+            default:
+                SaveController.CurrentLevelIndex = 10;
+                var rate = game.World.FindObjectOfType<Siegefire.Game.UI.RateUs>(includeInactive: true)!;
+                rate.TryToActivateWindow();
+                isOpen = () => rate.IsOpen;
+                break;
+        }
+
+        game.Host.Step();
+        Assert.True(isOpen());
+        PressEscape();
+
+        Assert.False(isOpen(), $"the {panel} stayed open");
+        Assert.False(game.World.FindObjectOfType<Siegefire.Game.UI.PauseMenu>()!.IsOpen, "the pause panel opened as well");
+        Assert.Equal(1f, game.World.Time.TimeScale);
+
+        PressEscape();
+        Assert.True(game.World.FindObjectOfType<Siegefire.Game.UI.PauseMenu>()!.IsOpen, "with nothing over the game Escape pauses");
+    }
+
+    [Theory]
     [InlineData(0f, 0.1f)]
     [InlineData(0.7853982f, 1f)]
     [InlineData(0.3f, 0.5646425f)]
     public void The_badge_scale_is_the_size_of_a_sine_of_twice_the_game_time_kept_between_a_tenth_and_one(float time, float scale) =>
         Assert.Equal(scale, OpenShopButton.PulseScale(time), 4);
+
+    private void PressEscape()
+    {
+        game.World.Input.FeedKey(Siegefire.Engine.Input.Key.Escape, true);
+        game.Host.Step();
+        game.World.Input.FeedKey(Siegefire.Engine.Input.Key.Escape, false);
+        game.Host.Step();
+    }
 
     private void OpenShop()
     {

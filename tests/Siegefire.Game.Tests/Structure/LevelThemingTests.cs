@@ -32,6 +32,8 @@ public sealed class LevelThemingTests : IDisposable
 
     private List<string> Logged(LogLevel level) => [.. host.LogEntries.Where(e => e.Level == level).Select(e => e.Message)];
 
+    private List<string> PackLines() => [.. Logged(LogLevel.Info).Where(m => m.StartsWith("Texture pack", StringComparison.Ordinal))];
+
     [Fact]
     public void A_material_takes_the_first_same_named_texture_with_its_n_and_s_maps()
     {
@@ -45,7 +47,7 @@ public sealed class LevelThemingTests : IDisposable
         Assert.Same(first, material.MainTexture);
         Assert.Same(normal, material.GetTexture("_BumpMap"));
         Assert.Same(gloss, material.GetTexture("_Glossiness"));
-        Assert.Contains("Stone found", Logged(LogLevel.Info));
+        Assert.Equal(["Texture pack applied to Stone"], PackLines());
         Assert.Empty(Logged(LogLevel.Warning));
     }
 
@@ -81,6 +83,20 @@ public sealed class LevelThemingTests : IDisposable
         Assert.Same(keptNormal, plain.NormalMap);
         Assert.Null(bare.overrideFloorTexture);
         Assert.DoesNotContain(host.LogEntries, e => e.Message.Contains("found", StringComparison.Ordinal));
+        Assert.Empty(PackLines());
+    }
+
+    [Fact]
+    public void One_line_names_each_retextured_texture_once_however_many_materials_wear_it()
+    {
+        var planks = T("WoodPlanks");
+        var floor = host.World.CreateObject("Level").AddComponent<BlockPrefabOptimizer>();
+        floor.overrideFloorTexture = T("meadow");
+        Material Wearing(string name) => new(name, Color.White, T(name == "Wall" ? "Stone" : "WoodPlanks"));
+
+        Applier([planks, T("Stone"), T("meadow")], [Wearing("Door"), Wearing("Wall"), Wearing("Roof"), Wearing("Floorboards")], floor).Change();
+
+        Assert.Equal(["Texture pack applied to WoodPlanks, Stone; floor: meadow"], PackLines());
     }
 
     [Fact]
@@ -97,7 +113,7 @@ public sealed class LevelThemingTests : IDisposable
 
         Assert.Same(desertSand, themed.overrideFloorTexture);
         Assert.Same(oldSnow, unthemed.overrideFloorTexture);
-        Assert.Contains("sand found for BPO", Logged(LogLevel.Info));
+        Assert.Equal(["Texture pack applied to no materials; floor: sand"], PackLines());
         Assert.Equal(["snow not found for BPO"], Logged(LogLevel.Warning));
     }
 
