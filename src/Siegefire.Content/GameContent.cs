@@ -53,7 +53,8 @@ public sealed class GameContent
 
     /// <summary>
     /// A level of the catalogue by its number in play order (1 is the first), or a level
-    /// file by name or path; refused with the reason when there is no such level.
+    /// file by name or path (the catalogue's own when it lists that file); refused with the
+    /// reason when there is no such level.
     /// </summary>
     public LoadedLevel FindLevel(string nameOrNumber)
     {
@@ -73,6 +74,8 @@ public sealed class GameContent
             throw new ArgumentException($"there is no level file '{nameOrNumber}' (looked for {path})");
         }
 
-        return Levels.LoadLevel(path);
+        // A level of the catalogue is the one already built, with its par.
+        string full = Path.GetFullPath(path);
+        return Catalogue.Levels.FirstOrDefault(level => Path.GetFullPath(level.Definition.File) == full) ?? Levels.LoadLevel(path);
     }
 }

@@ -14,9 +14,15 @@ namespace Siegefire.Content.LevelFormat;
 /// <summary>A level built from its file: the definition as read and the template the catalogue plays.</summary>
 public sealed record LoadedLevel(LayoutDefinition Definition, SceneObject Template);
 
-/// <summary>The levels in play order and the first index of the tail that repeats.</summary>
+/// <summary>
+/// The levels in play order and the first index of the tail that repeats, with what was
+/// noticed while loading them that does not stop them from playing (a damaged solution: no par).
+/// </summary>
 public sealed record LoadedCatalogue(IReadOnlyList<LoadedLevel> Levels, int MinRepeatedLevelIndex)
 {
+    /// <summary>Warnings the game gives once about the catalogue when it starts.</summary>
+    public IReadOnlyList<string> Notes { get; init; } = [];
+
     /// <summary>Hands the levels to the game scene's catalogue component.</summary>
     public void Configure(LevelController controller)
     {
@@ -166,6 +172,7 @@ public sealed class LevelContent
         }
 
         var levels = new List<LoadedLevel>();
+        var notes = new List<string>();
         foreach (var entry in list.Items)
         {
             if (entry.Kind != JsonKind.String || entry.Text.Length == 0)
@@ -184,7 +191,13 @@ public sealed class LevelContent
                 throw new LevelFileException(entry.Place, $"the level file '{entry.Text}' does not exist in {levelsFolder}");
             }
 
-            levels.Add(LoadLevel(levelPath));
+            var level = LoadLevel(levelPath);
+            if (SolutionPar.Attach(level) is { } note)
+            {
+                notes.Add(note);
+            }
+
+            levels.Add(level);
         }
 
         var repeatItem = root.Member("minRepeatedLevelIndex");
@@ -205,7 +218,7 @@ public sealed class LevelContent
             throw new LevelFileException(repeatItem?.Place ?? root.Place, "the level catalogue cannot be played: " + problem);
         }
 
-        return new LoadedCatalogue(levels, minRepeated);
+        return new LoadedCatalogue(levels, minRepeated) { Notes = notes };
     }
 
     private void ResolvePiece(LayoutDefinition piece, Dictionary<string, LayoutDefinition> pieces, List<string> resolving)

@@ -33,6 +33,11 @@ public static class GameScene
         var attempts = AttemptSession.Of(world);
         attempts.CatalogueLevels = [.. content.Catalogue.Levels.Select(level => LevelIdentity.OfFile(level.Definition.File))];
         attempts.AttemptsFolder = Path.Combine(world.DataFolderPath, AttemptsFolderName);
+        foreach (string note in content.Catalogue.Notes)
+        {
+            world.Log.Warning(note);
+        }
+
         int next = debugPanelFirst ? CheaterScene.BuildIndex : BuildIndex;
         world.RegisterScene(LoadingScene.Name, scene => LoadingScene.Build(scene, content, next));
         Expect(world.RegisterScene(Name, scene => Build(scene, content)), BuildIndex, "game scene");

@@ -33,6 +33,10 @@ public static class GameScreens
     /// <summary>The collapse plays this long before the win screen comes up; its last coin still lands before the reload.</summary>
     public const float WinScreenDelay = 0.8f;
 
+    /// <summary>Where "watch replay" sits on the lose screen and, under the lower win panel, on the win screen (reference pixels from the bottom).</summary>
+    public const float WatchReplayHeight = 260f;
+    public const float WatchReplayHeightOnWin = 110f;
+
     /// <summary>How far below the middle the win panel sits: the upper half keeps showing the level (a saved hostage, the collapse).</summary>
     public const float WinPanelDrop = 430f;
 
@@ -46,6 +50,7 @@ public static class GameScreens
     internal static readonly Vector4 Red = UiColor.FromBytes(232, 72, 64);
     internal static readonly Vector4 Blue = UiColor.FromBytes(70, 150, 235);
     private static readonly Vector4 Dim = UiColor.FromBytes(20, 16, 40, 140);
+    private static readonly Vector4 StarSocket = UiColor.FromBytes(90, 80, 110, 90);
 
     /// <summary>Builds the interface into the scene being built and answers its controller (not yet initialised).</summary>
     public static UIController Build(SceneBuildContext context, EventChannel? openShop = null, EventChannel? closeShop = null)
@@ -140,7 +145,7 @@ public static class GameScreens
         retry.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(800f, 90f), new Vector2(0f, 70f));
 
         panel.AddComponent<SoundOnEnable>();
-        WatchReplay(screen);
+        WatchReplay(screen, WatchReplayHeight);
         var lose = screen.AddComponent<LoseUI>();
         lose.hostageText = hostage.SceneObject;
         lose.kickedText = kicked.SceneObject;
@@ -170,19 +175,28 @@ public static class GameScreens
         panel.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -14f - WinPanelDrop);
         Ribbon(panel, "LEVEL COMPLETE!", Green);
         SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, -1900f));
-        for (int i = 0; i < 3; i++)
+        var stars = new SceneObject[WinStars.Most];
+        for (int i = 0; i < stars.Length; i++)
         {
-            var star = UiBuilder.Image(panel, "Star " + (i + 1), ProceduralSprites.Star, UiColor.White);
-            star.RaycastTarget = false;
+            // An empty socket for every star; the earned ones sweep in over it once the panel is up.
             float size = i == 1 ? 230f : 180f;
-            star.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(size, size), new Vector2((i - 1) * 230f, i == 1 ? -150f : -190f));
-
-            // Each star sweeps in around its centre once the panel is up.
+            var socket = UiBuilder.Image(panel, "Star Socket " + (i + 1), ProceduralSprites.Star, StarSocket);
+            socket.RaycastTarget = false;
+            socket.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(size, size), new Vector2((i - 1) * 230f, i == 1 ? -150f : -190f));
+            var star = UiBuilder.Image(socket.SceneObject, "Star " + (i + 1), ProceduralSprites.Star, UiColor.White);
+            star.RaycastTarget = false;
+            star.RectTransform.Stretch();
             star.Type = ImageType.Filled;
             star.FillMethod = FillMethod.Radial360;
             star.FillOrigin = FillOrigin.Top;
             star.SceneObject.AddComponent<FillImageAnim>().loadingFill = star;
+            stars[i] = star.SceneObject;
         }
+
+        var par = UiBuilder.Text(panel, "Par", "", 60f, UiColor.WithAlpha(Ink, 0.75f));
+        par.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(800f, 90f), new Vector2(0f, 250f));
+        par.ShrinkToFit = true;
+        par.SceneObject.SetActive(false);
 
         var rewardCoin = UiBuilder.Image(panel, "Reward Coin", ProceduralSprites.Coin, UiColor.White);
         rewardCoin.RaycastTarget = false;
@@ -204,11 +218,14 @@ public static class GameScreens
         ring.volume = 0.6f;
         coin.sound = ring;
 
-        WatchReplay(screen);
+        // Under the win panel, which sits low: the reward on it stays in view.
+        WatchReplay(screen, WatchReplayHeightOnWin);
         var finish = screen.AddComponent<FinishUI>();
         finish.coinsAmount = counter.text;
         finish.coinImg = icon;
         finish.rewardText = reward;
+        finish.stars = stars;
+        finish.parText = par;
         screen.SetActive(false);
         return finish;
     }
@@ -324,11 +341,11 @@ public static class GameScreens
         return (pill.RectTransform, amount);
     }
 
-    /// <summary>"Watch replay" near the bottom of a lose or win screen.</summary>
-    private static void WatchReplay(SceneObject screen)
+    /// <summary>"Watch replay" near the bottom of a lose or win screen, its centre <paramref name="height"/> above the bottom edge.</summary>
+    private static void WatchReplay(SceneObject screen, float height)
     {
         var button = UiBuilder.Button(screen, "Watch Replay Button", WatchReplayButton.Label, UiShapes.Button, Blue, 60f);
-        button.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(560f, 140f), new Vector2(0f, 260f));
+        button.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(560f, 140f), new Vector2(0f, height));
         var watch = button.SceneObject.AddComponent<WatchReplayButton>();
         watch.button = button;
         watch.label = button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>();

@@ -25,7 +25,14 @@ public class FinishUI : ScreenUI
     /// <summary>Optional label that announces the reward ("+50").</summary>
     public Text? rewardText;
 
+    /// <summary>The stars of the win, in order; those not earned are hidden, their empty sockets stay.</summary>
+    public SceneObject[] stars = [];
+
+    /// <summary>Optional line under the stars with the shots and the par ("4 shots · par 3"); hidden when the level has no par.</summary>
+    public Text? parText;
+
     private int visibleCoinsCount;
+    private int earnedStars = WinStars.Most;
 
     public event Action? OnCoinLaunched;
 
@@ -33,6 +40,9 @@ public class FinishUI : ScreenUI
 
     /// <summary>The number the counter shows now.</summary>
     public int VisibleCoinsCount => visibleCoinsCount;
+
+    /// <summary>The stars the win earned, as last shown.</summary>
+    public int EarnedStars => earnedStars;
 
     /// <summary>How many images fly for a reward: whole steps only, none below one step.</summary>
     public static int CoinImageCount(int reward) => reward / CoinStep;
@@ -63,6 +73,22 @@ public class FinishUI : ScreenUI
             copy.Launch(LaunchDelay(i, count), icon.Transform, 1f);
             copy.OnArrived += OnCoinArrivedVoid;
             copy.OnLaunched += RaiseCoinLaunched;
+        }
+    }
+
+    /// <summary>Shows how well the level was won: the stars earned by <paramref name="shots"/> against the par, and the line with both.</summary>
+    public void ShowScore(int shots, int? par)
+    {
+        earnedStars = WinStars.For(shots, par);
+        for (int i = 0; i < stars.Length; i++)
+        {
+            stars[i].SetActive(i < earnedStars);
+        }
+
+        if (parText != null)
+        {
+            parText.SceneObject.SetActive(par != null);
+            parText.Content = par is int p ? WinStars.Line(shots, p) : "";
         }
     }
 

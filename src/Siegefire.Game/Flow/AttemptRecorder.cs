@@ -30,9 +30,18 @@ public sealed class AttemptRecorder : Script
     private (float Time, string Weapon, Vector2 Start)? touch;
     private Vector2 lastPoint;
     private bool finished;
+    private List<Weapon> weapons = [];
+    private bool touchFired;
+    private int shotsFired;
 
     /// <summary>The touches recorded so far.</summary>
     public IReadOnlyList<Shot> Shots => shots;
+
+    /// <summary>
+    /// The touches so far that fired a weapon: one per release that shot, one for a whole
+    /// held burst of fire; touches that fired nothing (too short, out of ammunition) are not shots.
+    /// </summary>
+    public int ShotsFired => shotsFired;
 
     protected override void OnStart()
     {
@@ -52,6 +61,12 @@ public sealed class AttemptRecorder : Script
             input.OnTapUp?.AddListener(OnTapUp);
             input.OnTapUpFailed?.AddListener(OnTapUpFailed);
         }
+
+        weapons = FindObjectsOfType<Weapon>(includeInactive: true);
+        foreach (var weapon in weapons)
+        {
+            weapon.Fired += OnWeaponFired;
+        }
     }
 
     protected override void OnDestroyed()
@@ -62,6 +77,11 @@ public sealed class AttemptRecorder : Script
             input.OnPressing?.RemoveListener(OnPressing);
             input.OnTapUp?.RemoveListener(OnTapUp);
             input.OnTapUpFailed?.RemoveListener(OnTapUpFailed);
+        }
+
+        foreach (var weapon in weapons)
+        {
+            weapon.Fired -= OnWeaponFired;
         }
     }
 
@@ -141,7 +161,18 @@ public sealed class AttemptRecorder : Script
         string weapon = player?.weaponConfigs.Find(c => c.IsSelected.Value)?.WeaponName ?? "";
         lastPoint = CurrentPoint();
         touch = (session!.LevelTime, weapon, lastPoint);
+        touchFired = false;
         path.Clear();
+    }
+
+    // A launcher fires as its touch ends, a flamethrower every frame it is held: the touch counts once.
+    private void OnWeaponFired()
+    {
+        if (!touchFired)
+        {
+            touchFired = true;
+            shotsFired++;
+        }
     }
 
     private void OnPressing(Vector2 drag)

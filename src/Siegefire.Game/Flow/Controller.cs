@@ -258,6 +258,7 @@ public sealed class Controller : Script
         levelController?.CalcTime();
         int reward = levelReward.Value;
         uiController?.ShowWinScreen(SaveController.Coins, reward);
+        ShowWinScore();
         SaveController.Coins += reward;
         if (vibrationController != null)
         {
@@ -269,6 +270,19 @@ public sealed class Controller : Script
         Invoke(nameof(VictoryRewardDelayed), hadHostages ? RewardDelayWithHostages : 0f);
         Invoke(nameof(Restart), RestartDelayAfterVictory);
         Invoke(nameof(RequestRateUs), RateUsDelay);
+    }
+
+    /// <summary>The win's stars: the shots the recorder counted against the par the level carries.</summary>
+    private void ShowWinScore()
+    {
+        var recorder = FindObjectOfType<AttemptRecorder>();
+        if (uiController == null || recorder == null)
+        {
+            return;
+        }
+
+        var par = levelController?.currentLevel?.SceneObject.GetComponent<LevelPar>();
+        uiController.ShowWinScore(recorder.ShotsFired, par?.shots);
     }
 
     private void Defeat()

@@ -8,7 +8,7 @@ namespace Siegefire.Game.Services;
 /// settings; loads succeed after a short delay of real time; an advertisement is a
 /// full-window house advertisement for one of the game's own weapons (drawn by the
 /// content's <see cref="IHouseAdScreens"/>) over everything, with a countdown, then a
-/// close button (or Escape), and for a rewarded one the reward line: the reward is granted
+/// close button (or Escape, once the countdown is over), and for a rewarded one the reward line: the reward is granted
 /// once, when the countdown ends. While it covers the window the game stands still, as a
 /// phone's game does behind a full-screen advertisement; the game's own time scale comes
 /// back when it closes. A key or an ad unit of the wrong shape is refused, like a real
@@ -146,6 +146,7 @@ public sealed class SimulatedAdMediation : WorldModule, IAdMediation
         var showing = new ShownAd(kind, adUnit, World.Time.RealTime, World.Time.RealTime + seconds, World.Time.TimeScale);
         showing.View = screens.Create(World, kind, shownCount++, () => CloseIfFinished(showing), () => Callbacks(kind).RaiseClicked(adUnit));
         World.KeepAcrossSceneLoads(showing.View.Root);
+        showing.View.Root.AddComponent<HouseAdEscape>().close = () => CloseIfFinished(showing);
         showing.View.CloseButton.SceneObject.SetActive(false);
         screen = showing;
         Tick(showing, World.Time.RealTime);
@@ -169,13 +170,6 @@ public sealed class SimulatedAdMediation : WorldModule, IAdMediation
                     Rewarded.RaiseReceivedReward(showing.AdUnit, "coins", 0);
                 }
             }
-
-            return;
-        }
-
-        if (World.Input.WasKeyPressed(Siegefire.Engine.Input.Key.Escape))
-        {
-            CloseIfFinished(showing);
         }
     }
 
@@ -197,6 +191,16 @@ public sealed class SimulatedAdMediation : WorldModule, IAdMediation
     }
 
     private AdCallbacks Callbacks(AdKind kind) => kind == AdKind.Interstitial ? Interstitial : Rewarded;
+
+    /// <summary>Escape on an advertisement: it closes once its countdown is over, and never opens the pause panel under it.</summary>
+    public sealed class HouseAdEscape : Script, Siegefire.Game.UI.IClosesOnEscape
+    {
+        public Action? close;
+
+        public bool IsOpen => true;
+
+        public void CloseOnEscape() => close?.Invoke();
+    }
 
     /// <summary>One advertisement on screen: its timing, its view, and the time scale the game had set.</summary>
     private sealed class ShownAd(AdKind kind, string adUnit, double startedAt, double endsAt, float resumeTimeScale)

@@ -65,8 +65,9 @@ public class MenuManager : Script
         var input = World.Input;
         if (input.WasKeyPressed(Key.Escape))
         {
-            // A shop or dialog open over the game takes the Escape first.
-            var panel = currentScreen == null ? World.FindObjectsOfType<IClosesOnEscape>().FirstOrDefault(p => p.IsOpen) : null;
+            // A shop, dialog or advertisement open over the game takes the Escape first: the
+            // last one found, as the last is drawn on top (advertisements outlive scenes and come last).
+            var panel = currentScreen == null ? World.FindObjectsOfType<IClosesOnEscape>().LastOrDefault(p => p.IsOpen) : null;
             if (panel != null)
             {
                 panel.CloseOnEscape();

@@ -115,6 +115,9 @@ public class UIController : Script, IClosesOnEscape
             winScreenDelay);
     }
 
+    /// <summary>The stars and the par line of the win screen, for a win in <paramref name="shots"/> shots.</summary>
+    public void ShowWinScore(int shots, int? par) => Finish.ShowScore(shots, par);
+
     public void ShowLoseScreenHostage()
     {
         HideAllScreens();

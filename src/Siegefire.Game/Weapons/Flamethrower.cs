@@ -112,6 +112,7 @@ public class Flamethrower : Weapon
             anim?.SetFloat(ShootingParameter, 1f);
         }
 
+        RaiseFired();
         floatCount -= Time.FrameDeltaTime;
         SetCount((int)floatCount);
 

@@ -45,6 +45,7 @@ public abstract class Launcher : Weapon
             return;
         }
 
+        RaiseFired();
         Shoot();
     }
 

@@ -40,6 +40,9 @@ public abstract class Weapon : Script
     private Action? resetListener;
     private Action? initListener;
 
+    /// <summary>The weapon fired: a launcher once per release that shoots, a weapon that fires while held every frame it does.</summary>
+    public event Action? Fired;
+
     /// <summary>A projectile is loaded and ready to be fired.</summary>
     public bool WarheadLoaded => IsWarheadLoaded;
 
@@ -94,6 +97,8 @@ public abstract class Weapon : Script
             SetCount(Store.GetInt(weaponConfig.WeaponName, 0));
         }
     }
+
+    protected void RaiseFired() => Fired?.Invoke();
 
     /// <summary>The finger lifted at a world point; launchers fire along their own forward axis.</summary>
     public virtual void OnRelease(Vector3 point)

@@ -6,7 +6,8 @@ namespace Siegefire.Game.Weapons;
 
 /// <summary>
 /// The number keys 1 to 9 press the weapon bar's first to ninth weapon button, as a click
-/// on it would, and scroll the bar so that button is in view; only while the bar is shown.
+/// on it would, and scroll the bar so that button is in view; only while the bar is shown and
+/// the game runs.
 /// </summary>
 public class WeaponHotkeys : Script
 {
@@ -14,7 +15,9 @@ public class WeaponHotkeys : Script
 
     protected override void OnUpdate()
     {
-        if (holder == null)
+        // The keys are for play: while the pause panel, a shop, a dialog or an advertisement holds
+        // the game still, the bar lies under it and they pick nothing.
+        if (holder == null || Time.TimeScale == 0f)
         {
             return;
         }

@@ -21,8 +21,10 @@ public sealed class GameFixture : IDisposable
     public const string LevelStart = "level_start";
     public const string LevelFinish = "level_finish";
 
-    public GameFixture()
+    /// <param name="content">The game's content; the shipped levels when none is given.</param>
+    public GameFixture(GameContent? content = null)
     {
+        Content = content ?? new GameContent();
         var services = GameServices.Of(Host.World);
         services.Analytics = Analytics;
         services.Vibration = Vibration;
@@ -31,7 +33,7 @@ public sealed class GameFixture : IDisposable
 
     public HeadlessHost Host { get; } = new() { FrameTime = 0.02f };
 
-    public GameContent Content { get; } = new();
+    public GameContent Content { get; }
 
     public RecordingAnalyticsReporter Analytics { get; } = new();
 

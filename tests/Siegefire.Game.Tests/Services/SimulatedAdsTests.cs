@@ -1,7 +1,6 @@
 using Siegefire.Content.Economy;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Hosting;
-using Siegefire.Engine.Input;
 using Siegefire.Game.Services;
 
 namespace Siegefire.Game.Tests.Services;
@@ -68,14 +67,18 @@ public sealed class SimulatedAdsTests : IDisposable
         host.StepSeconds(SimulatedAdMediation.RewardedSeconds - 1f);
         Assert.Equal(0f, host.World.Time.TimeScale);
         Assert.DoesNotContain("rewarded reward", callbacks);
-        host.World.Input.FeedKey(Key.Escape, true);
-        host.Step();
+        var escape = host.World.FindObjectOfType<Siegefire.Game.UI.IClosesOnEscape>()!;
+        Assert.True(escape.IsOpen, "Escape belongs to the advertisement while it is up");
+        escape.CloseOnEscape();
         Assert.Equal(AdKind.Rewarded, ads.Showing);
 
         host.StepSeconds(1.1f);
         Assert.Single(callbacks, "rewarded reward");
         Assert.True(ads.View!.CloseButton!.SceneObject.ActiveSelf);
-        ads.View!.CloseButton.Press();
+        var close = ads.View.CloseButton;
+        escape.CloseOnEscape();
+        Assert.Null(ads.Showing);
+        close.Press();
         host.Step();
 
         Assert.Null(ads.Showing);

@@ -232,6 +232,27 @@ public sealed class WeaponBarTests : IDisposable
         Assert.True(picked.Min.X >= view.Min.X - 0.5f && picked.Max.X <= view.Max.X + 0.5f, $"the picked button {picked} is scrolled into the bar's view {view}");
     }
 
+    [Fact]
+    public void A_number_key_picks_nothing_while_the_pause_panel_covers_the_bar()
+    {
+        game.Content.Weapons.Configs.OwnAllForThisRun();
+        game.Start().Play();
+
+        PressKey(Key.Escape);
+        Assert.True(game.World.FindObjectOfType<Siegefire.Game.UI.PauseMenu>()!.IsOpen);
+        PressKey(Key.Digit2);
+
+        Assert.Equal(["Bow"], game.Content.Weapons.Configs.All.Where(c => c.IsSelected.Value).Select(c => c.WeaponName));
+    }
+
+    private void PressKey(Key key)
+    {
+        game.World.Input.FeedKey(key, true);
+        game.Host.Step();
+        game.World.Input.FeedKey(key, false);
+        game.Host.Step();
+    }
+
     private void Tap(WeaponButton button)
     {
         var centre = button.GetComponent<RectTransform>()!.ScreenRect.Center;
