@@ -107,6 +107,13 @@ public sealed record Attempt
 
     public IReadOnlyList<Shot> Shots { get; init; } = [];
 
+    /// <summary>
+    /// The frames in which the game stood still (no game time passed: an advertisement, the
+    /// shop, the pause panel), as [frame, count]: count still frames ran just before frame
+    /// `frame` of play. Scripts still run in them, so a replay stands still there too.
+    /// </summary>
+    public IReadOnlyList<int[]>? Stills { get; init; }
+
     /// <summary>How it ended when it was played; a replay must end the same way.</summary>
     public AttemptResult? Result { get; init; }
 
@@ -211,6 +218,17 @@ public sealed record Attempt
         if (Shots is null || Shots.Count > MaxShots)
         {
             return $"shots must be a list of at most {MaxShots} touches";
+        }
+
+        int lastStill = 0;
+        foreach (var still in Stills ?? [])
+        {
+            if (still is not { Length: 2 } || still[0] <= lastStill || still[1] < 1)
+            {
+                return "stills must be [frame, count] pairs with frames rising from 1 and counts of at least 1";
+            }
+
+            lastStill = still[0];
         }
 
         float lastRelease = float.NegativeInfinity;
