@@ -80,6 +80,9 @@ public sealed unsafe class RenderModule : WorldModule
 
     public bool ScreenshotPending => pendingScreenshot != null;
 
+    /// <summary>Width over height of the picture the camera draws (raylib's 3D mode uses the same).</summary>
+    private static float ScreenAspect => Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight());
+
     public override void OnAttached()
     {
         if (!Raylib.IsWindowReady())
@@ -132,7 +135,7 @@ public sealed unsafe class RenderModule : WorldModule
             DrawOutlines(ref drawCalls);
             DrawBatches(outlinedBatches, ref drawCalls);
             DrawSeeThrough(ref drawCalls);
-            particleCount = particles.Draw(registry, view, camera.ViewVolume(Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight())), gpu, ref drawCalls);
+            particleCount = particles.Draw(registry, view, camera.ViewVolume(ScreenAspect), gpu, ref drawCalls);
             Raylib.EndMode3D();
         }
 
@@ -228,7 +231,7 @@ public sealed unsafe class RenderModule : WorldModule
         }
 
         var eye = camera?.Transform.Position ?? Vector3.Zero;
-        var view = camera?.ViewVolume(Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
+        var view = camera?.ViewVolume(ScreenAspect);
         ViewVolume? sunBox = null;
         var sunDirection = sunLight != null ? Vector3.Normalize(sunLight.Direction) : Vector3.Zero;
         if (sunLight != null && camera != null)

@@ -129,6 +129,7 @@ public sealed class AttemptRecorder : Script
             Screen = screen,
             Weapons = loadout,
             GameSpeedPercent = gameSpeed,
+            AimSensitivity = input?.sensitivity ?? 1f,
             Shots = all,
             Stills = session is { Stills.Count: > 0 } ? [.. session.Stills] : null,
             Result = result,
