@@ -85,6 +85,9 @@ public sealed record Attempt
 
     public const int MaxShots = 10_000;
 
+    /// <summary>The longest the game may have stood still at one place: a day of frames.</summary>
+    public const int MaxStillFrames = 24 * 60 * 60 * 60;
+
     public required LevelIdentity Level { get; init; }
 
     /// <summary>The player's sequential level number when it was played (0 is the first level).</summary>
@@ -234,9 +237,9 @@ public sealed record Attempt
         int lastStill = 0;
         foreach (var still in Stills ?? [])
         {
-            if (still is not { Length: 2 } || still[0] <= lastStill || still[1] < 1)
+            if (still is not { Length: 2 } || still[0] <= lastStill || still[1] is < 1 or > MaxStillFrames)
             {
-                return "stills must be [frame, count] pairs with frames rising from 1 and counts of at least 1";
+                return $"stills must be [frame, count] pairs with frames rising from 1 and counts from 1 to {MaxStillFrames}";
             }
 
             lastStill = still[0];

@@ -169,4 +169,17 @@ public sealed class AttemptTests : IDisposable
         Assert.False(rating.IsOpen, "a replay asked for a rating");
         Assert.Equal(Siegefire.Game.Economy.FinishUI.ReplayRewardLabel(50), finish.rewardText!.Content);
     }
+
+    [Theory]
+    [InlineData("[[0, 1]]")]
+    [InlineData("[[3, 1], [3, 2]]")]
+    [InlineData("[[2, 0]]")]
+    [InlineData("[[2]]")]
+    [InlineData("[[2, 900000000]]")]
+    public void Stills_out_of_order_empty_or_endless_are_refused(string stills)
+    {
+        var attempt = new Attempt { Level = new LevelIdentity("05-long-wall", ""), Seed = 1 } with { Stills = System.Text.Json.JsonSerializer.Deserialize<int[][]>(stills) };
+        Assert.StartsWith("stills must be", attempt.FindProblem());
+        Assert.Null((attempt with { Stills = [[1, 1], [4, 600]] }).FindProblem());
+    }
 }
