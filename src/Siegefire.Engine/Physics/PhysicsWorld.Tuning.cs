@@ -12,6 +12,12 @@ public sealed partial class PhysicsWorld
     /// <summary>The most threads a step may use: a small fixed pool, never one per processor.</summary>
     public const int MaxStepThreads = 4;
 
+    /// <summary>
+    /// A quiet scene steps on one thread: waking the workers costs more than they save until many
+    /// bodies move. Either way the step's result is the same.
+    /// </summary>
+    private const int ThreadedStepMinAwakeBodies = 100;
+
     private static readonly Lock PoolLock = new();
 
     /// <summary>The size the worker pool was given, 0 before any world asked for threads.</summary>

@@ -12,7 +12,7 @@ public sealed class DeterminismTests
     /// engine's internal numbering and so the order in which its hash tables list contact
     /// pairs, as another process's hash seed does.
     /// </summary>
-    internal static string ToppledWall(int strangers, int threads = 1)
+    internal static string ToppledWall(int strangers, int threads = 1, int columns = 6, int rows = 4)
     {
         using var f = new PhysicsFixture();
         f.Physics.StepThreads = threads;
@@ -34,9 +34,9 @@ public sealed class DeterminismTests
 
         f.Steps(1);
         var bodies = new List<Rigidbody>();
-        for (int x = 0; x < 6; x++)
+        for (int x = 0; x < columns; x++)
         {
-            for (int y = 0; y < 4; y++)
+            for (int y = 0; y < rows; y++)
             {
                 var body = f.Body($"Block {x} {y}", new Vector3(x * 1.01f, y * 1.001f, (x + y) % 2 * 0.1f));
                 body.AddComponent<BoxCollider>().Center = new Vector3(0f, 0.5f, 0f);
@@ -94,9 +94,10 @@ public sealed class ThreadedStepTests
     [Fact]
     public void A_toppling_wall_ends_the_same_on_the_step_threads_as_on_one()
     {
-        string single = DeterminismTests.ToppledWall(strangers: 0);
-        Assert.Equal(single, DeterminismTests.ToppledWall(strangers: 0, threads: PhysicsWorld.MaxStepThreads));
-        Assert.Equal(single, DeterminismTests.ToppledWall(strangers: 37, threads: PhysicsWorld.MaxStepThreads));
+        // Wide enough that the step goes to the workers while most of it moves, and back to one thread as it settles.
+        string single = DeterminismTests.ToppledWall(strangers: 0, columns: 16, rows: 8);
+        Assert.Equal(single, DeterminismTests.ToppledWall(strangers: 0, threads: PhysicsWorld.MaxStepThreads, columns: 16, rows: 8));
+        Assert.Equal(single, DeterminismTests.ToppledWall(strangers: 37, threads: PhysicsWorld.MaxStepThreads, columns: 16, rows: 8));
     }
 
     [Fact]
