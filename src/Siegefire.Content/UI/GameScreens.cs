@@ -291,7 +291,9 @@ public static class GameScreens
     internal static Text ShadowText(SceneObject parent, string name, string content, float fontSize, Vector4 color)
     {
         var holder = UiBuilder.Element(parent, name);
+        // Titles shrink rather than run off the screen at the larger text sizes.
         var shade = UiBuilder.Text(holder.SceneObject, "Shadow", content, fontSize, Shadow);
+        shade.ShrinkToFit = true;
         shade.RectTransform.Stretch(0f, -6f, -6f, 6f);
         float width = MathF.Max(3f, fontSize / 22f);
         for (int i = 0; i < 8; i++)
@@ -299,10 +301,12 @@ public static class GameScreens
             float angle = i * MathF.Tau / 8f;
             var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * width;
             var edge = UiBuilder.Text(holder.SceneObject, "Outline " + (i + 1), content, fontSize, Outline);
+            edge.ShrinkToFit = true;
             edge.RectTransform.Stretch(offset.X, offset.Y, -offset.X, -offset.Y);
         }
 
         var text = UiBuilder.Text(holder.SceneObject, "Label", content, fontSize, color);
+        text.ShrinkToFit = true;
         text.RectTransform.Stretch();
         return text;
     }
