@@ -206,4 +206,22 @@ public sealed class AttemptTests : IDisposable
         Assert.True(ui.gameUI!.SceneObject.ActiveSelf, "the tap started the level");
         Assert.False(ui.menuUI!.SceneObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_attempt_kept_from_an_earlier_run_is_offered_on_the_menu_only_when_it_reads_as_one(bool readable)
+    {
+        var level = game.Content.Catalogue.Levels[0];
+        string folder = Path.Combine(game.World.DataFolderPath, GameScene.AttemptsFolderName);
+        Directory.CreateDirectory(folder);
+        string kept = AttemptSession.LastAttemptPath(folder, Path.GetFileNameWithoutExtension(level.Definition.File));
+        File.WriteAllText(kept, readable ? File.ReadAllText(LevelCheck.SolutionPath(level.Definition.File)) : "{ \"level\": ");
+        SaveController.CurrentLevelIndex = 0;
+        game.Start();
+        game.Host.Step(2);
+
+        Assert.Equal(readable, MenuReplayButton().Offered);
+        Assert.Equal(!readable, game.Host.LogContains(LogLevel.Warning, "cannot be replayed"));
+    }
 }
