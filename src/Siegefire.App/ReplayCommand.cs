@@ -20,7 +20,10 @@ public static class ReplayCommand
     public static (Attempt Attempt, LoadedLevel Level) Load(GameContent content, string file, TextWriter warnings)
     {
         var attempt = Attempt.Load(file);
-        var level = content.FindLevel(attempt.Level.Name);
+
+        // A solution lies beside its level; other attempts name a level of the game's folder.
+        string beside = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".", attempt.Level.Name + ".json");
+        var level = File.Exists(beside) ? content.Levels.LoadLevel(beside) : content.FindLevel(attempt.Level.Name);
         var now = LevelIdentity.OfFile(level.Definition.File);
         if (now.Hash != attempt.Level.Hash)
         {

@@ -60,6 +60,11 @@ public sealed class ReplayAndSolveTests
         Assert.True(solution.Result!.IsWin);
         Assert.Equal(LevelIdentity.OfFile(level), solution.Level);
         Assert.InRange(solution.Shots.Count, 1, 2);
+
+        // Its level lies beside it, outside the game's levels: the replay finds it there.
+        var replay = GameProcess.Run(["--replay", Path.Combine(folder.Path, "90-lone-guard.solution.json"), "--headless"], underXvfb: false);
+        Assert.True(replay.ExitCode == 0, replay.Output);
+        Assert.Contains($"90-lone-guard: {solution.Result}", replay.Output);
     }
     [MouseWindowFact]
     public void A_level_played_with_the_real_mouse_in_the_window_replays_headless_to_the_same_end_and_hash_even_when_left_midway()

@@ -13,7 +13,7 @@ namespace Siegefire.Game.Tests.Structure;
 public sealed class LevelValidationTests
 {
     /// <summary>Levels still without a solution; once every level has one, this skip goes.</summary>
-    private const string AwaitingSolutions = "levels 09, 19 and 22 to 30 await their solutions: dotnet run --project src/Siegefire.App -c Release -- --solve NN";
+    private const string AwaitingSolutions = "level 22 (the desert citadel) awaits its solution: the bow alone found none within 8 shots; dotnet run --project src/Siegefire.App -c Release -- --solve 22 --weapons ...";
 
     private static readonly int Threads = Math.Max(2, Environment.ProcessorCount / 2);
 

@@ -221,10 +221,7 @@ public sealed class WeaponBarTests : IDisposable
         game.Content.Weapons.Configs.OwnAllForThisRun();
         game.Start().Play();
 
-        game.World.Input.FeedKey(key, true);
-        game.Host.Step();
-        game.World.Input.FeedKey(key, false);
-        game.Host.Step();
+        PressKey(key);
 
         Assert.Equal([expected], game.Content.Weapons.Configs.All.Where(c => c.IsSelected.Value).Select(c => c.WeaponName));
         var view = Bar.scroll!.ViewRect.ScreenRect;
