@@ -20,14 +20,15 @@ namespace Siegefire.Bench;
 internal static class StructureBenchmarks
 {
     private const int Frames = 300;
-    private const int GoalBlocks = 2000;
+    internal const int GoalBlocks = 2000;
     private const int LargeLevelBlocks = 20000;
     private static readonly int[] Sizes = [500, 1000, 2000, 4000, 8000];
 
     /// <summary>Simulation settings that can be compared against the defaults.</summary>
-    private static readonly Dictionary<string, Action<PhysicsWorld>> Levers = new(StringComparer.OrdinalIgnoreCase)
+    internal static readonly Dictionary<string, Action<PhysicsWorld>> Levers = new(StringComparer.OrdinalIgnoreCase)
     {
         ["none"] = _ => { },
+        ["game"] = p => p.StepThreads = PhysicsWorld.SuggestedStepThreads,
         ["aux-off"] = p => p.AuxiliaryContactPoints = false,
         ["threads2"] = p => p.StepThreads = 2,
         ["threads4"] = p => p.StepThreads = 4,
@@ -81,12 +82,13 @@ internal static class StructureBenchmarks
     public static double FirstFrameOfLargeLevel(GameContent content)
     {
         FirstFrame(content, 2000); // warm
-        double ms = FirstFrame(content, LargeLevelBlocks);
+        var (ms, cpuMs, collections) = FirstFrame(content, LargeLevelBlocks);
         Print($"{LargeLevelBlocks} blocks: level load and first frame", ms, "ms", "< 500 ms");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {cpuMs:0} ms of processor time (all threads), {collections} garbage collections"));
         return ms;
     }
 
-    private static double FirstFrame(GameContent content, int blockCount)
+    private static (double Ms, double CpuMs, string Collections) FirstFrame(GameContent content, int blockCount)
     {
         using var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
         var level = WallOfBlocks(content, blockCount);
@@ -95,10 +97,17 @@ internal static class StructureBenchmarks
             LevelStage.Build(scene);
             scene.Instantiate(level);
         });
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        var cpu = process.TotalProcessorTime;
+        int[] gcs = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         host.LoadScene(0);
         host.Step();
-        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        process.Refresh();
+        double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
+        string collections = $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]} (gen 0 / 1 / 2)";
+        return (ms, cpuMs, collections);
     }
 
     private static void CompareLever(GameContent content, string lever, int rounds)
@@ -118,6 +127,7 @@ internal static class StructureBenchmarks
             var b = RunFrames(content, GoalBlocks, apply);
             ratios.Add(b.MedianMs / a.MedianMs);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: today {a.MedianMs:0.00} ms (worst {a.WorstMs:0.0}, hash {a.Hash}), {lever} {b.MedianMs:0.00} ms (worst {b.WorstMs:0.0}, hash {b.Hash}), ratio {b.MedianMs / a.MedianMs:0.00}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    allocated per frame: today {a.MeanBytes / 1024.0:0.0} KiB (median frame {a.MedianBytes / 1024.0:0.0}), {lever} {b.MeanBytes / 1024.0:0.0} KiB (median frame {b.MedianBytes / 1024.0:0.0})"));
             Console.WriteLine($"    today:  {a.Phases}");
             Console.WriteLine($"    {lever}: {b.Phases}");
         }
@@ -153,7 +163,7 @@ internal static class StructureBenchmarks
         return host;
     }
 
-    private static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever)
+    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever)
     {
         using var host = LoadWall(content, blockCount, lever);
         var world = host.World;
@@ -243,7 +253,7 @@ internal static class StructureBenchmarks
 
     private static void Print(string what, double value, string unit, string goal) => Measure.Print(what, value, unit, goal);
 
-    private readonly record struct FrameRun(double MedianMs, double WorstMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies);
+    internal readonly record struct FrameRun(double MedianMs, double WorstMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies);
 
     /// <summary>A solid stone wall, 40 blocks long and 5 deep, as high as the count needs, one block in twenty of planks.</summary>
     internal static SceneObject WallOfBlocks(GameContent content, int count)

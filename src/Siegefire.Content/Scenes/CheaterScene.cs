@@ -44,7 +44,7 @@ public static class CheaterScene
         cheater.selectLevel = UiBuilder.Slider(levelRow.SceneObject, "Level Slider", UiShapes.RoundedPanel, 0f, HighestLevelNumber, 0f);
         cheater.selectLevel.WholeNumbers = true;
         cheater.selectLevel.RectTransform.Place(new Vector2(0f, 1f), new Vector2(640f, 60f), new Vector2(20f, -30f));
-        cheater.selectedLevelText = Label(levelRow.SceneObject, "Value", "0", 64f, new Vector2(1f, 1f), new Vector2(140f, 90f), new Vector2(0f, -15f));
+        cheater.selectedLevelText = Label(levelRow.SceneObject, "Value", "1", 64f, new Vector2(1f, 1f), new Vector2(140f, 90f), new Vector2(0f, -15f));
         cheater.levelPlayedText = Label(levelRow.SceneObject, "Plays", "", 44f, new Vector2(0.5f, 0f), new Vector2(820f, 70f), new Vector2(0f, 10f));
         cheater.fillAmmo = GameScreens.SettingRow(panel, "Refill", "REFILL WEAPONS", -520f);
         cheater.showUI = GameScreens.SettingRow(panel, "Show UI", "SHOW INTERFACE", -670f);

@@ -21,6 +21,12 @@ public static class AimFinder
     public const float MostMiss = 0.35f;
 
     private const float FlightSeconds = 3f;
+
+    /// <summary>The lowest aim there is: the drag a little downwards.</summary>
+    private const float LowestDragUp = -0.3f;
+
+    /// <summary>A lob is searched this much higher than the flat shot.</summary>
+    private const float LobAbove = 0.2f;
     private const float TimeStep = 0.01f;
 
     /// <summary>The drag vectors that aim at the standing enemies, the nearest miss first.</summary>
@@ -42,11 +48,16 @@ public static class AimFinder
         var rest = weapon.Transform.LocalRotation;
         try
         {
-            return [.. targets
-                .Select(target => Search(weapon, world.Physics.Gravity.Y, target, shortest))
-                .Where(aim => aim.Miss < MostMiss)
-                .OrderBy(aim => aim.Miss)
-                .Select(aim => aim.Drag)];
+            var aims = new List<(Vector2 Drag, float Miss)>();
+            foreach (var target in targets)
+            {
+                // The flat shot, and the lob over what may stand in its way.
+                var flat = Search(weapon, world.Physics.Gravity.Y, target, shortest, LowestDragUp);
+                aims.Add(flat);
+                aims.Add(Search(weapon, world.Physics.Gravity.Y, target, shortest, flat.Drag.Y + LobAbove));
+            }
+
+            return [.. aims.Where(aim => aim.Miss < MostMiss).OrderBy(aim => aim.Miss).Select(aim => aim.Drag)];
         }
         finally
         {
@@ -54,13 +65,13 @@ public static class AimFinder
         }
     }
 
-    private static (Vector2 Drag, float Miss) Search(Weapon weapon, float gravity, Vector3 target, float shortest)
+    private static (Vector2 Drag, float Miss) Search(Weapon weapon, float gravity, Vector3 target, float shortest, float lowestUp)
     {
-        // A coarse sweep of every drag, then a pattern search that halves its step.
+        // A coarse sweep of every drag at least this far up, then a pattern search that halves its step.
         var best = (Drag: Vector2.Zero, Miss: float.PositiveInfinity);
         for (float x = -1f; x <= 1.001f; x += 0.05f)
         {
-            for (float y = -0.3f; y <= 1.001f; y += 0.05f)
+            for (float y = lowestUp; y <= 1.001f; y += 0.05f)
             {
                 var drag = new Vector2(x, y);
                 float miss = Miss(weapon, gravity, target, drag, shortest);
@@ -80,7 +91,7 @@ public static class AimFinder
                 foreach (var offset in new[] { new Vector2(step, 0f), new Vector2(-step, 0f), new Vector2(0f, step), new Vector2(0f, -step) })
                 {
                     var drag = best.Drag + offset;
-                    float miss = Miss(weapon, gravity, target, drag, shortest);
+                    float miss = drag.Y < lowestUp ? float.PositiveInfinity : Miss(weapon, gravity, target, drag, shortest);
                     if (miss < best.Miss - 1e-5f)
                     {
                         best = (drag, miss);

@@ -319,6 +319,9 @@ public static class GameScreens
         pill.RaycastTarget = false;
         pill.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(320f, 120f), new Vector2(0f, -48f));
         var text = UiBuilder.Text(pill.SceneObject, "Label", "LEVEL 1", 64f, Ink);
+
+        // One line that shrinks for a long number: "LEVEL 15" broken in two does not fit the pill.
+        text.Wrap = false;
         text.ShrinkToFit = true;
         text.RectTransform.Stretch(16f, 0f, 16f, 0f);
         pill.SceneObject.AddComponent<LevelNumberLabel>().text = text;

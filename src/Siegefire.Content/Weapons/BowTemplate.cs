@@ -75,6 +75,7 @@ internal static class BowTemplate
         trajectory.trajectoryElementTemplate = assets.DotTemplate;
         trajectory.elementStep = 0.035f;
         trajectory.landingMarkerTemplate = assets.LandingRingTemplate;
+        trajectory.landingMarkerRadius = LandingRing.OuterRadius + 0.06f;
         trajectory.landingLead = ArrowTemplate.Length * 0.5f;
         bow.trajectory = trajectory;
         return root;

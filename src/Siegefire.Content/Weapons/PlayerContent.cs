@@ -50,10 +50,19 @@ public static class PlayerContent
     public const float MinimumTouchSeconds = 0.2f;
 
     /// <summary>
-    /// A release fires only after a deliberate drag: 0.04 of the full aim is some 15 pixels
-    /// across or 27 up or down in the 540 x 960 window, far more than a click's jitter.
+    /// How far a drag turns the weapon, tuned for a mouse: a drag of a third of the window's
+    /// height raises the bow some 30 degrees, from a flat shot at the foot of a tower to a lob
+    /// well behind it, and 100 pixels sideways turn it some 8 degrees, so the towers at the sides
+    /// of a level lie some 200 pixels out. At 1 a short drag swung the shot across the level.
     /// </summary>
-    public const float MinimumAimLength = 0.04f;
+    public const float AimSensitivity = 0.7f;
+
+    /// <summary>
+    /// A release fires only after a deliberate drag: at <see cref="AimSensitivity"/> 0.02 of the
+    /// full aim is some 11 pixels across or 19 up or down in the 540 x 960 window, more than a
+    /// click's jitter.
+    /// </summary>
+    public const float MinimumAimLength = 0.02f;
 
     /// <summary>
     /// Builds the player into the scene at <paramref name="position"/> (default
@@ -94,6 +103,7 @@ public static class PlayerContent
         input.OnTapUpFailed = channels.OnTapUpFailed;
         input.minTimeBetweenTapDownAndTapUpToFilterMissTaps = MinimumTouchSeconds;
         input.minAimLengthToRelease = MinimumAimLength;
+        input.sensitivity = AimSensitivity;
         var surface = inputObject.AddComponent<TouchSurface>();
         surface.OnPointerDown.AddPersistentCall(input, nameof(InputController.TapDown));
         surface.OnPointerUp.AddPersistentCall(input, nameof(InputController.TapUp));

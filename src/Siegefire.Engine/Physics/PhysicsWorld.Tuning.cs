@@ -12,6 +12,17 @@ public sealed partial class PhysicsWorld
     /// <summary>The most threads a step may use: a small fixed pool, never one per processor.</summary>
     public const int MaxStepThreads = 4;
 
+    /// <summary>
+    /// A quiet scene steps on one thread: waking the workers costs more than they save until many
+    /// bodies move. Either way the step's result is the same.
+    /// </summary>
+    private const int ThreadedStepMinAwakeBodies = 100;
+
+    private static readonly Lock PoolLock = new();
+
+    /// <summary>The size the worker pool was given, 0 before any world asked for threads.</summary>
+    private static int poolThreads;
+
     private int stepThreads = 1;
 
     /// <summary>Threads worth giving the step on this machine: up to <see cref="MaxStepThreads"/>, leaving the rest of the processors to drawing and sound.</summary>
@@ -31,7 +42,11 @@ public sealed partial class PhysicsWorld
         set => sim.SolverIterations = value;
     }
 
-    /// <summary>Threads that step the simulation, the calling one included (1 to <see cref="MaxStepThreads"/>).</summary>
+    /// <summary>
+    /// Threads that step the simulation, the calling one included (1 to <see cref="MaxStepThreads"/>).
+    /// More than one share the process's single worker pool, whose size the first world that asks
+    /// sets for good: the pool cannot safely be resized while other worlds step.
+    /// </summary>
     public int StepThreads
     {
         get => stepThreads;
@@ -39,10 +54,28 @@ public sealed partial class PhysicsWorld
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(value, MaxStepThreads);
-            stepThreads = value;
-            if (value > 1 && JitterThreads.Instance.ThreadCount != value)
+            if (value > 1)
             {
-                JitterThreads.Instance.ChangeThreadCount(value);
+                UseWorkerPool(value);
+            }
+
+            stepThreads = value;
+        }
+    }
+
+    private static void UseWorkerPool(int threads)
+    {
+        lock (PoolLock)
+        {
+            if (poolThreads == 0)
+            {
+                // Made once with the size asked for, never with the simulation's default of most processors.
+                JitterThreads.Instance.ChangeThreadCount(threads);
+                poolThreads = threads;
+            }
+            else if (poolThreads != threads)
+            {
+                throw new InvalidOperationException($"the physics steps of this process run on {poolThreads} threads; a world cannot have {threads}");
             }
         }
     }

@@ -234,7 +234,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         }
 
         double prepare = PhysicsStepTimes.Since(ref mark);
-        sim.Step(deltaTime, multiThread: stepThreads > 1);
+        sim.Step(deltaTime, multiThread: stepThreads > 1 && sim.RigidBodies.Active.Length >= ThreadedStepMinAwakeBodies);
         double step = PhysicsStepTimes.Since(ref mark);
         LimitSpeeds();
         WriteBackPoses();

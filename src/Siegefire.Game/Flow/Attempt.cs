@@ -105,6 +105,12 @@ public sealed record Attempt
     /// <summary>The pace of the game in percent, as the player had set it (a slower game takes more frames to the same end).</summary>
     public int GameSpeedPercent { get; init; } = 100;
 
+    /// <summary>
+    /// The factor the input applied to drags when the attempt was played (how far a drag of the
+    /// mouse turns the weapon); attempts from before it was recorded were played at 1.
+    /// </summary>
+    public float AimSensitivity { get; init; } = 1f;
+
     public IReadOnlyList<Shot> Shots { get; init; } = [];
 
     /// <summary>How it ended when it was played; a replay must end the same way.</summary>
@@ -206,6 +212,11 @@ public sealed record Attempt
         if (GameSpeedPercent is < 10 or > 400)
         {
             return $"gameSpeedPercent must be between 10 and 400, got {GameSpeedPercent}";
+        }
+
+        if (!float.IsFinite(AimSensitivity) || AimSensitivity is <= 0f or > 10f)
+        {
+            return $"aimSensitivity must be above 0 and at most 10, got {AimSensitivity}";
         }
 
         if (Shots is null || Shots.Count > MaxShots)

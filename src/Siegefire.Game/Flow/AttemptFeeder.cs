@@ -44,6 +44,7 @@ internal sealed class AttemptFeeder
             }
 
             SelectWeapon(world, shot.Weapon);
+            AimAsRecorded(world, attempt.AimSensitivity);
             input.FeedPointerDown(ToPixels(input, shot.StartPoint));
             held = true;
             pathIndex = 0;
@@ -75,6 +76,16 @@ internal sealed class AttemptFeeder
 
     private static Vector2 ToPixels(Engine.Input.InputState input, Vector2 fraction) =>
         new(fraction.X * input.ScreenWidth, fraction.Y * input.ScreenHeight);
+
+    // The same drag turns the weapon as far as it did when the attempt was played.
+    private static void AimAsRecorded(World world, float sensitivity)
+    {
+        var controller = world.FindObjectOfType<InputController>();
+        if (controller != null)
+        {
+            controller.sensitivity = sensitivity;
+        }
+    }
 
     private static void SelectWeapon(World world, string weapon)
     {

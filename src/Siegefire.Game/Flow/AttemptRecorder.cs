@@ -129,6 +129,7 @@ public sealed class AttemptRecorder : Script
             Screen = screen,
             Weapons = loadout,
             GameSpeedPercent = gameSpeed,
+            AimSensitivity = input?.sensitivity ?? 1f,
             Shots = all,
             Result = result,
         };

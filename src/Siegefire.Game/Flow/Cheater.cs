@@ -131,20 +131,16 @@ public class Cheater : Script
 
     private void OnLevelChosen(float value)
     {
-        if (selectedLevelText != null)
-        {
-            selectedLevelText.Content = value.ToString(CultureInfo.InvariantCulture);
-        }
-
         cheaterFile!.selectLevel = (int)MathF.Truncate(value);
         ShowLevel(cheaterFile.selectLevel);
     }
 
     private void ShowLevel(int number)
     {
-        if (selectedLevelText != null && selectLevel != null)
+        // The level as players count it: the slider's 0 is LEVEL 1.
+        if (selectedLevelText != null)
         {
-            selectedLevelText.Content = selectLevel.Value.ToString(CultureInfo.InvariantCulture);
+            selectedLevelText.Content = (number + 1).ToString(CultureInfo.InvariantCulture);
         }
 
         if (levelPlayedText == null || levelNames.Length == 0 || minRepeatedLevelIndex < 0 || minRepeatedLevelIndex >= levelNames.Length)

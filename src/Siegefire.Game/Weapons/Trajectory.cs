@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Rendering;
 
 namespace Siegefire.Game.Weapons;
 
@@ -9,7 +10,8 @@ namespace Siegefire.Game.Weapons;
 /// <see cref="StartVelocity"/>, one every <see cref="elementStep"/> seconds of flight.
 /// The dots are made once and afterwards only moved, turned, shown and hidden. While
 /// shown, a landing marker lies on the first surface that the path meets, and the dots
-/// beyond it are hidden, so a near target never looks as if the path rose past it.
+/// beyond it are hidden, so a near target never looks as if the path rose past it; a path
+/// that meets nothing keeps the marker at its far end.
 /// </summary>
 public sealed class Trajectory : Script
 {
@@ -30,6 +32,12 @@ public sealed class Trajectory : Script
 
     /// <summary>Seconds of flight searched for a landing, past the last dot too.</summary>
     public float landingSearchSeconds = 4f;
+
+    /// <summary>The marker's radius, so that a marker tipped towards the camera stands clear of its face.</summary>
+    public float landingMarkerRadius = 0.5f;
+
+    /// <summary>Below this cosine between a face's normal and the way to the camera the marker tips towards the camera.</summary>
+    private const float MarkerFacingCamera = 0.5f;
 
     private SceneObject? landingMarker;
 
@@ -172,16 +180,19 @@ public sealed class Trajectory : Script
                 HasLanding = true;
                 LandingPoint = hit.Point;
                 landingTime = t - step + (step * hit.Distance / length);
-                if (landingMarker != null)
-                {
-                    landingMarker.Transform.Position = hit.Point + (hit.Normal * 0.03f);
-                    landingMarker.Transform.Rotation = Quaternion.Normalize(RotationFromUp(hit.Normal));
-                }
-
+                PlaceMarker(hit.Point, hit.Normal);
                 break;
             }
 
             from = to;
+        }
+
+        if (!HasLanding)
+        {
+            // A shot into nothing still shows where its path leaves the view.
+            var end = FrontPosition(landingSearchSeconds);
+            var toEye = TowardsCamera(end);
+            PlaceMarker(end, toEye == Vector3.Zero ? Vector3.UnitY : toEye);
         }
 
         for (int i = 0; i < elementPool.Count; i++)
@@ -193,10 +204,48 @@ public sealed class Trajectory : Script
             }
         }
 
-        if (landingMarker != null && landingMarker.ActiveSelf != HasLanding)
+        if (landingMarker != null && !landingMarker.ActiveSelf)
         {
-            landingMarker.SetActive(HasLanding);
+            landingMarker.SetActive(true);
         }
+    }
+
+    /// <summary>
+    /// Lays the marker on a surface. A face seen edge-on would hide a flat ring, so the ring
+    /// tips towards the camera, half way at most, and stands off the face enough that its
+    /// tipped rim stays out of the block.
+    /// </summary>
+    private void PlaceMarker(Vector3 point, Vector3 normal)
+    {
+        if (landingMarker == null)
+        {
+            return;
+        }
+
+        var n = Vector3.Normalize(normal);
+        var up = n;
+        var toEye = TowardsCamera(point);
+        if (toEye != Vector3.Zero && Vector3.Dot(n, toEye) < MarkerFacingCamera)
+        {
+            up = Vector3.Normalize(n + toEye);
+        }
+
+        float cos = Math.Clamp(Vector3.Dot(up, n), -1f, 1f);
+        float tipped = MathF.Sqrt(1f - (cos * cos));
+        landingMarker.Transform.Position = point + (n * (0.03f + (landingMarkerRadius * tipped)));
+        landingMarker.Transform.Rotation = Quaternion.Normalize(RotationFromUp(up));
+    }
+
+    private Vector3 TowardsCamera(Vector3 point)
+    {
+        var eye = Camera.Main(World);
+        if (eye == null)
+        {
+            return Vector3.Zero;
+        }
+
+        var towards = eye.Transform.Position - point;
+        return towards.LengthSquared() > 1e-8f ? Vector3.Normalize(towards) : Vector3.Zero;
     }
 
     /// <summary>The shortest turn that takes the up axis onto <paramref name="normal"/>.</summary>

@@ -12,7 +12,7 @@ public sealed class DeterminismTests
     /// engine's internal numbering and so the order in which its hash tables list contact
     /// pairs, as another process's hash seed does.
     /// </summary>
-    private static string ToppledWall(int strangers, int threads = 1)
+    internal static string ToppledWall(int strangers, int threads = 1, int columns = 6, int rows = 4)
     {
         using var f = new PhysicsFixture();
         f.Physics.StepThreads = threads;
@@ -34,9 +34,9 @@ public sealed class DeterminismTests
 
         f.Steps(1);
         var bodies = new List<Rigidbody>();
-        for (int x = 0; x < 6; x++)
+        for (int x = 0; x < columns; x++)
         {
-            for (int y = 0; y < 4; y++)
+            for (int y = 0; y < rows; y++)
             {
                 var body = f.Body($"Block {x} {y}", new Vector3(x * 1.01f, y * 1.001f, (x + y) % 2 * 0.1f));
                 body.AddComponent<BoxCollider>().Center = new Vector3(0f, 0.5f, 0f);
@@ -62,15 +62,6 @@ public sealed class DeterminismTests
     }
 
     [Fact]
-    public void A_toppling_wall_ends_the_same_on_any_number_of_step_threads()
-    {
-        string single = ToppledWall(strangers: 0);
-        Assert.Equal(single, ToppledWall(strangers: 0, threads: 2));
-        Assert.Equal(single, ToppledWall(strangers: 0, threads: PhysicsWorld.MaxStepThreads));
-        Assert.Equal(single, ToppledWall(strangers: 37, threads: PhysicsWorld.MaxStepThreads));
-    }
-
-    [Fact]
     public void The_state_hash_sees_every_bit_of_a_value_and_its_order_but_not_the_sign_of_zero()
     {
         static string Of(Action<StateHasher> add)
@@ -87,5 +78,35 @@ public sealed class DeterminismTests
         Assert.Equal(Of(h => h.Add(0f)), Of(h => h.Add(-0f)));
         Assert.Equal(Of(h => h.Add(float.NaN)), Of(h => h.Add(BitConverter.Int32BitsToSingle(unchecked((int)0xFFC00001)))));
         Assert.Equal(16, baseline.Length);
+    }
+}
+
+/// <summary>
+/// The threaded step in a collection of its own, run when no other test steps a world: the
+/// process's worker pool is made here, and other worlds stepping meanwhile would race with that.
+/// </summary>
+[CollectionDefinition(nameof(ThreadedStepCollection), DisableParallelization = true)]
+public sealed class ThreadedStepCollection;
+
+[Collection(nameof(ThreadedStepCollection))]
+public sealed class ThreadedStepTests
+{
+    [Fact]
+    public void A_toppling_wall_ends_the_same_on_the_step_threads_as_on_one()
+    {
+        // Wide enough that the step goes to the workers while most of it moves, and back to one thread as it settles.
+        string single = DeterminismTests.ToppledWall(strangers: 0, columns: 16, rows: 8);
+        Assert.Equal(single, DeterminismTests.ToppledWall(strangers: 0, threads: PhysicsWorld.MaxStepThreads, columns: 16, rows: 8));
+        Assert.Equal(single, DeterminismTests.ToppledWall(strangers: 37, threads: PhysicsWorld.MaxStepThreads, columns: 16, rows: 8));
+    }
+
+    [Fact]
+    public void The_worker_pool_keeps_the_size_it_was_made_with()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.StepThreads = PhysicsWorld.MaxStepThreads;
+        f.Physics.StepThreads = 1;
+        Assert.Throws<InvalidOperationException>(() => f.Physics.StepThreads = 2);
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.StepThreads = PhysicsWorld.MaxStepThreads + 1);
     }
 }

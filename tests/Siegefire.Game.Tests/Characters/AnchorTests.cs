@@ -97,6 +97,37 @@ public sealed class AnchorTests
     }
 
     [Fact]
+    public void Enemies_that_burn_to_death_count_as_killed_at_their_own_anchor_also_when_they_burned_early()
+    {
+        using var level = new CharacterFixture()
+            .Enemy(new Vector3(-2, 0, 0)).Enemy(new Vector3(2, 0, 0)).Enemy(new Vector3(6, 0, 8))
+            .Anchor(new Vector3(0, 0, -10), [0, 1])
+            .Anchor(new Vector3(6, 0, -2), [2])
+            .Start().UntilMortal();
+        var controller = level.Controller;
+        int changes = 0;
+        controller.OnEnemiesCountChanged = new Siegefire.Engine.Assets.EventChannel("enemies count changed");
+        controller.OnEnemiesCountChanged.AddListener(() => changes++);
+        float burn = level[0].dieAfterSetOnFireSeconds;
+
+        level[0].SetOnFire(0f);
+        level[2].SetOnFire(0f);
+        level.Host.StepSeconds(burn + 0.1f);
+
+        Assert.True(level[0].IsDead && level[2].IsDead, "both burned to death");
+        Assert.True(changes >= 2, "every death by fire refreshed the counter");
+        Assert.Equal((1, 2), (controller.killedEnemiesCount.Value, controller.allEnemiesCount.Value));
+        Assert.Equal(1, controller.totalHumansLeftToKill.Value);
+
+        level[1].SetOnFire(0f);
+        Assert.True(level.Host.StepUntil(() => controller.currentPlayerAnchorOnLevel == level.Anchors[1], burn + 3f), "the path never moved on");
+
+        // The enemy of the next anchor that burned early counts there.
+        Assert.Equal((1, 1), (controller.killedEnemiesCount.Value, controller.allEnemiesCount.Value));
+        Assert.Equal(0, controller.totalHumansLeftToKill.Value);
+    }
+
+    [Fact]
     public void A_hostages_death_lowers_the_count_and_refreshes_the_counters_before_the_hostage_event()
     {
         using var level = new CharacterFixture().Enemy(Vector3.Zero).Hostage(new Vector3(3, 0, 0)).Anchor(new Vector3(0, 0, -10), [0], [1]).Start().UntilMortal();

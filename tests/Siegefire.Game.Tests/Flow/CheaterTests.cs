@@ -32,8 +32,10 @@ public sealed class CheaterTests : IDisposable
         Assert.True(panel.showUI!.IsOn);
 
         panel.useCheats!.IsOn = true;
+        Assert.Equal("1", panel.selectedLevelText!.Content);
         panel.selectLevel!.Value = 4;
-        Assert.Equal("4", panel.selectedLevelText!.Content);
+        Assert.Equal("5", panel.selectedLevelText!.Content);
+        Assert.StartsWith("LEVEL 5 ", panel.levelPlayedText!.Content, StringComparison.Ordinal);
         panel.continueButton!.Press();
         game.Host.Step(2);
         Assert.Equal(GameScene.BuildIndex, game.World.ActiveSceneIndex);

@@ -12,9 +12,6 @@ namespace Siegefire.Game.Tests.Structure;
 /// </summary>
 public sealed class LevelValidationTests
 {
-    /// <summary>Levels still without a solution; once every level has one, this skip goes.</summary>
-    private const string AwaitingSolutions = "level 22 (the desert citadel) awaits its solution: the bow alone found none within 8 shots; dotnet run --project src/Siegefire.App -c Release -- --solve 22 --weapons ...";
-
     private static readonly int Threads = Math.Max(2, Environment.ProcessorCount / 2);
 
     private static string[] ShippedLevelFiles() =>
@@ -49,7 +46,7 @@ public sealed class LevelValidationTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    [Fact(Skip = AwaitingSolutions)]
+    [Fact]
     public void Every_shipped_level_has_a_solution()
     {
         string[] missing = [.. ShippedLevelFiles().Where(f => !File.Exists(LevelCheck.SolutionPath(f))).Select(Path.GetFileName)!];

@@ -26,6 +26,28 @@ public sealed class UIControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_two_digit_level_number_stays_on_one_line_in_its_pill()
+    {
+        var levelFifteen = new ScreensFixture(store => store.SetInt(SaveController.CurrentLevelIndexKey, 14));
+        try
+        {
+            levelFifteen.StartLikeTheGame();
+            var label = levelFifteen.Find("Menu Screen/Level/Label").GetComponent<Siegefire.Engine.UI.Text>()!;
+            Assert.Equal("LEVEL 15", label.Content);
+
+            // A font a little wider than the estimate, as the game's is.
+            var lines = Siegefire.Engine.UI.TextLayout.Layout(label, label.RectTransform.Rect, (text, size) => text.Length * size * 0.7f);
+
+            var line = Assert.Single(lines);
+            Assert.True(line.Width <= label.RectTransform.Rect.Width + 0.01f, $"the line is {line.Width} wide in a pill {label.RectTransform.Rect.Width} wide");
+        }
+        finally
+        {
+            levelFifteen.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_delayed_win_screen_comes_up_after_its_delay_unless_another_screen_came_first()
     {
         screens.StartLikeTheGame();

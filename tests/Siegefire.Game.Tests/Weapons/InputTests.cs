@@ -17,6 +17,7 @@ public sealed class InputTests
     public void The_drag_vector_points_from_the_finger_back_to_where_the_touch_began(float x, float y, float expectedX, float expectedY)
     {
         using var f = new WeaponFixture().Start();
+        f.Rig.Input.sensitivity = 1f;
         var drags = Record(f);
 
         f.Drag(Centre, new Vector2(x, y), dragFrames: 1, holdFrames: 1);
@@ -30,12 +31,29 @@ public sealed class InputTests
     public void A_drag_far_beyond_the_full_length_stays_at_length_one()
     {
         using var f = new WeaponFixture().Start();
+        f.Rig.Input.sensitivity = 1f;
         var drags = Record(f);
 
         f.Drag(Centre, new Vector2(0f, 0f), dragFrames: 1, holdFrames: 1);
 
         Assert.Equal(1f, drags[^1].Length(), 4);
         Assert.Equal(drags[^1].X, drags[^1].Y, 4);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.1667f, 0f, 0.3333f)] // a third of the window down: some 30 degrees up
+    [InlineData(0.3148f, 0.5f, 0.1852f, 0f)] // 100 pixels of 540 sideways: some 8 degrees
+    [InlineData(0f, 0f, 0.4950f, 0.4950f)] // no drag goes further than the sensitivity
+    public void The_game_scales_drags_for_a_mouse(float x, float y, float expectedX, float expectedY)
+    {
+        using var f = new WeaponFixture().Start();
+        var drags = Record(f);
+
+        f.Drag(Centre, new Vector2(x, y), dragFrames: 1, holdFrames: 1);
+
+        Assert.Equal(0.7f, f.Rig.Input.sensitivity);
+        Assert.Equal(expectedX, drags[^1].X, 3);
+        Assert.Equal(expectedY, drags[^1].Y, 3);
     }
 
     [Fact]

@@ -26,7 +26,8 @@ public sealed class LandingTests
         f.Player.SelectWeapon(weapon);
         f.Host.Step(2);
         var launcher = f.Rig.Weapons.OfType<Launcher>().Single(w => w.weaponConfig!.WeaponName == weapon);
-        var to = new Vector2(toX, toY);
+        // The cases' drags were picked for a sensitivity of 1: the same aims at the game's.
+        var to = Centre + ((new Vector2(toX, toY) - Centre) / f.Rig.Input.sensitivity);
         f.Drag(Centre, to);
         var dots = launcher.trajectory!.elementPool.Select(d => d.Transform.Position).ToArray();
         var flying = Arsenal.CentralProjectile(launcher);

@@ -81,6 +81,45 @@ public sealed class ShotTests
     }
 
     [Fact]
+    public void A_path_that_meets_nothing_keeps_the_ring_at_its_far_end()
+    {
+        using var f = new WeaponFixture().Start();
+        var trajectory = f.Bow.trajectory!;
+        trajectory.landingSearchSeconds = 0.2f;
+
+        f.Drag(Centre, new Vector2(0.5f, 0.45f));
+
+        Assert.False(trajectory.HasLanding);
+        Assert.True(trajectory.LandingMarker!.ActiveSelf, "the ring still shows where the path ends");
+        var end = trajectory.PathPosition(0.2f);
+        Assert.True(Vector3.Distance(trajectory.LandingMarker.Transform.Position, end) < 1.5f, $"the ring is at {trajectory.LandingMarker.Transform.Position}, the path ends at {end}");
+    }
+
+    [Fact]
+    public void A_ring_on_a_face_seen_edge_on_tips_towards_the_camera_and_stands_clear_of_the_face()
+    {
+        using var f = new WeaponFixture();
+        for (int z = -9; z <= -3; z++)
+        {
+            for (int y = 0; y < 6; y++)
+            {
+                f.AddBlock("Stone", new Vector3(2.5f, y, z));
+            }
+        }
+
+        f.Start();
+        var trajectory = f.Bow.trajectory!;
+        float yaw = 0.3f;
+        f.Drag(Centre, Centre - new Vector2(yaw * 0.7f / f.Rig.Input.sensitivity, -0.05f));
+
+        Assert.True(trajectory.HasLanding, "the path meets the wall's side");
+        var ring = trajectory.LandingMarker!.Transform;
+        var toCamera = Vector3.Normalize(f.Camera.Transform.Position - ring.Position);
+        Assert.True(Vector3.Dot(ring.Up, toCamera) > 0.3f, $"the ring's face turns to the camera: up {ring.Up}, camera {toCamera}");
+        Assert.True(ring.Position.X < trajectory.LandingPoint.X - 0.2f, $"the ring at {ring.Position} stands off the face at {trajectory.LandingPoint}");
+    }
+
+    [Fact]
     public void The_flying_arrow_carries_the_arrow_tag_and_a_drag_free_continuous_body()
     {
         using var f = new WeaponFixture().Start();
