@@ -80,9 +80,11 @@ public sealed class ReplayWorld : IDisposable
     /// <summary>Steps until the level is won or lost or <paramref name="lastFrame"/> frames of play have passed.</summary>
     public void StepUntilEnd(int lastFrame)
     {
-        // Frames with the game paused do not count as play; a game paused for good still ends.
-        int frameLimit = (2 * lastFrame) + 600;
-        for (int frame = 0; Result == null && LevelFrame < lastFrame && frame < frameLimit; frame++)
+        // Frames with the game paused do not count as play (those the attempt stood still in are
+        // played too); a game paused for good still ends.
+        long stillFrames = session.Replay?.Stills?.Sum(s => (long)s[1]) ?? 0;
+        long frameLimit = (2L * lastFrame) + stillFrames + 600;
+        for (long frame = 0; Result == null && LevelFrame < lastFrame && frame < frameLimit; frame++)
         {
             host.Step();
         }

@@ -50,7 +50,10 @@ public class FinishUI : ScreenUI
     /// <summary>When coin i of n starts to fly, in seconds after the win screen appears.</summary>
     public static float LaunchDelay(int index, int count) => ((1f / count) * index) + 1f;
 
-    public void StartCoins(int coinsAmountBefore, int reward)
+    /// <summary>The reward line of a replay's win: shown, but read as the replay's and not the player's.</summary>
+    public static string ReplayRewardLabel(int reward) => $"Replay: {CoinsForAdButton.Label(reward)}";
+
+    public void StartCoins(int coinsAmountBefore, int reward, bool replayed = false)
     {
         var icon = coinImg ?? throw new InvalidOperationException($"{this}: no coin icon (coinImg) is set on the win screen");
         if (icon.GetComponent<CoinUI>() is null)
@@ -62,7 +65,7 @@ public class FinishUI : ScreenUI
         WriteCount();
         if (rewardText != null)
         {
-            rewardText.Content = CoinsForAdButton.Label(reward);
+            rewardText.Content = replayed ? ReplayRewardLabel(reward) : CoinsForAdButton.Label(reward);
         }
 
         int count = CoinImageCount(reward);

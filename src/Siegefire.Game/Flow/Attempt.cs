@@ -85,6 +85,9 @@ public sealed record Attempt
 
     public const int MaxShots = 10_000;
 
+    /// <summary>The longest the game may have stood still at one place: a day of frames.</summary>
+    public const int MaxStillFrames = 24 * 60 * 60 * 60;
+
     public required LevelIdentity Level { get; init; }
 
     /// <summary>The player's sequential level number when it was played (0 is the first level).</summary>
@@ -112,6 +115,13 @@ public sealed record Attempt
     public float AimSensitivity { get; init; } = 1f;
 
     public IReadOnlyList<Shot> Shots { get; init; } = [];
+
+    /// <summary>
+    /// The frames in which the game stood still (no game time passed: an advertisement, the
+    /// shop, the pause panel), as [frame, count]: count still frames ran just before frame
+    /// `frame` of play. Scripts still run in them, so a replay stands still there too.
+    /// </summary>
+    public IReadOnlyList<int[]>? Stills { get; init; }
 
     /// <summary>How it ended when it was played; a replay must end the same way.</summary>
     public AttemptResult? Result { get; init; }
@@ -222,6 +232,17 @@ public sealed record Attempt
         if (Shots is null || Shots.Count > MaxShots)
         {
             return $"shots must be a list of at most {MaxShots} touches";
+        }
+
+        int lastStill = 0;
+        foreach (var still in Stills ?? [])
+        {
+            if (still is not { Length: 2 } || still[0] <= lastStill || still[1] is < 1 or > MaxStillFrames)
+            {
+                return $"stills must be [frame, count] pairs with frames rising from 1 and counts from 1 to {MaxStillFrames}";
+            }
+
+            lastStill = still[0];
         }
 
         float lastRelease = float.NegativeInfinity;

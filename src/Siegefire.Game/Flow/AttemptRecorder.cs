@@ -131,6 +131,7 @@ public sealed class AttemptRecorder : Script
             GameSpeedPercent = gameSpeed,
             AimSensitivity = input?.sensitivity ?? 1f,
             Shots = all,
+            Stills = session is { Stills.Count: > 0 } ? [.. session.Stills] : null,
             Result = result,
         };
     }

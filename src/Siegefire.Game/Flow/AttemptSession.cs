@@ -13,6 +13,11 @@ namespace Siegefire.Game.Flow;
 public sealed class AttemptSession : WorldModule
 {
     private readonly AttemptFeeder feeder = new();
+    private readonly List<int[]> stills = [];
+    private int stillFramesSeen;
+    private int replayStillIndex;
+    private int replayStillsLeft;
+    private float? scaleBeforeStill;
     private IPreferences? storeBeforeReplay;
     private (Attempt Attempt, SceneObject Level)? requestedReplay;
     private bool replayEnded;
@@ -41,6 +46,9 @@ public sealed class AttemptSession : WorldModule
 
     /// <summary>The game clock when the level that started last began.</summary>
     public GameClock StartClock { get; private set; }
+
+    /// <summary>The frames the level stood still so far, as [frame, count] (see <see cref="Attempt.Stills"/>).</summary>
+    public IReadOnlyList<int[]> Stills => stills;
 
     /// <summary>The seed of the level that started last.</summary>
     public int Seed { get; private set; }
@@ -191,7 +199,12 @@ public sealed class AttemptSession : WorldModule
         Seed = Replay?.Seed ?? FreshSeed();
         World.Random.Reseed(Seed);
         LevelFrame = 0;
+        stills.Clear();
+        stillFramesSeen = 0;
+        replayStillIndex = 0;
+        replayStillsLeft = 0;
         feeder.Start(Replay);
+        HoldStillIfTheReplayDid();
         return Seed;
     }
 
@@ -207,6 +220,7 @@ public sealed class AttemptSession : WorldModule
             ReplayResult = attempt.Result;
             replayEnded = true;
             feeder.Start(null);
+            ResumeFromStill();
             World.Input.PointerOwnedByReplay = false;
         }
         else if (AttemptsFolder != null)
@@ -236,6 +250,7 @@ public sealed class AttemptSession : WorldModule
         ReplayLevel = null;
         replayEnded = false;
         feeder.Start(null);
+        ResumeFromStill();
         World.Input.PointerOwnedByReplay = false;
         if (storeBeforeReplay != null)
         {
@@ -247,16 +262,60 @@ public sealed class AttemptSession : WorldModule
     /// <summary>Where the player's last attempt at a level is kept.</summary>
     public static string LastAttemptPath(string folder, string levelName) => Path.Combine(folder, levelName + ".last-attempt.json");
 
+    /// <summary>A replay decides at the end of each frame whether the next one stands still, as it did when played.</summary>
+    public override void LateUpdate(float deltaTime) => HoldStillIfTheReplayDid();
+
     private void FeedReplay()
     {
+        ResumeFromStill();
         if (World.Time.FrameDeltaTime > 0f)
         {
             LevelFrame++;
+            if (stillFramesSeen > 0)
+            {
+                stills.Add([LevelFrame, stillFramesSeen]);
+                stillFramesSeen = 0;
+            }
+        }
+        else
+        {
+            stillFramesSeen++;
         }
 
         if (Replay != null)
         {
             feeder.Feed(World, LevelFrame);
+        }
+    }
+
+    // The time scale is read as the next frame begins, so a still frame is set up at the end of the one before.
+    private void HoldStillIfTheReplayDid()
+    {
+        if (Replay?.Stills is not { } played || replayEnded || scaleBeforeStill != null)
+        {
+            return;
+        }
+
+        if (replayStillsLeft == 0 && replayStillIndex < played.Count && played[replayStillIndex][0] == LevelFrame + 1)
+        {
+            replayStillsLeft = played[replayStillIndex][1];
+            replayStillIndex++;
+        }
+
+        if (replayStillsLeft > 0)
+        {
+            replayStillsLeft--;
+            scaleBeforeStill = World.Time.TimeScale;
+            World.Time.TimeScale = 0f;
+        }
+    }
+
+    private void ResumeFromStill()
+    {
+        if (scaleBeforeStill is float scale)
+        {
+            World.Time.TimeScale = scale;
+            scaleBeforeStill = null;
         }
     }
 

@@ -80,7 +80,14 @@ public sealed class Controller : Script
         SaveController.CurrentLevelIndex++;
     }
 
-    public void RequestRateUs() => uiController?.TryToShowRateUs();
+    /// <summary>A replay only shows how the level went: it asks for no rating.</summary>
+    public void RequestRateUs()
+    {
+        if (!AttemptSession.Of(World).IsReplaying)
+        {
+            uiController?.TryToShowRateUs();
+        }
+    }
 
     public void Restart()
     {
@@ -222,10 +229,10 @@ public sealed class Controller : Script
         Report(LevelStatus.LEAVE);
     }
 
-    /// <summary>From the second level on, a restart offers an interstitial; the ad controller decides whether one shows.</summary>
+    /// <summary>From the second level on, a restart offers an interstitial (never after a replay); the ad controller decides whether one shows.</summary>
     private void TryToShowInterstitial()
     {
-        if (adController.Exists() && SaveController.CurrentLevelIndex >= adController!.FirstLevelToShowInterstitial)
+        if (adController.Exists() && !AttemptSession.Of(World).IsReplaying && SaveController.CurrentLevelIndex >= adController!.FirstLevelToShowInterstitial)
         {
             adController.ShowInterstitial();
         }
@@ -254,10 +261,11 @@ public sealed class Controller : Script
         }
 
         won = true;
+        inputRelay?.HoldFire();
         Log.Info("Victory");
         levelController?.CalcTime();
         int reward = levelReward.Value;
-        uiController?.ShowWinScreen(SaveController.Coins, reward);
+        uiController?.ShowWinScreen(SaveController.Coins, reward, AttemptSession.Of(World).IsReplaying);
         ShowWinScore();
         SaveController.Coins += reward;
         if (vibrationController != null)
@@ -287,6 +295,7 @@ public sealed class Controller : Script
 
     private void Defeat()
     {
+        inputRelay?.HoldFire();
         Log.Info("Defeat");
         if (vibrationController != null)
         {

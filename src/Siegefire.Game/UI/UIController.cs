@@ -40,10 +40,10 @@ public class UIController : Script, IClosesOnEscape
 
     public event Action? OnCoinArrived;
 
-    private void ShowWinScreenNow(int coinsAmountBefore, int reward)
+    private void ShowWinScreenNow(int coinsAmountBefore, int reward, bool replayed)
     {
         Finish.Show();
-        Finish.StartCoins(coinsAmountBefore, reward);
+        Finish.StartCoins(coinsAmountBefore, reward, replayed);
     }
 
     private MenuUI Menu => menuUI ?? throw Missing("menu screen (menuUI)");
@@ -93,12 +93,13 @@ public class UIController : Script, IClosesOnEscape
         Menu.Show();
     }
 
-    public void ShowWinScreen(int coinsAmountBefore, int reward)
+    /// <param name="replayed">The win is a replay's: its reward is shown as one, and not kept.</param>
+    public void ShowWinScreen(int coinsAmountBefore, int reward, bool replayed = false)
     {
         HideAllScreens();
         if (winScreenDelay <= 0f)
         {
-            ShowWinScreenNow(coinsAmountBefore, reward);
+            ShowWinScreenNow(coinsAmountBefore, reward, replayed);
             return;
         }
 
@@ -109,7 +110,7 @@ public class UIController : Script, IClosesOnEscape
             {
                 if (change == screenChanges)
                 {
-                    ShowWinScreenNow(coinsAmountBefore, reward);
+                    ShowWinScreenNow(coinsAmountBefore, reward, replayed);
                 }
             },
             winScreenDelay);

@@ -7,7 +7,8 @@ namespace Siegefire.Game.Weapons;
 /// <summary>
 /// Passes the input channels on to the player: a drag aims, a tap up fires and then ends
 /// the aim, a failed tap up only ends it. The game controller connects it in the game
-/// scene; scenes without game rules (the sandbox) connect it themselves.
+/// scene; scenes without game rules (the sandbox) connect it themselves. Once the level
+/// is won or lost it holds fire: a drag no longer aims and a release only ends the aim.
 /// </summary>
 public sealed class PlayerInputRelay : Script
 {
@@ -17,10 +18,16 @@ public sealed class PlayerInputRelay : Script
 
     public Player? player;
 
+    /// <summary>The level is decided: touches neither aim nor fire, nor spend ammunition.</summary>
+    public bool HoldsFire { get; private set; }
+
+    public void HoldFire() => HoldsFire = true;
+
     /// <summary>Listens to the three channels on behalf of <paramref name="target"/>, in place of any earlier ones.</summary>
     public void Connect(Player? target, Vector2EventChannel? pressing, Vector3EventChannel? tapUp, EventChannel? tapUpFailed)
     {
         Disconnect();
+        HoldsFire = false;
         player = target;
         pressingChannel = pressing;
         tapUpChannel = tapUp;
@@ -43,11 +50,21 @@ public sealed class PlayerInputRelay : Script
     // The channels outlive the scene.
     protected override void OnDestroyed() => Disconnect();
 
-    private void OnPressing(Vector2 drag) => player?.ChangeAimDirection(new Vector3(drag.X, drag.Y, 0f));
+    private void OnPressing(Vector2 drag)
+    {
+        if (!HoldsFire)
+        {
+            player?.ChangeAimDirection(new Vector3(drag.X, drag.Y, 0f));
+        }
+    }
 
     private void OnTapUp(Vector3 point)
     {
-        player?.Launch(point);
+        if (!HoldsFire)
+        {
+            player?.Launch(point);
+        }
+
         player?.ResetAim();
     }
 

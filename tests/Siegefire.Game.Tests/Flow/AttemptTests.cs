@@ -20,13 +20,20 @@ public sealed class AttemptTests : IDisposable
     private Vector2 Screen(float x, float y) => new(x * game.World.Input.ScreenWidth, y * game.World.Input.ScreenHeight);
 
     /// <summary>Plays the long wall (whose attacker ends it) by hand: a tap to start, a drag held and moved about, a short tap, then waits for the end.</summary>
-    private Attempt PlayByHand()
+    /// <param name="underAnAdvertisement">The level begins under an advertisement (as after a restart): its first frame stands still.</param>
+    private Attempt PlayByHand(bool underAnAdvertisement = false)
     {
         var session = AttemptSession.Of(game.World);
         Attempt? finished = null;
         session.Finished += a => finished = a;
         SaveController.CurrentLevelIndex = LongWall;
-        game.Start();
+        game.Host.LoadScene(GameScene.BuildIndex);
+        if (underAnAdvertisement)
+        {
+            game.World.Time.TimeScale = 0f;
+        }
+
+        game.Host.Step();
         game.Host.StepSeconds(1.5f);
         game.Host.Tap(Screen(0.5f, 0.5f), heldFrames: 12);
         game.Host.StepSeconds(1f);
@@ -223,5 +230,49 @@ public sealed class AttemptTests : IDisposable
 
         Assert.Equal(readable, MenuReplayButton().Offered);
         Assert.Equal(!readable, game.Host.LogContains(LogLevel.Warning, "cannot be replayed"));
+    }
+
+    [Fact]
+    public void A_level_that_began_standing_still_is_recorded_so_and_replays_to_its_end_and_hash()
+    {
+        var played = PlayByHand(underAnAdvertisement: true);
+        Assert.Equal([1, 1], Assert.Single(played.Stills!));
+        Assert.Equal(played.Result, AttemptReplay.Play(game.Content, played));
+
+        // Played in the window: the gatehouse began under an advertisement, and a blast killed its last enemy and the hostage at once.
+        var window = Attempt.Load(Path.Combine(AppContext.BaseDirectory, "Flow", "Fixtures", "gatehouse-victory-and-defeat.attempt.json"));
+        Assert.Equal(window.Result, AttemptReplay.Play(game.Content, window));
+    }
+
+    [Fact]
+    public void A_replayed_win_asks_for_no_rating_and_shows_its_reward_as_a_replay()
+    {
+        const int RatedLevel = Siegefire.Game.UI.RateUs.MinimumLevelIndex;
+        var level = game.Content.Catalogue.Levels[RatedLevel];
+        var solution = Attempt.Load(LevelCheck.SolutionPath(level.Definition.File)) with { LevelNumber = RatedLevel };
+        var session = AttemptSession.Of(game.World);
+        session.BeginReplay(solution, level.Template);
+        game.Start();
+        Assert.True(game.Host.StepUntil(() => session.ReplayResult != null, 60f), "the replay did not end");
+        Assert.True(session.ReplayResult!.IsWin, session.ReplayResult.ToString());
+
+        var finish = game.World.FindObjectOfType<Siegefire.Game.Economy.FinishUI>(includeInactive: true)!;
+        var rating = game.World.FindObjectOfType<Siegefire.Game.UI.RateUs>(includeInactive: true)!;
+        game.Host.StepSeconds(Controller.RateUsDelay + 0.1f);
+        Assert.False(rating.IsOpen, "a replay asked for a rating");
+        Assert.Equal(Siegefire.Game.Economy.FinishUI.ReplayRewardLabel(50), finish.rewardText!.Content);
+    }
+
+    [Theory]
+    [InlineData("[[0, 1]]")]
+    [InlineData("[[3, 1], [3, 2]]")]
+    [InlineData("[[2, 0]]")]
+    [InlineData("[[2]]")]
+    [InlineData("[[2, 900000000]]")]
+    public void Stills_out_of_order_empty_or_endless_are_refused(string stills)
+    {
+        var attempt = new Attempt { Level = new LevelIdentity("05-long-wall", ""), Seed = 1 } with { Stills = System.Text.Json.JsonSerializer.Deserialize<int[][]>(stills) };
+        Assert.StartsWith("stills must be", attempt.FindProblem());
+        Assert.Null((attempt with { Stills = [[1, 1], [4, 600]] }).FindProblem());
     }
 }

@@ -110,6 +110,72 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_blast_that_kills_the_last_enemy_and_the_hostage_at_once_pays_once_reports_one_loss_and_records_a_loss()
+    {
+        SaveController.CurrentLevelIndex = WithHostage;
+        SaveController.Coins = 0;
+        Attempt? recorded = null;
+        int finishes = 0;
+        AttemptSession.Of(game.World).Finished += a => (recorded, finishes) = (a, finishes + 1);
+        game.Start().Play();
+
+        game.KillEveryEnemy();
+        Assert.Single(game.Hostages()).Die();
+        game.StepUntilReloaded(3f);
+        game.StepIntoNextScene();
+        game.Host.StepSeconds(4f);
+
+        Assert.Equal(50, SaveController.Coins);
+        Assert.Equal(["start", "lose", "start"], game.Reports());
+        Assert.Equal(WithHostage, SaveController.CurrentLevelIndex);
+        Assert.Equal(1, finishes);
+        Assert.Equal(AttemptResult.Lost, recorded!.Result!.Outcome);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Once_the_level_is_won_or_lost_a_drag_and_release_fires_nothing(bool lost)
+    {
+        SaveController.CurrentLevelIndex = WithHostage;
+        game.Start().Play();
+        var recorder = game.World.FindObjectOfType<AttemptRecorder>()!;
+        game.Host.StepSeconds(1f);
+        Drag();
+        Assert.Equal(1, recorder.ShotsFired);
+
+        if (lost)
+        {
+            Assert.Single(game.Hostages()).Die();
+        }
+        else
+        {
+            game.KillEveryEnemy();
+        }
+
+        // Still under the finger before the end screen comes up; the launcher has reloaded.
+        game.Host.Step();
+        Drag();
+        Assert.Equal(1, recorder.ShotsFired);
+    }
+
+    /// <summary>A drag held for about half a second, pulled down and to the left, then released: a shot in play.</summary>
+    private void Drag()
+    {
+        var screen = new Vector2(game.World.Input.ScreenWidth, game.World.Input.ScreenHeight);
+        game.Host.PointerDown(new Vector2(0.5f, 0.55f) * screen);
+        for (int i = 1; i <= 20; i++)
+        {
+            game.Host.PointerMove(new Vector2(0.5f - (i * 0.004f), 0.55f - (i * 0.012f)) * screen);
+            game.Host.Step();
+        }
+
+        game.Host.Step(5);
+        game.Host.PointerUp(new Vector2(0.42f, 0.31f) * screen);
+        game.Host.Step(2);
+    }
+
+    [Fact]
     public void A_kick_after_a_hostage_died_changes_nothing()
     {
         SaveController.CurrentLevelIndex = WithHostage;
