@@ -69,10 +69,12 @@ public static class GameGuides
         pill.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(240f, 100f), new Vector2(0f, -190f));
         var enemy = UiBuilder.Image(pill.SceneObject, "Enemy", UiShapes.Circle, GameScreens.Red);
         enemy.RaycastTarget = false;
-        enemy.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(56f, 56f), new Vector2(28f, 0f));
+        enemy.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(56f, 56f), new Vector2(22f, 0f));
+
+        // Clear of the dot (22 to 78 units in) however large the text is set.
         var text = UiBuilder.Text(pill.SceneObject, "Label", "0/0", 60f, GameScreens.Ink);
         text.ShrinkToFit = true;
-        text.RectTransform.Stretch(90f, 0f, 20f, 0f);
+        text.RectTransform.Stretch(96f, 0f, 16f, 0f);
 
         var progress = pill.SceneObject.AddComponent<AnchorProgressUI>();
         progress.killedEnemies = new IntRef(counters.KilledEnemies);

@@ -343,7 +343,8 @@ public static class GameScreens
         var amount = UiBuilder.Text(pill.SceneObject, "Amount", "0", 64f, Ink);
         amount.Alignment = TextAnchor.MiddleRight;
         amount.ShrinkToFit = true;
-        amount.RectTransform.Stretch(90f, 0f, 34f, 0f);
+        // Clear of the coin, which reaches 110 units into the pill, however large the text is set.
+        amount.RectTransform.Stretch(124f, 0f, 30f, 0f);
         var coin = UiBuilder.Image(pill.SceneObject, "Coin", ProceduralSprites.Coin, UiColor.White);
         coin.RaycastTarget = false;
         coin.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(130f, 130f), new Vector2(-20f, 0f));

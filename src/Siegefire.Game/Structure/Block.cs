@@ -230,11 +230,15 @@ public partial class Block : Script
         }
     }
 
-    /// <summary>Whether a start neighbour still holds to this block (standing at <paramref name="position"/>).</summary>
+    /// <summary>
+    /// Whether a start neighbour still holds to this block (standing at <paramref name="position"/>).
+    /// A neighbour burned down or blown apart holds nothing, though it stays in the scene until the frame ends.
+    /// </summary>
     private bool Holds(StartConnectedBlockInfo entry, Vector3 position)
     {
         var neighbour = entry.block;
         return neighbour.SceneObject.Exists()
+            && !neighbour.destroyed
             && !neighbour.IsSeparated
             && neighbour.cluster == cluster
             && MathF.Abs(Vector3.DistanceSquared(neighbour.Transform.Position, position) - entry.sqrDistance) < HoldingTolerance;

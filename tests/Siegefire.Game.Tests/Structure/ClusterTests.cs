@@ -86,6 +86,21 @@ public sealed class ClusterTests
         Assert.Equal(5f, clusters[1].rb!.Mass);
     }
 
+    [Fact]
+    public void BlockDestroyedInTheFrameOfARecalculationNoLongerHoldsItsNeighbours()
+    {
+        using var level = new StructureFixture().Row("a", "b", "c", "d", "e").Start();
+        level.Host.StepSeconds(0.15f);
+
+        // Still in the scene until the frame ends, but already burned down.
+        level["c"].Destroy();
+        level.Controller.RecalculateBlocks();
+        level.Host.StepSeconds(0.12f);
+
+        Assert.Equal(2, level.Controller.clusters.Count);
+        Assert.NotSame(level["a"].cluster, level["e"].cluster);
+    }
+
     [Theory]
     [InlineData(new[] { "A", "B", "C", "D" }, new[] { "C", "D" }, new[] { "A", "B" }, null)]
     [InlineData(new[] { "A", "B", "D", "C" }, new[] { "C" }, new[] { "A", "B" }, new[] { "D" })]

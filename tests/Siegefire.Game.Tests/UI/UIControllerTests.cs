@@ -47,6 +47,24 @@ public sealed class UIControllerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void The_coin_total_stays_clear_of_its_coin_at_every_text_size(float textSize)
+    {
+        screens.StartLikeTheGame();
+        var pill = screens.Find("Menu Screen/Coins");
+        var amount = pill.Transform.Find("Amount")!.SceneObject.GetComponent<Siegefire.Engine.UI.Text>()!;
+        var coin = pill.Transform.Find("Coin")!.SceneObject.GetComponent<Siegefire.Engine.UI.RectTransform>()!;
+        amount.Content = "1500";
+
+        var lines = Siegefire.Engine.UI.TextLayout.Layout(amount, amount.RectTransform.Rect, (text, size) => text.Length * size * 0.7f, textSize);
+
+        float textLeft = amount.RectTransform.ToScreen(Assert.Single(lines).TopLeft).X;
+        float coinRight = coin.ToScreen(new System.Numerics.Vector2(coin.Rect.Max.X, 0f)).X;
+        Assert.True(textLeft > coinRight, $"the total begins at {textLeft}, the coin ends at {coinRight}");
+    }
+
     [Fact]
     public void A_delayed_win_screen_comes_up_after_its_delay_unless_another_screen_came_first()
     {
