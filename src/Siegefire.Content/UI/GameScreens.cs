@@ -37,6 +37,9 @@ public static class GameScreens
     public const float WatchReplayHeight = 260f;
     public const float WatchReplayHeightOnWin = 110f;
 
+    /// <summary>Where "watch replay" sits on the menu, from the top of the screen (reference pixels).</summary>
+    public const float WatchReplayHeightOnMenu = -270f;
+
     /// <summary>How far below the middle the win panel sits: the upper half keeps showing the level (a saved hostage, the collapse).</summary>
     public const float WinPanelDrop = 430f;
 
@@ -109,6 +112,9 @@ public static class GameScreens
         hand.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(200f, 200f), new Vector2(0f, TapToStartHeight + 230f));
         var handPulse = hand.SceneObject.AddComponent<PulseAnimation>();
         handPulse.amount = 0.15f;
+
+        // Under the level label, clear of "tap to start" and the archer: the last attempt at this level, when there is one.
+        WatchReplay(screen, new Vector2(0.5f, 1f), new Vector2(0f, WatchReplayHeightOnMenu)).onMenu = true;
 
         var menu = screen.AddComponent<MenuUI>();
         screen.SetActive(false);
@@ -350,14 +356,20 @@ public static class GameScreens
     }
 
     /// <summary>"Watch replay" near the bottom of a lose or win screen, its centre <paramref name="height"/> above the bottom edge.</summary>
-    private static void WatchReplay(SceneObject screen, float height)
+    private static WatchReplayButton WatchReplay(SceneObject screen, float height) =>
+        WatchReplay(screen, new Vector2(0.5f, 0f), new Vector2(0f, height));
+
+    private static WatchReplayButton WatchReplay(SceneObject screen, Vector2 anchor, Vector2 position)
     {
-        var button = UiBuilder.Button(screen, "Watch Replay Button", WatchReplayButton.Label, UiShapes.Button, Blue, 60f);
-        button.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(560f, 140f), new Vector2(0f, height));
-        var watch = button.SceneObject.AddComponent<WatchReplayButton>();
+        var holder = UiBuilder.Element(screen, "Watch Replay");
+        holder.Place(anchor, new Vector2(560f, 140f), position);
+        var button = UiBuilder.Button(holder.SceneObject, "Watch Replay Button", WatchReplayButton.Label, UiShapes.Button, Blue, 60f);
+        button.RectTransform.Stretch();
+        var watch = holder.SceneObject.AddComponent<WatchReplayButton>();
         watch.button = button;
         watch.label = button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
         button.OnClick.AddListener(watch.Request);
+        return watch;
     }
 
     internal static Button RoundButton(SceneObject screen, string name, Sprite icon, Vector4 color, Vector2 topLeftOffset)

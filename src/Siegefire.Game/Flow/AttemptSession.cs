@@ -109,15 +109,63 @@ public sealed class AttemptSession : WorldModule
     }
 
     /// <summary>Asks for the last attempt to be played back when the game scene loads next (the lose and win screens offer it).</summary>
-    public bool RequestReplayOfLastAttempt()
+    public bool RequestReplayOfLastAttempt() => LastAttempt is { Level: { } level } last && RequestReplay(last.Attempt, level);
+
+    /// <summary>Asks for <paramref name="attempt"/> to be played back on <paramref name="level"/> when the game scene loads next.</summary>
+    public bool RequestReplay(Attempt attempt, SceneObject level)
     {
-        if (LastAttempt is not { Level: { } level } last || (IsReplaying && !replayEnded))
+        ArgumentNullException.ThrowIfNull(attempt);
+        ArgumentNullException.ThrowIfNull(level);
+        if (IsReplaying && !replayEnded)
         {
             return false;
         }
 
-        requestedReplay = (last.Attempt, level);
+        requestedReplay = (attempt, level);
         return true;
+    }
+
+    /// <summary>
+    /// The player's last attempt at the catalogue level <paramref name="index"/> (template
+    /// <paramref name="level"/>), for its menu to offer: the one that ended last if it was
+    /// played there, else the one kept in the attempts folder if it was played on this very
+    /// level file; none while a replay runs or when the level was never played.
+    /// </summary>
+    public Attempt? LastAttemptAt(int index, SceneObject level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        if (IsReplaying)
+        {
+            return null;
+        }
+
+        if (LastAttempt is { } last && last.Level == level)
+        {
+            return last.Attempt;
+        }
+
+        if (AttemptsFolder == null || index < 0 || index >= CatalogueLevels.Count)
+        {
+            return null;
+        }
+
+        var identity = CatalogueLevels[index];
+        string path = LastAttemptPath(AttemptsFolder, identity.Name);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            var kept = Attempt.Load(path);
+            return kept.Level == identity ? kept : null;
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            World.Log.Warning($"the last attempt at '{identity.Name}' cannot be replayed: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>A replay of the last attempt waits for the next level start.</summary>

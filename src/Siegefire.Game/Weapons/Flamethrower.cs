@@ -11,7 +11,7 @@ namespace Siegefire.Game.Weapons;
 /// The weapon that fires while the button is held: every frame of the drag it aims, keeps
 /// its flame burning and spends ammunition by time (the count is whole seconds of fire),
 /// and casts one slightly scattered ray that sets the block or human it hits on fire at
-/// once. A release puts the flame out; its looping sound fades in and out by volume.
+/// once. Every release, whether it counts as a shot or not, puts the flame out; its looping sound fades in and out by volume.
 /// </summary>
 public class Flamethrower : Weapon
 {
@@ -80,15 +80,19 @@ public class Flamethrower : Weapon
     }
 
     /// <summary>Every release puts the flame out, selected or not.</summary>
-    public override void OnRelease(Vector3 point)
-    {
-        flame?.Stop();
-        anim?.SetFloat(ShootingParameter, 0f);
-    }
+    public override void OnRelease(Vector3 point) => PutOut();
 
+    /// <summary>The touch ended, a shot or too short to count: the flame goes out as well.</summary>
     public override void ResetAim()
     {
         base.ResetAim();
+        PutOut();
+    }
+
+    /// <summary>Also when the fire runs out mid-drag: the roar fades, the flame plays on until the release.</summary>
+    protected override void ReturnToRest()
+    {
+        base.ReturnToRest();
         flameSoundTargetVolume = 0f;
     }
 
@@ -101,6 +105,12 @@ public class Flamethrower : Weapon
         {
             flameSound.volume = currentFlameVolume;
         }
+    }
+
+    private void PutOut()
+    {
+        flame?.Stop();
+        anim?.SetFloat(ShootingParameter, 0f);
     }
 
     private void Burn()

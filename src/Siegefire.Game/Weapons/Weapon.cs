@@ -105,8 +105,11 @@ public abstract class Weapon : Script
     {
     }
 
-    /// <summary>The aim ended: after <see cref="delayAfterReset"/> the weapon turns back to rest.</summary>
-    public virtual void ResetAim()
+    /// <summary>The touch ended, with a shot or without: the weapon turns back to rest.</summary>
+    public virtual void ResetAim() => ReturnToRest();
+
+    /// <summary>After <see cref="delayAfterReset"/> the weapon turns back to rest.</summary>
+    protected virtual void ReturnToRest()
     {
         if (!IsSelected)
         {
@@ -185,7 +188,7 @@ public abstract class Weapon : Script
     /// <summary>The selected weapon is empty: its aim goes back to rest and the shop offers ammunition.</summary>
     protected void OfferAmmo()
     {
-        ResetAim();
+        ReturnToRest();
         if (weaponConfig != null)
         {
             World.FindObjectOfType<IAmmoShop>()?.BuyExtra(weaponConfig);

@@ -139,6 +139,99 @@ public sealed class AttemptTests : IDisposable
         Assert.Equal(7, game.World.Preferences.GetInt(SaveController.CoinsKey, 0));
     }
 
+    private Siegefire.Game.UI.WatchReplayButton MenuReplayButton() =>
+        game.World.FindObjectsOfType<Siegefire.Game.UI.WatchReplayButton>(includeInactive: true).Single(b => b.onMenu);
+
+    private static Vector2 CentreOf(Siegefire.Engine.UI.Button button)
+    {
+        var centre = button.RectTransform.ScreenRect.Center;
+        return new Vector2(centre.X, centre.Y);
+    }
+
+    [Fact]
+    public void A_fresh_level_offers_no_replay_on_its_menu()
+    {
+        SaveController.CurrentLevelIndex = LongWall;
+        game.Start();
+        game.Host.Step(2);
+
+        Assert.True(game.World.FindObjectOfType<Siegefire.Game.UI.UIController>()!.menuUI!.SceneObject.ActiveSelf);
+        Assert.False(MenuReplayButton().Offered);
+    }
+
+    [Fact]
+    public void After_a_lost_attempt_the_menu_of_the_same_level_plays_it_back_at_a_press_that_does_not_start_the_level()
+    {
+        var played = PlayByHand();
+        var session = AttemptSession.Of(game.World);
+        game.StepUntilReloaded(6f);
+        game.StepIntoNextScene();
+        game.Host.Step(2);
+        var watch = MenuReplayButton();
+        Assert.True(watch.Offered);
+        Assert.Equal(Siegefire.Game.UI.WatchReplayButton.Label, watch.label!.Content);
+
+        int firstTaps = 0;
+        var input = game.World.FindObjectOfType<Siegefire.Game.Weapons.InputController>()!;
+        Action<Vector3> countFirstTap = _ => firstTaps++;
+        input.OnFirstTapDown!.AddListener(countFirstTap);
+        int starts = game.SceneStarts;
+        game.Host.Tap(CentreOf(watch.button!), heldFrames: 3);
+        game.Host.Step();
+        input.OnFirstTapDown.RemoveListener(countFirstTap);
+
+        Assert.Equal(0, firstTaps);
+        Assert.True(session.IsReplaying, "the press brought the replay at once");
+        Assert.Equal(starts + 1, game.SceneStarts);
+        Assert.False(MenuReplayButton().Offered, "no replay is offered over a replay");
+        Assert.True(game.Host.StepUntil(() => session.ReplayResult != null, 40f), "the replay did not end");
+        Assert.Equal(played.Result, session.ReplayResult);
+
+        // The player's own attempt at the level comes after it, with the replay on offer again.
+        game.StepUntilReloaded(6f);
+        game.StepIntoNextScene();
+        game.Host.Step(2);
+        Assert.False(session.IsReplaying);
+        Assert.Equal(LongWall, SaveController.CurrentLevelIndex);
+        Assert.True(MenuReplayButton().Offered);
+    }
+
+    [Fact]
+    public void After_a_lost_attempt_a_press_beside_the_menu_s_replay_button_starts_the_level()
+    {
+        PlayByHand();
+        var session = AttemptSession.Of(game.World);
+        game.StepUntilReloaded(6f);
+        game.StepIntoNextScene();
+        game.Host.Step(2);
+        var ui = game.World.FindObjectOfType<Siegefire.Game.UI.UIController>()!;
+        Assert.True(MenuReplayButton().Offered);
+
+        game.Host.Tap(Screen(0.5f, 0.5f), heldFrames: 12);
+
+        Assert.False(session.ReplayRequested);
+        Assert.True(ui.gameUI!.SceneObject.ActiveSelf, "the tap started the level");
+        Assert.False(ui.menuUI!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_attempt_kept_from_an_earlier_run_is_offered_on_the_menu_only_when_it_reads_as_one(bool readable)
+    {
+        var level = game.Content.Catalogue.Levels[0];
+        string folder = Path.Combine(game.World.DataFolderPath, GameScene.AttemptsFolderName);
+        Directory.CreateDirectory(folder);
+        string kept = AttemptSession.LastAttemptPath(folder, Path.GetFileNameWithoutExtension(level.Definition.File));
+        File.WriteAllText(kept, readable ? File.ReadAllText(LevelCheck.SolutionPath(level.Definition.File)) : "{ \"level\": ");
+        SaveController.CurrentLevelIndex = 0;
+        game.Start();
+        game.Host.Step(2);
+
+        Assert.Equal(readable, MenuReplayButton().Offered);
+        Assert.Equal(!readable, game.Host.LogContains(LogLevel.Warning, "cannot be replayed"));
+    }
+
     [Fact]
     public void A_level_that_began_standing_still_is_recorded_so_and_replays_to_its_end_and_hash()
     {

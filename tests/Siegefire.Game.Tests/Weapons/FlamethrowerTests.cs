@@ -179,6 +179,29 @@ public sealed class FlamethrowerTests
         Assert.True(thrower.flameSound.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.01f)]
+    public void A_release_that_fires_no_shot_still_puts_the_flame_out(float drag)
+    {
+        using var f = new WeaponFixture().Start();
+        var thrower = f.Select<Flamethrower>();
+        var input = f.World.FindObjectOfType<InputController>()!;
+
+        // Held long enough to burn, then let go with the drag too short to count as a shot.
+        f.Drag(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f - drag));
+        Assert.True(thrower.flame!.IsEmitting);
+        Assert.True(drag < input.minAimLengthToRelease * 0.7f);
+        f.Host.PointerUp(f.World.Input.PointerPosition);
+        f.Host.Step();
+
+        Assert.False(input.IsPressing);
+        Assert.False(thrower.flame.IsEmitting, "the flame went out with the finger");
+        Assert.Equal(0f, thrower.anim!.GetFloat(Flamethrower.ShootingParameter));
+        f.Host.StepSeconds(1f);
+        Assert.True(thrower.flameSound!.volume < 0.01f, $"faded to {thrower.flameSound.volume}");
+    }
+
     private static WeaponFixture Limited(int seconds)
     {
         var f = new WeaponFixture { WithShop = true };
