@@ -6,17 +6,8 @@
 set -u
 dll=$1; data=$2; shot=$3; after=$4
 
-dotnet "$dll" --data-folder "$data" --screenshot "$shot" --after "$after" > "$data/game-output.txt" 2>&1 &
-game=$!
-
-log="$data/logs/siegefire.log"
-for _ in $(seq 1 300); do
-    grep -q 'Scene 1 "Game" loaded' "$log" 2>/dev/null && break
-    sleep 0.1
-done
-sleep 3
-
-window=$(xdotool search --name Siegefire | tail -1)
+. "$(dirname "$0")/start-game.sh"
+start_game "$dll" "$data" "$shot" "$after" 3
 echo "window ${window:-none}"
 xdotool mousemove --window "$window" 270 600
 sleep 0.3

@@ -6,18 +6,8 @@
 set -u
 dll=$1; data=$2; shot=$3; after=$4; mode=${5:-shoot}
 
-dotnet "$dll" --data-folder "$data" --screenshot "$shot" --after "$after" > "$data/game-output.txt" 2>&1 &
-game=$!
-
-# The level is there once the game scene has loaded; the player then glides to his place.
-log="$data/logs/siegefire.log"
-for _ in $(seq 1 300); do
-    grep -q 'Scene 1 "Game" loaded' "$log" 2>/dev/null && break
-    sleep 0.1
-done
-sleep 3.5
-
-window=$(xdotool search --name Siegefire | tail -1)
+. "$(dirname "$0")/start-game.sh"
+start_game "$dll" "$data" "$shot" "$after" 3.5
 echo "window ${window:-none}"
 xdotool mousemove --window "$window" 270 480
 sleep 0.3
