@@ -13,18 +13,23 @@ namespace Siegefire.Game.Tests.Content;
 [Collection(nameof(Siegefire.Game.Tests.Flow.SaveControllerCollection))]
 public sealed class SandboxTests
 {
-    [Fact]
-    public void ClickSetsTheBlockUnderThePointerOnFire()
+    /// <summary>Opens level 1 in the sandbox; answers where on the screen a block that can burn stands.</summary>
+    private static Vector3 OpenLevelOneAtABurnableBlock(HeadlessHost host)
     {
-        using var host = new HeadlessHost();
         var content = new GameContent();
         SandboxScene.Register(host.World, content, content.FindLevel("1"));
         host.LoadScene(0);
         host.Step(2);
 
-        var camera = Camera.Main(host.World)!;
         var target = host.World.FindObjectsOfType<Block>().First(b => b.fireSensitivity > 0f);
-        var screen = camera.WorldToScreenPoint(target.Center());
+        return Camera.Main(host.World)!.WorldToScreenPoint(target.Center());
+    }
+
+    [Fact]
+    public void ClickSetsTheBlockUnderThePointerOnFire()
+    {
+        using var host = new HeadlessHost();
+        var screen = OpenLevelOneAtABurnableBlock(host);
         host.Tap(new Vector2(screen.X, screen.Y));
 
         Assert.Contains(host.World.FindObjectsOfType<Block>(), b => b.IsBurning);
@@ -34,14 +39,7 @@ public sealed class SandboxTests
     public void AClickOnABlockSetsItOnFireAndShootsNothing()
     {
         using var host = new HeadlessHost();
-        var content = new GameContent();
-        SandboxScene.Register(host.World, content, content.FindLevel("1"));
-        host.LoadScene(0);
-        host.Step(2);
-
-        var camera = Camera.Main(host.World)!;
-        var target = host.World.FindObjectsOfType<Block>().First(b => b.fireSensitivity > 0f);
-        var screen = camera.WorldToScreenPoint(target.Center());
+        var screen = OpenLevelOneAtABurnableBlock(host);
 
         // An ordinary mouse click: about 130 ms.
         host.Tap(new Vector2(screen.X, screen.Y), heldFrames: 8);
