@@ -61,20 +61,20 @@ public static class DesktopApp
             var input = new DesktopInput(world.Input);
             DesktopInput.HookButtons(world.Log);
             LaunchTimeline.Mark("renderer ready");
-            afterSetup?.Invoke(world);
-            input.Sample();
-            if (world.SceneCount > 0)
-            {
-                world.LoadSceneNow(0);
-            }
-
             try
             {
+                afterSetup?.Invoke(world);
+                input.Sample();
+                if (world.SceneCount > 0)
+                {
+                    world.LoadSceneNow(0);
+                }
+
                 RunFrames(world, options, render, input, frameTimes);
             }
             finally
             {
-                // Quit callbacks and the last save run while the window and its textures still exist.
+                // Quit callbacks, the last save and the sound device's closing run while the window and its textures still exist.
                 world.Shutdown();
             }
         }
