@@ -177,7 +177,7 @@ internal static class StructureBenchmarks
         for (int round = 0; round < rounds; round++)
         {
             var slow = new List<(double Ms, string Line)>();
-            var run = RunFrames(content, GoalBlocks, Levers["game"], (frame, ms, phases, world) =>
+            var run = RunFrames(content, GoalBlocks, Levers["game"], eachFrame: (frame, ms, phases, world) =>
             {
                 if (ms > 4.0)
                 {
@@ -192,7 +192,7 @@ internal static class StructureBenchmarks
         }
     }
 
-    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever, Action<int, double, string, World>? eachFrame = null)
+    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever, AllocationSampler? sampler = null, Action<int, double, string, World>? eachFrame = null)
     {
         using var host = LoadWall(content, blockCount, lever);
         var world = host.World;
@@ -210,8 +210,10 @@ internal static class StructureBenchmarks
         PhaseSnapshot worst = default;
         var times = new double[Frames];
         var bytes = new long[Frames];
+        var phaseBytes = new PhaseBytes[Frames];
         world.Physics.StepTimes.Clear();
         world.Profiler.ClearTotals();
+        sampler?.Start();
         for (int frame = 0; frame < Frames; frame++)
         {
             if (frame % 60 == 30 && frame / 60 < 5)
@@ -224,12 +226,14 @@ internal static class StructureBenchmarks
             }
 
             var before = PhaseSnapshot.Of(world);
+            var bytesBefore = PhaseBytes.Of(world);
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
             times[frame] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            phaseBytes[frame] = PhaseBytes.Of(world) - bytesBefore;
             if (eachFrame != null)
             {
                 string collections = $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, {bytes[frame] / 1024} KiB";
@@ -244,6 +248,7 @@ internal static class StructureBenchmarks
             }
         }
 
+        sampler?.Stop();
         double meanBytes = bytes.Average();
         Array.Sort(times);
         Array.Sort(bytes);
@@ -252,7 +257,7 @@ internal static class StructureBenchmarks
             times[^1],
             bytes[Frames / 2],
             meanBytes,
-            PhaseLine(world) + $"\n         worst frame ({worstFrame}): {worst}",
+            PhaseLine(world) + $"\n    allocated by phase, median of each: {PhaseBytes.Medians(phaseBytes)}\n         worst frame ({worstFrame}): {worst}",
             WorldStateHash.Compute(world),
             world.Physics.BodyCount);
     }
@@ -262,9 +267,12 @@ internal static class StructureBenchmarks
         var s = world.Physics.StepTimes;
         var p = world.Profiler;
         double PerFrame(double total) => total / Frames;
+        double KiB(long total) => total / 1024.0 / Frames;
+        var b = s.Bytes;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"physics {PerFrame(p.TotalMilliseconds(FramePhase.Physics)):0.00} ms [prepare {PerFrame(s.Prepare):0.00}, broad {PerFrame(s.BroadPhase):0.00}, narrow {PerFrame(s.NarrowPhase):0.00}, solver {PerFrame(s.Solver):0.00}, rest of step {PerFrame(s.OtherInStep):0.00}, write-back {PerFrame(s.WriteBack):0.00}, contacts {PerFrame(s.Contacts):0.00}, callbacks {PerFrame(s.Callbacks):0.00}], scripts {PerFrame(p.TotalMilliseconds(FramePhase.Scripts)):0.00}, end of frame {PerFrame(p.TotalMilliseconds(FramePhase.EndOfFrame)):0.00}");
+            $"physics {PerFrame(p.TotalMilliseconds(FramePhase.Physics)):0.00} ms [prepare {PerFrame(s.Prepare):0.00}, broad {PerFrame(s.BroadPhase):0.00}, narrow {PerFrame(s.NarrowPhase):0.00}, solver {PerFrame(s.Solver):0.00}, rest of step {PerFrame(s.OtherInStep):0.00}, write-back {PerFrame(s.WriteBack):0.00}, contacts {PerFrame(s.Contacts):0.00}, callbacks {PerFrame(s.Callbacks):0.00}], scripts {PerFrame(p.TotalMilliseconds(FramePhase.Scripts)):0.00}, end of frame {PerFrame(p.TotalMilliseconds(FramePhase.EndOfFrame)):0.00}"
+            + $"\n    allocated per frame (KiB, mean): input {KiB(p.TotalBytes(FramePhase.Input)):0.0}, physics {KiB(p.TotalBytes(FramePhase.Physics)):0.0} [prepare {KiB(b.Prepare):0.0}, step {KiB(b.Step):0.0}, write-back {KiB(b.WriteBack):0.0}, contacts {KiB(b.Contacts):0.0}, callbacks {KiB(b.Callbacks):0.0}], scripts {KiB(p.TotalBytes(FramePhase.Scripts)):0.0}, render {KiB(p.TotalBytes(FramePhase.Render)):0.0}, end of frame {KiB(p.TotalBytes(FramePhase.EndOfFrame)):0.0}");
     }
 
     /// <summary>Cumulative phase times, to tell what one frame spent.</summary>

@@ -62,7 +62,7 @@ public sealed class Transform
 
     public int ChildCount => children.Count;
 
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
 
     /// <summary>
     /// Changes every time the world pose of this transform may have changed (a new value,
