@@ -39,6 +39,9 @@ public sealed partial class BlockController : Script
 
     public BlockMap Blocks => blocks;
 
+    /// <summary>Where the level set-up spent its time (measured only).</summary>
+    public LevelLoadTimes LoadTimes { get; } = new();
+
     public void RecalculateBlocks()
     {
         // Clusters made during this pass are visited too; their flag is already clear.
@@ -62,11 +65,14 @@ public sealed partial class BlockController : Script
     {
         current = this;
         totalHumansLeftToKill.Value = 0;
+        LoadTimes.Begin();
         SpawnLayout();
         RegisterAnchors();
         totalEnemyHumansAtStart = totalHumansLeftToKill.Value;
+        LoadTimes.EndSpawn();
 
         World.Physics.SyncTransforms();
+        LoadTimes.EndSync();
         var found = World.FindObjectsOfType<Block>();
         for (int i = 0; i < found.Count; i++)
         {
@@ -74,14 +80,18 @@ public sealed partial class BlockController : Script
             blocks.Add(found[i].uniqueIndex, found[i]);
         }
 
+        LoadTimes.EndNeighbours();
         var first = Cluster.Create(World);
         clusters.Add(first);
         first.Init(blocks, this, Vector3.Zero);
+        LoadTimes.EndClusters();
         first.InitSetParents();
         first.UpdateCenterAndMass();
+        LoadTimes.EndParents();
 
         InvokeRepeating(nameof(RecalculateBlocks), 0f, blockRecalculateDelay);
         RegisterHumans();
+        LoadTimes.EndCharacters();
     }
 
     protected override void OnDestroyed()
