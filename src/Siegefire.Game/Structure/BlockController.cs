@@ -73,10 +73,13 @@ public sealed partial class BlockController : Script
 
         World.Physics.SyncTransforms();
         LoadTimes.EndSync();
+
+        // Most blocks find their neighbours in a grid of the layout; the rest ask the physics.
         var found = World.FindObjectsOfType<Block>();
+        var grid = new StartNeighbourGrid(found);
         for (int i = 0; i < found.Count; i++)
         {
-            found[i].Init(i);
+            found[i].Init(i, grid);
             blocks.Add(found[i].uniqueIndex, found[i]);
         }
 

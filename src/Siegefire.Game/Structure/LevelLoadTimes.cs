@@ -12,6 +12,7 @@ public sealed class LevelLoadTimes
     private static readonly double TicksPerMillisecond = Stopwatch.Frequency / 1000.0;
 
     private long mark;
+    private long allocatedMark;
 
     /// <summary>The layout's blocks and pieces made, anchors registered and the level themed.</summary>
     public double Spawn { get; private set; }
@@ -33,11 +34,18 @@ public sealed class LevelLoadTimes
 
     public double Total => Spawn + Sync + Neighbours + Clusters + Parents + Characters;
 
+    /// <summary>Bytes allocated by the set-up on its own thread.</summary>
+    public long Allocated { get; private set; }
+
     public override string ToString() => string.Create(
         CultureInfo.InvariantCulture,
-        $"spawn {Spawn:0.0} ms, physics sync {Sync:0.0}, neighbours {Neighbours:0.0}, clusters {Clusters:0.0}, re-parent {Parents:0.0}, characters {Characters:0.0}");
+        $"spawn {Spawn:0.0} ms, physics sync {Sync:0.0}, neighbours {Neighbours:0.0}, clusters {Clusters:0.0}, re-parent {Parents:0.0}, characters {Characters:0.0}; {Allocated / (1024.0 * 1024.0):0.0} MiB allocated");
 
-    internal void Begin() => mark = Stopwatch.GetTimestamp();
+    internal void Begin()
+    {
+        mark = Stopwatch.GetTimestamp();
+        allocatedMark = GC.GetAllocatedBytesForCurrentThread();
+    }
 
     internal void EndSpawn() => Spawn = Lap();
 
@@ -49,7 +57,11 @@ public sealed class LevelLoadTimes
 
     internal void EndParents() => Parents = Lap();
 
-    internal void EndCharacters() => Characters = Lap();
+    internal void EndCharacters()
+    {
+        Characters = Lap();
+        Allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedMark;
+    }
 
     private double Lap()
     {
