@@ -4,7 +4,7 @@ namespace Siegefire.Bench;
 /// Prints the engine's and the game's speed and memory figures. Run with the names of
 /// the suites to run, or none for every suite that needs no display:
 /// dotnet run -c Release --project bench/Siegefire.Bench -- core
-/// "goals" prints every speed goal beside its target (only when named).
+/// "goals" prints every speed goal beside its target, "alloc" what frames allocate (both only when named).
 /// "structure ab LEVER [ROUNDS]" compares one simulation setting with today's (StructureBenchmarks).
 /// "render" opens a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
 /// attempts in one process (default 200) and is only run when named.
@@ -20,6 +20,7 @@ public static class Program
         ["arsenal"] = (ArsenalBenchmarks.Run, false),
         ["render"] = (RenderBenchmark.Run, true),
         ["goals"] = (GoalsBenchmark.Run, false),
+        ["alloc"] = (AllocationBenchmark.Run, false),
     };
 
     public static int Main(string[] args)
@@ -45,7 +46,7 @@ public static class Program
             return 0;
         }
 
-        var chosen = args.Length == 0 ? Suites.Where(s => !s.Value.NeedsDisplay && s.Key != "goals").Select(s => s.Key).ToList() : args.ToList();
+        var chosen = args.Length == 0 ? Suites.Where(s => !s.Value.NeedsDisplay && s.Key is not "goals" and not "alloc").Select(s => s.Key).ToList() : args.ToList();
         foreach (var name in chosen)
         {
             if (!Suites.TryGetValue(name, out var suite))

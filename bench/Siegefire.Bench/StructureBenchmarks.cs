@@ -179,7 +179,7 @@ internal static class StructureBenchmarks
         return host;
     }
 
-    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever)
+    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever, AllocationSampler? sampler = null)
     {
         using var host = LoadWall(content, blockCount, lever);
         var world = host.World;
@@ -197,8 +197,10 @@ internal static class StructureBenchmarks
         PhaseSnapshot worst = default;
         var times = new double[Frames];
         var bytes = new long[Frames];
+        var phaseBytes = new PhaseBytes[Frames];
         world.Physics.StepTimes.Clear();
         world.Profiler.ClearTotals();
+        sampler?.Start();
         for (int frame = 0; frame < Frames; frame++)
         {
             if (frame % 60 == 30 && frame / 60 < 5)
@@ -211,11 +213,13 @@ internal static class StructureBenchmarks
             }
 
             var before = PhaseSnapshot.Of(world);
+            var bytesBefore = PhaseBytes.Of(world);
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
             times[frame] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            phaseBytes[frame] = PhaseBytes.Of(world) - bytesBefore;
             if (times[frame] > worstMs)
             {
                 worstMs = times[frame];
@@ -224,6 +228,7 @@ internal static class StructureBenchmarks
             }
         }
 
+        sampler?.Stop();
         double meanBytes = bytes.Average();
         Array.Sort(times);
         Array.Sort(bytes);
@@ -232,7 +237,7 @@ internal static class StructureBenchmarks
             times[^1],
             bytes[Frames / 2],
             meanBytes,
-            PhaseLine(world) + $"\n         worst frame ({worstFrame}): {worst}",
+            PhaseLine(world) + $"\n    allocated by phase, median of each: {PhaseBytes.Medians(phaseBytes)}\n         worst frame ({worstFrame}): {worst}",
             WorldStateHash.Compute(world),
             world.Physics.BodyCount);
     }
@@ -242,9 +247,12 @@ internal static class StructureBenchmarks
         var s = world.Physics.StepTimes;
         var p = world.Profiler;
         double PerFrame(double total) => total / Frames;
+        double KiB(long total) => total / 1024.0 / Frames;
+        var b = s.Bytes;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"physics {PerFrame(p.TotalMilliseconds(FramePhase.Physics)):0.00} ms [prepare {PerFrame(s.Prepare):0.00}, broad {PerFrame(s.BroadPhase):0.00}, narrow {PerFrame(s.NarrowPhase):0.00}, solver {PerFrame(s.Solver):0.00}, rest of step {PerFrame(s.OtherInStep):0.00}, write-back {PerFrame(s.WriteBack):0.00}, contacts {PerFrame(s.Contacts):0.00}, callbacks {PerFrame(s.Callbacks):0.00}], scripts {PerFrame(p.TotalMilliseconds(FramePhase.Scripts)):0.00}, end of frame {PerFrame(p.TotalMilliseconds(FramePhase.EndOfFrame)):0.00}");
+            $"physics {PerFrame(p.TotalMilliseconds(FramePhase.Physics)):0.00} ms [prepare {PerFrame(s.Prepare):0.00}, broad {PerFrame(s.BroadPhase):0.00}, narrow {PerFrame(s.NarrowPhase):0.00}, solver {PerFrame(s.Solver):0.00}, rest of step {PerFrame(s.OtherInStep):0.00}, write-back {PerFrame(s.WriteBack):0.00}, contacts {PerFrame(s.Contacts):0.00}, callbacks {PerFrame(s.Callbacks):0.00}], scripts {PerFrame(p.TotalMilliseconds(FramePhase.Scripts)):0.00}, end of frame {PerFrame(p.TotalMilliseconds(FramePhase.EndOfFrame)):0.00}"
+            + $"\n    allocated per frame (KiB, mean): input {KiB(p.TotalBytes(FramePhase.Input)):0.0}, physics {KiB(p.TotalBytes(FramePhase.Physics)):0.0} [prepare {KiB(b.Prepare):0.0}, step {KiB(b.Step):0.0}, write-back {KiB(b.WriteBack):0.0}, contacts {KiB(b.Contacts):0.0}, callbacks {KiB(b.Callbacks):0.0}], scripts {KiB(p.TotalBytes(FramePhase.Scripts)):0.0}, render {KiB(p.TotalBytes(FramePhase.Render)):0.0}, end of frame {KiB(p.TotalBytes(FramePhase.EndOfFrame)):0.0}");
     }
 
     /// <summary>Cumulative phase times, to tell what one frame spent.</summary>

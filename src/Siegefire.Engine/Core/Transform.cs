@@ -62,7 +62,7 @@ public sealed class Transform
 
     public int ChildCount => children.Count;
 
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
 
     /// <summary>The children for the engine's own walks: a list's enumerator allocates nothing, unlike one taken through the interface.</summary>
     internal List<Transform> ChildList => children;

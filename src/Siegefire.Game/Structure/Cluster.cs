@@ -28,7 +28,12 @@ public sealed class Cluster : Script
     public Vector3 Velocity => rb?.Velocity ?? Vector3.Zero;
 
     /// <summary>Makes a new cluster object in the scene; the caller runs its <see cref="Init"/>.</summary>
-    public static Cluster Create(World world) => world.CreateObject(ObjectName).AddComponent<Cluster>();
+    public static Cluster Create(World world)
+    {
+        var cluster = world.CreateObject(ObjectName);
+        cluster.AddComponent<ClusterMesh>();
+        return cluster.AddComponent<Cluster>();
+    }
 
     public void Init(BlockMap blocks, BlockController blockController, Vector3 speed)
     {
