@@ -85,17 +85,19 @@ internal static class StructureBenchmarks
         FirstFrameOfLargeLevel(content);
     }
 
-    /// <summary>Loading a level of 20,000 blocks and running its first frame.</summary>
+    /// <summary>Loading a level of 20,000 blocks and running its first frame, with where the time went.</summary>
     public static double FirstFrameOfLargeLevel(GameContent content)
     {
         FirstFrame(content, 2000); // warm
-        var (ms, cpuMs, collections) = FirstFrame(content, LargeLevelBlocks);
-        Print($"{LargeLevelBlocks} blocks: level load and first frame", ms, "ms", "< 500 ms");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {cpuMs:0} ms of processor time (all threads), {collections} garbage collections"));
-        return ms;
+        var run = FirstFrame(content, LargeLevelBlocks);
+        Print($"{LargeLevelBlocks} blocks: level load and first frame", run.Ms, "ms", "< 500 ms");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {run.CpuMs:0} ms of processor time (all threads), {run.Collections} garbage collections, {run.PauseMs:0} ms paused for them"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: scene built {run.SceneMs:0.0} ms; level set-up {run.Setup.Total:0.0} ms [{run.Setup}]; rest of the first frame {run.Ms - run.SceneMs - run.Setup.Total:0.0} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: second frame (the first physics step) {run.SecondFrameMs:0.0} ms, {run.Bodies} bodies, {run.Clusters} clusters, end state {run.Hash}"));
+        return run.Ms;
     }
 
-    private static (double Ms, double CpuMs, string Collections) FirstFrame(GameContent content, int blockCount)
+    private static FirstFrameRun FirstFrame(GameContent content, int blockCount)
     {
         using var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
         var level = WallOfBlocks(content, blockCount);
@@ -107,15 +109,29 @@ internal static class StructureBenchmarks
         var process = System.Diagnostics.Process.GetCurrentProcess();
         var cpu = process.TotalProcessorTime;
         int[] gcs = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        var paused = GC.GetTotalPauseDuration();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         host.LoadScene(0);
+        double sceneMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         host.Step();
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         process.Refresh();
         double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
+        double pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         string collections = $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]} (gen 0 / 1 / 2)";
-        return (ms, cpuMs, collections);
+        var controller = BlockController.instance!;
+
+        // The frame time is one fixed step long: the second frame runs exactly one.
+        host.FrameTime = host.World.Time.FixedDeltaTime;
+        long second = System.Diagnostics.Stopwatch.GetTimestamp();
+        host.Step();
+        double secondMs = System.Diagnostics.Stopwatch.GetElapsedTime(second).TotalMilliseconds;
+        return new FirstFrameRun(ms, cpuMs, collections, pauseMs, sceneMs, controller.LoadTimes, secondMs,
+            host.World.Physics.BodyCount, controller.clusters.Count, WorldStateHash.Compute(host.World));
     }
+
+    private readonly record struct FirstFrameRun(
+        double Ms, double CpuMs, string Collections, double PauseMs, double SceneMs, LevelLoadTimes Setup, double SecondFrameMs, int Bodies, int Clusters, string Hash);
 
     private static void CompareLever(GameContent content, string lever, int rounds)
     {

@@ -147,10 +147,13 @@ public sealed class Cluster : Script
         }
 
         HasSetParents = true;
+        var moving = new List<Transform>(blocks.Count);
         foreach (var block in blocks.Values)
         {
-            block.Transform.SetParent(Transform, keepWorldPose: true);
+            moving.Add(block.Transform);
         }
+
+        Transform.AdoptChildren(moving);
 
         requestToUpdateCenterAndMass = true;
     }
