@@ -390,10 +390,10 @@ public static class GameScreens
     }
 
     /// <summary>A row with a label on the left and an on-off switch on the right; answers the switch.</summary>
-    internal static Toggle SettingRow(SceneObject panel, string name, string label, float y)
+    internal static Toggle SettingRow(SceneObject panel, string name, string label, float y, float width = 720f)
     {
         var row = UiBuilder.Element(panel, name + " Row");
-        row.Place(new Vector2(0.5f, 1f), new Vector2(720f, 140f), new Vector2(0f, y));
+        row.Place(new Vector2(0.5f, 1f), new Vector2(width, 140f), new Vector2(0f, y));
         var text = UiBuilder.Text(row.SceneObject, "Label", label, 72f, Ink);
         text.Alignment = TextAnchor.MiddleLeft;
         text.ShrinkToFit = true;

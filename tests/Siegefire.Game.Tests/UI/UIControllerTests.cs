@@ -66,6 +66,28 @@ public sealed class UIControllerTests : IDisposable
     }
 
     [Fact]
+    public void Every_settings_label_is_whole_at_the_normal_text_size_and_grows_at_the_largest()
+    {
+        screens.StartLikeTheGame();
+        var labels = screens.Find("Pause Overlay/Settings Panel").GetComponentsInChildren<Siegefire.Engine.UI.Text>(includeInactive: true)
+            .Where(t => t.SceneObject.Name == "Label" && t.Transform.Parent!.SceneObject.Name.EndsWith(" Row", StringComparison.Ordinal))
+            .ToList();
+        Assert.Equal(["SOUND", "VIBRATION", "FULLSCREEN", "SPEED", "TEXT SIZE"], labels.Select(l => l.Content));
+
+        // The game's bold capitals are about three quarters of their size wide.
+        float SizeAt(Siegefire.Engine.UI.Text label, float textSize) =>
+            Assert.Single(Siegefire.Engine.UI.TextLayout.Layout(label, label.RectTransform.Rect, (text, size) => text.Length * size * 0.75f, textSize)).FontSize;
+
+        Assert.All(labels, label =>
+        {
+            float normal = SizeAt(label, 1f);
+            float largest = SizeAt(label, 1.5f);
+            Assert.True(normal >= label.FontSize - 0.01f, $"{label.Content} is squeezed to {normal} at 100% (designed {label.FontSize})");
+            Assert.True(largest >= normal * 1.08f, $"{label.Content} is {largest} at 150%, {normal} at 100%");
+        });
+    }
+
+    [Fact]
     public void A_delayed_win_screen_comes_up_after_its_delay_unless_another_screen_came_first()
     {
         screens.StartLikeTheGame();
