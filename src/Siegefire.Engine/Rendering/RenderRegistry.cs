@@ -18,15 +18,15 @@ public sealed class RenderRegistry : WorldModule
     /// <summary>Particles move in the update phase, after scripts have moved their emitters.</summary>
     public override int Order => 100;
 
-    public IReadOnlyList<Renderer> Renderers => renderers.Items;
+    public ListView<Renderer> Renderers => renderers.Items;
 
-    public IReadOnlyList<ParticleEffect> ParticleEffects => particleEffects.Items;
+    public ListView<ParticleEffect> ParticleEffects => particleEffects.Items;
 
-    public IReadOnlyList<Outline> Outlines => outlines.Items;
+    public ListView<Outline> Outlines => outlines.Items;
 
-    public IReadOnlyList<Camera> Cameras => cameras;
+    public ListView<Camera> Cameras => new(cameras);
 
-    public IReadOnlyList<Light> Lights => lights;
+    public ListView<Light> Lights => new(lights);
 
     /// <summary>Ambient light added to every lit surface.</summary>
     public Color AmbientColor { get; set; } = new(0.55f, 0.58f, 0.66f);
@@ -76,7 +76,7 @@ public sealed class RenderRegistry : WorldModule
     {
         private readonly List<T> items = [];
 
-        public IReadOnlyList<T> Items => items;
+        public ListView<T> Items => new(items);
 
         public void Add(T item, ref int index)
         {
