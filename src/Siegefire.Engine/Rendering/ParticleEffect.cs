@@ -109,7 +109,7 @@ public sealed class ParticleEffect : Component
     private const int InitialCapacity = 16;
 
     /// <summary>Owed time is played in steps of at most this, so particles born while unseen spread out as they would have.</summary>
-    private const float CatchUpStep = 1f / 30f;
+    private const float CatchUpStep = 1f / 20f;
 
     private static int seedCounter;
 
