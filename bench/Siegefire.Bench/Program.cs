@@ -6,6 +6,7 @@ namespace Siegefire.Bench;
 /// dotnet run -c Release --project bench/Siegefire.Bench -- core
 /// "goals" prints every speed goal beside its target, "alloc" what frames allocate (both only when named).
 /// "structure ab LEVER [ROUNDS]" compares one simulation setting with today's (StructureBenchmarks).
+/// "launch [GAME ...]" starts the Release game in a window and prints its start-up steps (other builds' alternate with it).
 /// "render" opens a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
 /// attempts in one process (default 200) and is only run when named.
 /// </summary>
@@ -36,6 +37,13 @@ public static class Program
 
             Console.WriteLine("== soak");
             SoakRun.Run(attempts);
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0].Equals("launch", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.WriteLine("== launch");
+            LaunchBenchmark.Run(args[1..]);
             return 0;
         }
 

@@ -53,6 +53,13 @@ internal static class StructureBenchmarks
             return;
         }
 
+        if (args.Count > 0 && args[0].Equals("split", StringComparison.OrdinalIgnoreCase))
+        {
+            int rounds = args.Count > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 3;
+            SplitFrames(content, rounds);
+            return;
+        }
+
         if (args.Count > 0 && args[0].Equals("first", StringComparison.OrdinalIgnoreCase))
         {
             FirstFrameOfLargeLevel(content);
@@ -78,17 +85,19 @@ internal static class StructureBenchmarks
         FirstFrameOfLargeLevel(content);
     }
 
-    /// <summary>Loading a level of 20,000 blocks and running its first frame.</summary>
+    /// <summary>Loading a level of 20,000 blocks and running its first frame, with where the time went.</summary>
     public static double FirstFrameOfLargeLevel(GameContent content)
     {
         FirstFrame(content, 2000); // warm
-        var (ms, cpuMs, collections) = FirstFrame(content, LargeLevelBlocks);
-        Print($"{LargeLevelBlocks} blocks: level load and first frame", ms, "ms", "< 500 ms");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {cpuMs:0} ms of processor time (all threads), {collections} garbage collections"));
-        return ms;
+        var run = FirstFrame(content, LargeLevelBlocks);
+        Print($"{LargeLevelBlocks} blocks: level load and first frame", run.Ms, "ms", "< 500 ms");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {run.CpuMs:0} ms of processor time (all threads), {run.Collections} garbage collections, {run.PauseMs:0} ms paused for them"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: scene built {run.SceneMs:0.0} ms; level set-up {run.Setup.Total:0.0} ms [{run.Setup}]; rest of the first frame {run.Ms - run.SceneMs - run.Setup.Total:0.0} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: second frame (the first physics step) {run.SecondFrameMs:0.0} ms, {run.Bodies} bodies, {run.Clusters} clusters, end state {run.Hash}"));
+        return run.Ms;
     }
 
-    private static (double Ms, double CpuMs, string Collections) FirstFrame(GameContent content, int blockCount)
+    private static FirstFrameRun FirstFrame(GameContent content, int blockCount)
     {
         using var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
         var level = WallOfBlocks(content, blockCount);
@@ -100,15 +109,29 @@ internal static class StructureBenchmarks
         var process = System.Diagnostics.Process.GetCurrentProcess();
         var cpu = process.TotalProcessorTime;
         int[] gcs = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        var paused = GC.GetTotalPauseDuration();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         host.LoadScene(0);
+        double sceneMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         host.Step();
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         process.Refresh();
         double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
+        double pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         string collections = $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]} (gen 0 / 1 / 2)";
-        return (ms, cpuMs, collections);
+        var controller = BlockController.instance!;
+
+        // The frame time is one fixed step long: the second frame runs exactly one.
+        host.FrameTime = host.World.Time.FixedDeltaTime;
+        long second = System.Diagnostics.Stopwatch.GetTimestamp();
+        host.Step();
+        double secondMs = System.Diagnostics.Stopwatch.GetElapsedTime(second).TotalMilliseconds;
+        return new FirstFrameRun(ms, cpuMs, collections, pauseMs, sceneMs, controller.LoadTimes, secondMs,
+            host.World.Physics.BodyCount, controller.clusters.Count, WorldStateHash.Compute(host.World));
     }
+
+    private readonly record struct FirstFrameRun(
+        double Ms, double CpuMs, string Collections, double PauseMs, double SceneMs, LevelLoadTimes Setup, double SecondFrameMs, int Bodies, int Clusters, string Hash);
 
     private static void CompareLever(GameContent content, string lever, int rounds)
     {
@@ -163,7 +186,29 @@ internal static class StructureBenchmarks
         return host;
     }
 
-    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever, AllocationSampler? sampler = null)
+    /// <summary>The slowest frames of the 2,000-block run (the frames explosions split the wall), each with its phases and bodies.</summary>
+    private static void SplitFrames(GameContent content, int rounds)
+    {
+        RunFrames(content, 500, Levers["game"]);
+        for (int round = 0; round < rounds; round++)
+        {
+            var slow = new List<(double Ms, string Line)>();
+            var run = RunFrames(content, GoalBlocks, Levers["game"], eachFrame: (frame, ms, phases, world) =>
+            {
+                if (ms > 4.0)
+                {
+                    slow.Add((ms, string.Create(CultureInfo.InvariantCulture, $"    frame {frame,3}: {ms,6:0.0} ms, {world.Physics.BodyCount} bodies ({world.Physics.AwakeBodyCount} awake), {phases}")));
+                }
+            });
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: median {run.MedianMs:0.00} ms, worst {run.WorstMs:0.0} ms, hash {run.Hash}, {run.Bodies} bodies"));
+            foreach (var (_, line) in slow.OrderByDescending(s => s.Ms).Take(8))
+            {
+                Console.WriteLine(line);
+            }
+        }
+    }
+
+    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever, AllocationSampler? sampler = null, Action<int, double, string, World>? eachFrame = null)
     {
         using var host = LoadWall(content, blockCount, lever);
         var world = host.World;
@@ -198,12 +243,19 @@ internal static class StructureBenchmarks
 
             var before = PhaseSnapshot.Of(world);
             var bytesBefore = PhaseBytes.Of(world);
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
             times[frame] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             phaseBytes[frame] = PhaseBytes.Of(world) - bytesBefore;
+            if (eachFrame != null)
+            {
+                string collections = $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, {bytes[frame] / 1024} KiB";
+                eachFrame(frame, times[frame], (PhaseSnapshot.Of(world) - before).ToString() + collections, world);
+            }
+
             if (times[frame] > worstMs)
             {
                 worstMs = times[frame];
