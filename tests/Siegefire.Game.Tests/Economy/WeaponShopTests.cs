@@ -117,6 +117,9 @@ public sealed class WeaponShopTests : IDisposable
     {
         OpenShop();
         Assert.True(Screen.randomUnlock!.SceneObject.ActiveSelf);
+        var shortOfCoins = Screen.randomUnlock.SceneObject.GetComponent<RandomUnlockButton>()!.notEnoughCoins!;
+        game.Host.Step();
+        Assert.True(shortOfCoins.ActiveSelf, "no coins yet");
         foreach (var config in Configs.All)
         {
             config.IsPurchased = true;
@@ -126,6 +129,7 @@ public sealed class WeaponShopTests : IDisposable
 
         Assert.False(Screen.randomUnlock.SceneObject.ActiveSelf);
         Assert.False(Screen.watchAdGetCoins!.SceneObject.ActiveSelf);
+        Assert.False(shortOfCoins.ActiveSelf, "nothing is left to buy, so no coins are short");
     }
 
     [Fact]
