@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Siegefire.Content.Art;
+using Siegefire.Content.UI;
 using Siegefire.Engine.Assets;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.UI;
@@ -110,6 +111,7 @@ public sealed class HouseAdScreens : IHouseAdScreens
             CloseButton = UiBuilder.Button(Root, "Close", "X", UiShapes.Circle, UiColor.FromBytes(230, 60, 60), 80f);
             CloseButton.RectTransform.Place(new Vector2(1f, 1f), new Vector2(150f, 150f), new Vector2(-100f, -100f));
             CloseButton.OnClick.AddListener(close);
+            GameScreens.KeyboardFocus(Root, play, CloseButton);
 
             bottomLine = UiBuilder.Text(Root, "Reward Line", kind == AdKind.Rewarded ? RewardPromise : HouseSignature, 64f, UiColor.FromBytes(255, 214, 90));
             bottomLine.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1000f, 120f), new Vector2(0f, 170f));

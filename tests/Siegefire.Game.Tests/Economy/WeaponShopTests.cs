@@ -258,6 +258,34 @@ public sealed class WeaponShopTests : IDisposable
     public void The_badge_scale_is_the_size_of_a_sine_of_twice_the_game_time_kept_between_a_tenth_and_one(float time, float scale) =>
         Assert.Equal(scale, OpenShopButton.PulseScale(time), 4);
 
+    [Fact]
+    public void The_keyboard_unlocks_with_enter_and_walks_to_the_close_button_past_what_cannot_be_pressed()
+    {
+        SaveController.Coins = 1000;
+        OpenShop();
+        var keys = Screen.SceneObject.GetComponentInChildren<Siegefire.Game.UI.KeyboardMenu>()!;
+        Assert.True(keys.HasKeys, "the shop, shown last, takes the keys");
+        Assert.Equal("Unlock Button", keys.Focused!.Name);
+
+        Press(Siegefire.Engine.Input.Key.Enter);
+        Assert.True(Configs.BowThree.IsPurchased);
+
+        // No advertisement is ready, so its button is passed over.
+        Press(Siegefire.Engine.Input.Key.Down);
+        Assert.Equal("Close Button", keys.Focused!.Name);
+        Press(Siegefire.Engine.Input.Key.Enter);
+        Assert.False(Screen.SceneObject.ActiveSelf);
+        Assert.Equal(1f, game.World.Time.TimeScale);
+    }
+
+    private void Press(Siegefire.Engine.Input.Key key)
+    {
+        game.World.Input.FeedKey(key, true);
+        game.Host.Step();
+        game.World.Input.FeedKey(key, false);
+        game.Host.Step();
+    }
+
     private void PressEscape()
     {
         game.World.Input.FeedKey(Siegefire.Engine.Input.Key.Escape, true);

@@ -130,6 +130,25 @@ public sealed class SimulatedAdsTests : IDisposable
     }
 
     [Fact]
+    public void While_an_advertisement_is_up_the_keys_are_its_own_and_enter_takes_its_offer()
+    {
+        LoadedRewarded();
+        ads.ShowRewarded(TestServiceSettings.RewardedUnit);
+        host.Step();
+        var keys = host.World.FindObject(HouseAdScreens.CanvasName)!.GetComponent<Siegefire.Game.UI.KeyboardMenu>()!;
+        Assert.True(keys.HasKeys);
+        Assert.Equal("Play Now", keys.Focused!.Name);
+
+        host.World.Input.FeedKey(Siegefire.Engine.Input.Key.Enter, true);
+        host.Step();
+        host.World.Input.FeedKey(Siegefire.Engine.Input.Key.Enter, false);
+        host.Step();
+
+        Assert.Contains("rewarded clicked", callbacks);
+        Assert.Equal(AdKind.Rewarded, ads.Showing);
+    }
+
+    [Fact]
     public void Showing_what_is_not_loaded_fails_to_display_and_a_key_or_unit_of_the_wrong_shape_is_refused_without_being_quoted()
     {
         ads.SetSdkKey("short-secret-key");
