@@ -94,6 +94,7 @@ public sealed class HouseAdScreens : IHouseAdScreens
             play.RectTransform.Place(new Vector2(0.5f, 0.2f), new Vector2(520f, 150f), Vector2.Zero);
             play.OnClick.AddListener(click);
             playLabel = play.SceneObject.GetComponentInChildren<Text>()!;
+            playLabel.Wrap = false;
             playLabel.ShrinkToFit = true;
 
             var tag = UiBuilder.Image(Root, "Tag", UiShapes.RoundedPanel, UiColor.FromBytes(255, 255, 255, 200));

@@ -66,6 +66,12 @@ public class KeyboardMenu : Script
             return;
         }
 
+        // A control that went grey (coins short, say) gives the frame to the next one.
+        if (Focused is { } current && !current.IsInteractable())
+        {
+            Move(1);
+        }
+
         if (input.WasKeyPressed(Key.Up))
         {
             Move(-1);

@@ -278,6 +278,18 @@ public sealed class WeaponShopTests : IDisposable
         Assert.Equal(1f, game.World.Time.TimeScale);
     }
 
+    [Fact]
+    public void Short_of_coins_the_keyboard_frame_leaves_the_grey_unlock_button()
+    {
+        SaveController.Coins = 0;
+        OpenShop();
+        game.Host.Step();
+        var keys = Screen.SceneObject.GetComponentInChildren<Siegefire.Game.UI.KeyboardMenu>()!;
+
+        Assert.False(UnlockButton.Interactable);
+        Assert.Equal("Close Button", keys.Focused!.Name);
+    }
+
     private void Press(Siegefire.Engine.Input.Key key)
     {
         game.World.Input.FeedKey(key, true);
