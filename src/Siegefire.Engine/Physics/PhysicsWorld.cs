@@ -234,7 +234,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         }
 
         double prepare = PhysicsStepTimes.Since(ref mark);
-        sim.Step(deltaTime, multiThread: stepThreads > 1 && sim.RigidBodies.Active.Length >= ThreadedStepMinAwakeBodies);
+        sim.Step(deltaTime, multiThread: PrepareStepFor(sim.RigidBodies.Active.Length));
         double step = PhysicsStepTimes.Since(ref mark);
         LimitSpeeds();
         WriteBackPoses();
