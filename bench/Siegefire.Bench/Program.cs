@@ -4,8 +4,9 @@ namespace Siegefire.Bench;
 /// Prints the engine's and the game's speed and memory figures. Run with the names of
 /// the suites to run, or none for every suite that needs no display:
 /// dotnet run -c Release --project bench/Siegefire.Bench -- core
-/// "goals" prints every speed goal beside its target (only when named).
+/// "goals" prints every speed goal beside its target, "alloc" what frames allocate (both only when named).
 /// "structure ab LEVER [ROUNDS] [BASE]" compares one simulation setting with another (StructureBenchmarks).
+/// "launch [GAME ...]" starts the Release game in a window and prints its start-up steps (other builds' alternate with it).
 /// "render" opens a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
 /// attempts in one process (default 200) and is only run when named.
 /// </summary>
@@ -20,6 +21,7 @@ public static class Program
         ["arsenal"] = (ArsenalBenchmarks.Run, false),
         ["render"] = (RenderBenchmark.Run, true),
         ["goals"] = (GoalsBenchmark.Run, false),
+        ["alloc"] = (AllocationBenchmark.Run, false),
     };
 
     public static int Main(string[] args)
@@ -38,6 +40,13 @@ public static class Program
             return 0;
         }
 
+        if (args.Length > 0 && args[0].Equals("launch", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.WriteLine("== launch");
+            LaunchBenchmark.Run(args[1..]);
+            return 0;
+        }
+
         if (args.Length > 1 && args[0].Equals("structure", StringComparison.OrdinalIgnoreCase))
         {
             Console.WriteLine("== structure");
@@ -45,7 +54,7 @@ public static class Program
             return 0;
         }
 
-        var chosen = args.Length == 0 ? Suites.Where(s => !s.Value.NeedsDisplay && s.Key != "goals").Select(s => s.Key).ToList() : args.ToList();
+        var chosen = args.Length == 0 ? Suites.Where(s => !s.Value.NeedsDisplay && s.Key is not "goals" and not "alloc").Select(s => s.Key).ToList() : args.ToList();
         foreach (var name in chosen)
         {
             if (!Suites.TryGetValue(name, out var suite))

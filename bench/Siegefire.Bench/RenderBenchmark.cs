@@ -33,6 +33,7 @@ public static class RenderBenchmark
             }
 
             LevelRenderBenchmark.Run();
+            StructureRenderBenchmark.Run();
         }
         finally
         {
@@ -150,7 +151,11 @@ public static class LevelRenderBenchmark
     {
         var content = new Siegefire.Content.GameContent();
         var (level, blocks) = Biggest(content);
-        Measure(content, level, blocks);
+        for (int round = 0; round < 2; round++)
+        {
+            Measure(content, level, blocks, merge: true);
+            Measure(content, level, blocks, merge: false);
+        }
     }
 
     private static (Siegefire.Content.LevelFormat.LoadedLevel Level, int Blocks) Biggest(Siegefire.Content.GameContent content)
@@ -174,8 +179,9 @@ public static class LevelRenderBenchmark
         return (best!, most);
     }
 
-    private static void Measure(Siegefire.Content.GameContent content, Siegefire.Content.LevelFormat.LoadedLevel level, int blockCount)
+    private static void Measure(Siegefire.Content.GameContent content, Siegefire.Content.LevelFormat.LoadedLevel level, int blockCount, bool merge)
     {
+        string how = merge ? "merged" : "block by block";
         using var world = new World(new WorldOptions { Seed = 1, LogToStandardError = false, LogToFile = false });
         var render = world.AddModule(new RenderModule());
         world.RegisterScene("Level", scene =>
@@ -193,11 +199,13 @@ public static class LevelRenderBenchmark
         }
 
         // Aiming: the camera stands still in front of the level, as while the player draws the bow.
-        Phase(world, render, $"level '{level.Template.Name}' ({blockCount} blocks), camera still (aiming)", StillFrames, _ => { });
+        Action<World> drawing = merge ? _ => { } : StructureRenderBenchmark.DrawBlockByBlock;
+        Phase(world, render, $"level '{level.Template.Name}' ({blockCount} blocks, {how}), camera still (aiming)", StillFrames, _ => drawing(world));
 
         // A slow sweep from one side of the structure to the other and back, like a player's glide, while it comes down.
-        Phase(world, render, $"level '{level.Template.Name}' ({blockCount} blocks), camera sweep with explosions", MeasuredFrames, frame =>
+        Phase(world, render, $"level '{level.Template.Name}' ({blockCount} blocks, {how}), camera sweep with explosions", MeasuredFrames, frame =>
         {
+            drawing(world);
             float angle = MathF.Sin(frame / (float)MeasuredFrames * MathF.PI * 2f) * 0.9f;
             camera.Position = centre + new Vector3(MathF.Sin(angle) * 26f, 9f, -MathF.Cos(angle) * 26f);
             camera.LookAt(centre + new Vector3(0f, 2f, 0f));
@@ -275,5 +283,93 @@ public static class LevelRenderBenchmark
         {
             blocks[((frame * 7919) + (i * 131)) % blocks.Count].Ignite(true, true);
         }
+    }
+}
+
+/// <summary>
+/// A structure of the game's own blocks (one cluster, as a level's), camera still, drawn
+/// with the clusters' merged meshes and block by block, alternately, so the two can be
+/// compared on a shared machine: read the ratio.
+/// </summary>
+public static class StructureRenderBenchmark
+{
+    private const int WarmUpFrames = 30;
+    private const int MeasuredFrames = 240;
+    private const int Rounds = 2;
+
+    public static void Run()
+    {
+        var content = new Siegefire.Content.GameContent();
+        foreach (int blocks in (int[])[1000, 5000])
+        {
+            var merged = new List<double>();
+            var single = new List<double>();
+            for (int round = 0; round < Rounds; round++)
+            {
+                merged.Add(Measure(content, blocks, merge: true));
+                single.Add(Measure(content, blocks, merge: false));
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"structure {blocks,5} blocks: merged {string.Join(" / ", merged.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture)))} fps, block by block {string.Join(" / ", single.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture)))} fps, ratio {merged.Sum() / single.Sum():0.00}"));
+        }
+    }
+
+    /// <summary>Turns the merged meshes of every cluster off, so each block draws its own faces.</summary>
+    public static void DrawBlockByBlock(World world)
+    {
+        foreach (var mesh in world.FindObjectsOfType<Siegefire.Game.Structure.ClusterMesh>())
+        {
+            mesh.Enabled = false;
+        }
+    }
+
+    private static double Measure(Siegefire.Content.GameContent content, int blockCount, bool merge)
+    {
+        using var world = new World(new WorldOptions { Seed = 1, LogToStandardError = false, LogToFile = false });
+        var render = world.AddModule(new RenderModule());
+        var level = StructureBenchmarks.WallOfBlocks(content, blockCount);
+        world.RegisterScene("Structure", scene =>
+        {
+            Siegefire.Content.Scenes.LevelStage.Build(scene);
+            scene.Instantiate(level);
+        });
+        world.LoadSceneNow(0);
+        world.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var camera = Camera.Main(world)!.Transform;
+        float height = blockCount / 200f;
+        camera.Position = new Vector3(-8f, height + 8f, -32f - height);
+        camera.LookAt(new Vector3(0f, height * 0.4f, 2f));
+        world.Frame(1f / 60f);
+        if (!merge)
+        {
+            DrawBlockByBlock(world);
+        }
+
+        for (int i = 0; i < WarmUpFrames; i++)
+        {
+            world.Frame(1f / 60f);
+        }
+
+        var clock = Stopwatch.StartNew();
+        double collectMs = 0;
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            world.Frame(1f / 60f);
+            collectMs += render.LastFrame.CollectMilliseconds;
+        }
+
+        double fps = MeasuredFrames / clock.Elapsed.TotalSeconds;
+        var stats = render.LastFrame;
+        if (Environment.GetEnvironmentVariable("SIEGEFIRE_BENCH_SHOTS") is { Length: > 0 } folder)
+        {
+            render.RequestScreenshot(Path.Combine(folder, $"structure-{blockCount}-{(merge ? "merged" : "blocks")}.png"));
+            world.Frame(1f / 60f);
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  structure {blockCount,5} blocks {(merge ? "merged" : "block by block"),-14}: {fps,6:0.0} fps, {stats.Instances,6} parts, {stats.DrawCalls} draw calls, gathering {collectMs / MeasuredFrames:0.00} ms"));
+        world.Shutdown();
+        return fps;
     }
 }

@@ -81,17 +81,19 @@ internal static class StructureBenchmarks
         FirstFrameOfLargeLevel(content);
     }
 
-    /// <summary>Loading a level of 20,000 blocks and running its first frame.</summary>
+    /// <summary>Loading a level of 20,000 blocks and running its first frame, with where the time went.</summary>
     public static double FirstFrameOfLargeLevel(GameContent content)
     {
         FirstFrame(content, 2000); // warm
-        var (ms, cpuMs, collections) = FirstFrame(content, LargeLevelBlocks);
-        Print($"{LargeLevelBlocks} blocks: level load and first frame", ms, "ms", "< 500 ms");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {cpuMs:0} ms of processor time (all threads), {collections} garbage collections"));
-        return ms;
+        var run = FirstFrame(content, LargeLevelBlocks);
+        Print($"{LargeLevelBlocks} blocks: level load and first frame", run.Ms, "ms", "< 500 ms");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {run.CpuMs:0} ms of processor time (all threads), {run.Collections} garbage collections, {run.PauseMs:0} ms paused for them"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: scene built {run.SceneMs:0.0} ms; level set-up {run.Setup.Total:0.0} ms [{run.Setup}]; rest of the first frame {run.Ms - run.SceneMs - run.Setup.Total:0.0} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: second frame (the first physics step) {run.SecondFrameMs:0.0} ms, {run.Bodies} bodies, {run.Clusters} clusters, end state {run.Hash}"));
+        return run.Ms;
     }
 
-    private static (double Ms, double CpuMs, string Collections) FirstFrame(GameContent content, int blockCount)
+    private static FirstFrameRun FirstFrame(GameContent content, int blockCount)
     {
         using var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
         var level = WallOfBlocks(content, blockCount);
@@ -103,15 +105,29 @@ internal static class StructureBenchmarks
         var process = System.Diagnostics.Process.GetCurrentProcess();
         var cpu = process.TotalProcessorTime;
         int[] gcs = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        var paused = GC.GetTotalPauseDuration();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         host.LoadScene(0);
+        double sceneMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         host.Step();
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         process.Refresh();
         double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
+        double pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         string collections = $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]} (gen 0 / 1 / 2)";
-        return (ms, cpuMs, collections);
+        var controller = BlockController.instance!;
+
+        // The frame time is one fixed step long: the second frame runs exactly one.
+        host.FrameTime = host.World.Time.FixedDeltaTime;
+        long second = System.Diagnostics.Stopwatch.GetTimestamp();
+        host.Step();
+        double secondMs = System.Diagnostics.Stopwatch.GetElapsedTime(second).TotalMilliseconds;
+        return new FirstFrameRun(ms, cpuMs, collections, pauseMs, sceneMs, controller.LoadTimes, secondMs,
+            host.World.Physics.BodyCount, controller.clusters.Count, WorldStateHash.Compute(host.World));
     }
+
+    private readonly record struct FirstFrameRun(
+        double Ms, double CpuMs, string Collections, double PauseMs, double SceneMs, LevelLoadTimes Setup, double SecondFrameMs, int Bodies, int Clusters, string Hash);
 
     /// <summary>The settings named, joined with '+', applied in turn; none when a name is unknown.</summary>
     private static Action<PhysicsWorld>? Lever(string names)
@@ -183,7 +199,7 @@ internal static class StructureBenchmarks
         return host;
     }
 
-    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever)
+    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever, AllocationSampler? sampler = null)
     {
         using var host = LoadWall(content, blockCount, lever);
         var world = host.World;
@@ -201,8 +217,10 @@ internal static class StructureBenchmarks
         PhaseSnapshot worst = default;
         var times = new double[Frames];
         var bytes = new long[Frames];
+        var phaseBytes = new PhaseBytes[Frames];
         world.Physics.StepTimes.Clear();
         world.Profiler.ClearTotals();
+        sampler?.Start();
         for (int frame = 0; frame < Frames; frame++)
         {
             if (frame % 60 == 30 && frame / 60 < 5)
@@ -215,11 +233,13 @@ internal static class StructureBenchmarks
             }
 
             var before = PhaseSnapshot.Of(world);
+            var bytesBefore = PhaseBytes.Of(world);
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
             times[frame] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            phaseBytes[frame] = PhaseBytes.Of(world) - bytesBefore;
             if (times[frame] > worstMs)
             {
                 worstMs = times[frame];
@@ -228,6 +248,7 @@ internal static class StructureBenchmarks
             }
         }
 
+        sampler?.Stop();
         double meanBytes = bytes.Average();
         Array.Sort(times);
         Array.Sort(bytes);
@@ -236,7 +257,7 @@ internal static class StructureBenchmarks
             times[^1],
             bytes[Frames / 2],
             meanBytes,
-            PhaseLine(world) + $"\n         worst frame ({worstFrame}): {worst}",
+            PhaseLine(world) + $"\n    allocated by phase, median of each: {PhaseBytes.Medians(phaseBytes)}\n         worst frame ({worstFrame}): {worst}",
             WorldStateHash.Compute(world),
             world.Physics.BodyCount);
     }
@@ -246,9 +267,12 @@ internal static class StructureBenchmarks
         var s = world.Physics.StepTimes;
         var p = world.Profiler;
         double PerFrame(double total) => total / Frames;
+        double KiB(long total) => total / 1024.0 / Frames;
+        var b = s.Bytes;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"physics {PerFrame(p.TotalMilliseconds(FramePhase.Physics)):0.00} ms [prepare {PerFrame(s.Prepare):0.00}, broad {PerFrame(s.BroadPhase):0.00}, narrow {PerFrame(s.NarrowPhase):0.00}, solver {PerFrame(s.Solver):0.00}, rest of step {PerFrame(s.OtherInStep):0.00}, write-back {PerFrame(s.WriteBack):0.00}, contacts {PerFrame(s.Contacts):0.00}, callbacks {PerFrame(s.Callbacks):0.00}], scripts {PerFrame(p.TotalMilliseconds(FramePhase.Scripts)):0.00}, end of frame {PerFrame(p.TotalMilliseconds(FramePhase.EndOfFrame)):0.00}");
+            $"physics {PerFrame(p.TotalMilliseconds(FramePhase.Physics)):0.00} ms [prepare {PerFrame(s.Prepare):0.00}, broad {PerFrame(s.BroadPhase):0.00}, narrow {PerFrame(s.NarrowPhase):0.00}, solver {PerFrame(s.Solver):0.00}, rest of step {PerFrame(s.OtherInStep):0.00}, write-back {PerFrame(s.WriteBack):0.00}, contacts {PerFrame(s.Contacts):0.00}, callbacks {PerFrame(s.Callbacks):0.00}], scripts {PerFrame(p.TotalMilliseconds(FramePhase.Scripts)):0.00}, end of frame {PerFrame(p.TotalMilliseconds(FramePhase.EndOfFrame)):0.00}"
+            + $"\n    allocated per frame (KiB, mean): input {KiB(p.TotalBytes(FramePhase.Input)):0.0}, physics {KiB(p.TotalBytes(FramePhase.Physics)):0.0} [prepare {KiB(b.Prepare):0.0}, step {KiB(b.Step):0.0}, write-back {KiB(b.WriteBack):0.0}, contacts {KiB(b.Contacts):0.0}, callbacks {KiB(b.Callbacks):0.0}], scripts {KiB(p.TotalBytes(FramePhase.Scripts)):0.0}, render {KiB(p.TotalBytes(FramePhase.Render)):0.0}, end of frame {KiB(p.TotalBytes(FramePhase.EndOfFrame)):0.0}");
     }
 
     /// <summary>Cumulative phase times, to tell what one frame spent.</summary>

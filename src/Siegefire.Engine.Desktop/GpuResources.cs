@@ -13,6 +13,7 @@ namespace Siegefire.Engine.Desktop;
 internal sealed unsafe class GpuResources : IDisposable
 {
     private readonly Dictionary<(EngineMesh, int), Mesh> meshes = [];
+    private readonly List<(EngineMesh, int)> released = [];
     private readonly Dictionary<EngineTexture, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(EngineTexture? Normal, EngineTexture? Gloss), (Texture2D Texture, int NormalVersion, int GlossVersion)> surfaceMaps = [];
     /// <summary>Where the programs read a vertex's tangent (after the instance matrix).</summary>
@@ -36,6 +37,26 @@ internal sealed unsafe class GpuResources : IDisposable
         }
 
         return gpu;
+    }
+
+    /// <summary>Frees the copies of meshes made during play that were released since the last call.</summary>
+    public void FreeReleasedMeshes()
+    {
+        foreach (var (key, gpu) in meshes)
+        {
+            if (key.Item1.IsReleased)
+            {
+                released.Add(key);
+                Raylib.UnloadMesh(gpu);
+            }
+        }
+
+        foreach (var key in released)
+        {
+            meshes.Remove(key);
+        }
+
+        released.Clear();
     }
 
     /// <summary>The GPU copy of a texture (none gives white).</summary>

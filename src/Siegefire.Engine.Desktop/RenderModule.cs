@@ -112,6 +112,7 @@ public sealed unsafe class RenderModule : WorldModule
         }
 
         long collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        gpu.FreeReleasedMeshes();
         var (instances, culled) = BuildBatches(registry, camera, shadows ? light : null, sun);
         double collectMs = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
 
@@ -222,6 +223,11 @@ public sealed unsafe class RenderModule : WorldModule
         var renderers = registry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
+            if (renderers[i].DrawnBy != null)
+            {
+                continue;
+            }
+
             renderers[i].CollectItems(items);
             var outline = outlineOf.GetValueOrDefault(renderers[i]);
             while (itemOutlines.Count < items.Count)

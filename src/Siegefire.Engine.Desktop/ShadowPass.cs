@@ -22,6 +22,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     private const int DepthBufferBit = 0x100;
 
     private readonly Dictionary<(EngineMesh Mesh, int SubMesh), Caster> casters = [];
+    private readonly List<(EngineMesh Mesh, int SubMesh)> released = [];
     private readonly ShadowMap map;
     private readonly ShadowMap kept;
     private readonly Shader depthShader;
@@ -95,6 +96,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             }
         }
 
+        DropReleased();
         keptValid &= sunStill;
         if (sunStill && (!keptValid || settledOneJoins))
         {
@@ -137,6 +139,25 @@ internal sealed unsafe class ShadowPass : IDisposable
         map.Dispose();
         kept.Dispose();
         Raylib.UnloadShader(depthShader);
+    }
+
+    /// <summary>Forgets the casters of meshes released during play once they have left the map.</summary>
+    private void DropReleased()
+    {
+        foreach (var (key, caster) in casters)
+        {
+            if (key.Mesh.IsReleased && caster.Current.Count == 0 && caster.Previous.Count == 0)
+            {
+                released.Add(key);
+            }
+        }
+
+        foreach (var key in released)
+        {
+            casters.Remove(key);
+        }
+
+        released.Clear();
     }
 
     /// <summary>The matrices raylib uses for the sun's camera inside a map's target (its aspect is the map's).</summary>

@@ -120,6 +120,23 @@ public class CommandLineTests
         Assert.Contains("xvfb-run", output);
     }
 
+    // The content is read while the window opens; a fault in it still ends the game with its reason, window or none.
+    [Fact]
+    public void A_level_that_is_not_there_is_refused_with_status_1_without_a_display() =>
+        AssertMissingLevelRefused(underXvfb: false, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+    [WindowFact]
+    public void A_level_that_is_not_there_is_refused_with_status_1_in_the_window() => AssertMissingLevelRefused(underXvfb: true, null);
+
+    private static void AssertMissingLevelRefused(bool underXvfb, Dictionary<string, string?>? environment)
+    {
+        using var data = new TempFolder();
+        var (code, output) = GameProcess.Run(["--sandbox", "no-such-level.json", "--data-folder", data.Path], underXvfb, environment);
+
+        Assert.True(code == 1, $"exit {code}: {output}");
+        Assert.Contains("there is no level file 'no-such-level.json'", output);
+    }
+
     [Fact]
     public void Headless_RunsTheGameFromTheLoadingBarIntoTheFirstLevelAndSavesOnQuit()
     {

@@ -22,7 +22,7 @@ public enum FramePhase
 }
 
 /// <summary>
-/// Times the phases of every frame on the wall clock, for a diagnostic display. A shown frame
+/// Times the phases of every frame on the wall clock (and counts what they allocate), for a diagnostic display. A shown frame
 /// (one that draws) sums the phases of the logic frames run for it. Figures cover the shown
 /// frames of the last second. Only measures: nothing of the simulation reads it.
 /// </summary>
@@ -40,9 +40,11 @@ public sealed class FrameProfiler
     private readonly long[,] phases = new long[Capacity, PhaseCount];
     private readonly long[] pending = new long[PhaseCount];
     private readonly long[] totals = new long[PhaseCount];
+    private readonly long[] totalBytes = new long[PhaseCount];
     private int next;
     private int count;
     private long phaseStart;
+    private long phaseStartBytes;
     private long lastShownEnd;
     private long firstBegin;
 
@@ -74,11 +76,19 @@ public sealed class FrameProfiler
     /// <summary>The time spent in the phase by every frame, drawn or not, since <see cref="ClearTotals"/>, in milliseconds (for benchmarks).</summary>
     public double TotalMilliseconds(FramePhase phase) => totals[(int)phase] / TicksPerMillisecond;
 
-    public void ClearTotals() => Array.Clear(totals);
+    /// <summary>The bytes this thread allocated in the phase since <see cref="ClearTotals"/> (for benchmarks).</summary>
+    public long TotalBytes(FramePhase phase) => totalBytes[(int)phase];
+
+    public void ClearTotals()
+    {
+        Array.Clear(totals);
+        Array.Clear(totalBytes);
+    }
 
     internal void BeginFrame()
     {
         phaseStart = Stopwatch.GetTimestamp();
+        phaseStartBytes = GC.GetAllocatedBytesForCurrentThread();
         if (firstBegin == 0)
         {
             firstBegin = phaseStart;
@@ -91,6 +101,9 @@ public sealed class FrameProfiler
         pending[(int)phase] += now - phaseStart;
         totals[(int)phase] += now - phaseStart;
         phaseStart = now;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        totalBytes[(int)phase] += bytes - phaseStartBytes;
+        phaseStartBytes = bytes;
     }
 
     internal void EndFrame(bool shown)

@@ -78,6 +78,9 @@ public abstract class Collider : Component
 
     internal ColliderShape? Shape { get; set; }
 
+    /// <summary>The touches the contact tracker keeps on this collider (as the older of each pair).</summary>
+    internal ColliderTouches? Touches { get; set; }
+
     /// <summary>The body of a static collider (one per static collider).</summary>
     internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
 

@@ -207,7 +207,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
 
     public override void PhysicsStep(float deltaTime)
     {
-        long mark = PhysicsStepTimes.Now();
+        var mark = PhysicsStepTimes.Now();
         SyncTransforms();
         DriveKinematicBodies(deltaTime);
         foreach (var body in bodies)
@@ -233,9 +233,9 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             body.AngularVelocityBeforeStep = body.Body.AngularVelocity;
         }
 
-        double prepare = PhysicsStepTimes.Since(ref mark);
+        var prepare = PhysicsStepTimes.Since(ref mark);
         sim.Step(deltaTime, multiThread: PrepareStepFor(sim.RigidBodies.Active.Length));
-        double step = PhysicsStepTimes.Since(ref mark);
+        var step = PhysicsStepTimes.Since(ref mark);
         LimitSpeeds();
         WriteBackPoses();
         RemoveBodiesOutOfBounds();
@@ -244,9 +244,9 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             body.Fresh = false;
         }
 
-        double writeBack = PhysicsStepTimes.Since(ref mark);
+        var writeBack = PhysicsStepTimes.Since(ref mark);
         contacts.Collect(bodies, colliders);
-        double collect = PhysicsStepTimes.Since(ref mark);
+        var collect = PhysicsStepTimes.Since(ref mark);
         contacts.Dispatch(World);
         StepTimes.Add(prepare, step, sim.DebugTimings, writeBack, collect, PhysicsStepTimes.Since(ref mark));
     }

@@ -80,6 +80,15 @@ public sealed class Mesh
 
     public string Name { get; }
 
+    /// <summary>
+    /// Set once a mesh made during play (a merged one) has been replaced and will not be
+    /// drawn again, so a backend can free its copy. Start-up meshes are never released.
+    /// </summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Says that no renderer will draw this mesh again (see <see cref="IsReleased"/>).</summary>
+    public void Release() => IsReleased = true;
+
     public IReadOnlyList<Vector3> Vertices { get; }
 
     public IReadOnlyList<Vector3> Normals { get; }

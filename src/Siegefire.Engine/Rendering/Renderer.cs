@@ -15,6 +15,12 @@ public abstract class Renderer : Component
 {
     public bool castShadows = true;
 
+    /// <summary>
+    /// What draws this renderer's parts instead of it (a merged mesh that took them in), or
+    /// none. While set, backends leave the renderer out; the owner clears it when it lets go.
+    /// </summary>
+    public object? DrawnBy { get; set; }
+
     internal int RegistryIndex = -1;
 
     private Material?[] sharedMaterials = [];

@@ -51,7 +51,8 @@ public partial class Block : Script
 
     public IReadOnlyList<StartConnectedBlockInfo> StartConnectedBlocks => startConnectedBlocks;
 
-    public void Init(int uniqueIndex)
+    /// <summary>Numbers the block and remembers its sides and its face neighbours; the grid answers for the blocks on it.</summary>
+    internal void Init(int uniqueIndex, StartNeighbourGrid? grid = null)
     {
         this.uniqueIndex = uniqueIndex;
         sides.Clear();
@@ -59,6 +60,17 @@ public partial class Block : Script
         sides.RemoveAt(0);
 
         startConnectedBlocks.Clear();
+        if (grid != null && grid.TryFind(this, out var neighbours))
+        {
+            startConnectedBlocks.Capacity = neighbours.Count;
+            foreach (var neighbour in neighbours)
+            {
+                startConnectedBlocks.Add(new StartConnectedBlockInfo(neighbour, Vector3.DistanceSquared(neighbour.Transform.Position, Transform.Position)));
+            }
+
+            return;
+        }
+
         foreach (var collider in GetCloseByColliders())
         {
             var neighbour = collider.SceneObject.GetComponent<Block>();
@@ -252,9 +264,9 @@ public partial class Block : Script
         }
 
         into.Add(t);
-        foreach (var child in t.Children)
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            CollectActiveTransforms(child, into);
+            CollectActiveTransforms(t.GetChild(i), into);
         }
     }
 }

@@ -39,6 +39,9 @@ public sealed partial class BlockController : Script
 
     public BlockMap Blocks => blocks;
 
+    /// <summary>Where the level set-up spent its time (measured only).</summary>
+    public LevelLoadTimes LoadTimes { get; } = new();
+
     public void RecalculateBlocks()
     {
         // Clusters made during this pass are visited too; their flag is already clear.
@@ -62,26 +65,36 @@ public sealed partial class BlockController : Script
     {
         current = this;
         totalHumansLeftToKill.Value = 0;
+        LoadTimes.Begin();
         SpawnLayout();
         RegisterAnchors();
         totalEnemyHumansAtStart = totalHumansLeftToKill.Value;
+        LoadTimes.EndSpawn();
 
         World.Physics.SyncTransforms();
+        LoadTimes.EndSync();
+
+        // Most blocks find their neighbours in a grid of the layout; the rest ask the physics.
         var found = World.FindObjectsOfType<Block>();
+        var grid = new StartNeighbourGrid(found);
         for (int i = 0; i < found.Count; i++)
         {
-            found[i].Init(i);
+            found[i].Init(i, grid);
             blocks.Add(found[i].uniqueIndex, found[i]);
         }
 
+        LoadTimes.EndNeighbours();
         var first = Cluster.Create(World);
         clusters.Add(first);
         first.Init(blocks, this, Vector3.Zero);
+        LoadTimes.EndClusters();
         first.InitSetParents();
         first.UpdateCenterAndMass();
+        LoadTimes.EndParents();
 
         InvokeRepeating(nameof(RecalculateBlocks), 0f, blockRecalculateDelay);
         RegisterHumans();
+        LoadTimes.EndCharacters();
     }
 
     protected override void OnDestroyed()

@@ -28,7 +28,12 @@ public sealed class Cluster : Script
     public Vector3 Velocity => rb?.Velocity ?? Vector3.Zero;
 
     /// <summary>Makes a new cluster object in the scene; the caller runs its <see cref="Init"/>.</summary>
-    public static Cluster Create(World world) => world.CreateObject(ObjectName).AddComponent<Cluster>();
+    public static Cluster Create(World world)
+    {
+        var cluster = world.CreateObject(ObjectName);
+        cluster.AddComponent<ClusterMesh>();
+        return cluster.AddComponent<Cluster>();
+    }
 
     public void Init(BlockMap blocks, BlockController blockController, Vector3 speed)
     {
@@ -101,10 +106,13 @@ public sealed class Cluster : Script
         }
 
         HasSetParents = true;
+        var moving = new List<Transform>(blocks.Count);
         foreach (var block in blocks.Values)
         {
-            block.Transform.SetParent(Transform, keepWorldPose: true);
+            moving.Add(block.Transform);
         }
+
+        Transform.AdoptChildren(moving);
 
         requestToUpdateCenterAndMass = true;
     }
