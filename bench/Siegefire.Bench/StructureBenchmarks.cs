@@ -56,6 +56,13 @@ internal static class StructureBenchmarks
             return;
         }
 
+        if (args.Count > 0 && args[0].Equals("split", StringComparison.OrdinalIgnoreCase))
+        {
+            int rounds = args.Count > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 3;
+            SplitFrames(content, rounds);
+            return;
+        }
+
         if (args.Count > 0 && args[0].Equals("first", StringComparison.OrdinalIgnoreCase))
         {
             FirstFrameOfLargeLevel(content);
@@ -199,7 +206,29 @@ internal static class StructureBenchmarks
         return host;
     }
 
-    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever, AllocationSampler? sampler = null)
+    /// <summary>The slowest frames of the 2,000-block run (the frames explosions split the wall), each with its phases and bodies.</summary>
+    private static void SplitFrames(GameContent content, int rounds)
+    {
+        RunFrames(content, 500, Levers["game"]);
+        for (int round = 0; round < rounds; round++)
+        {
+            var slow = new List<(double Ms, string Line)>();
+            var run = RunFrames(content, GoalBlocks, Levers["game"], eachFrame: (frame, ms, phases, world) =>
+            {
+                if (ms > 4.0)
+                {
+                    slow.Add((ms, string.Create(CultureInfo.InvariantCulture, $"    frame {frame,3}: {ms,6:0.0} ms, {world.Physics.BodyCount} bodies ({world.Physics.AwakeBodyCount} awake), {phases}")));
+                }
+            });
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: median {run.MedianMs:0.00} ms, worst {run.WorstMs:0.0} ms, hash {run.Hash}, {run.Bodies} bodies"));
+            foreach (var (_, line) in slow.OrderByDescending(s => s.Ms).Take(8))
+            {
+                Console.WriteLine(line);
+            }
+        }
+    }
+
+    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever, AllocationSampler? sampler = null, Action<int, double, string, World>? eachFrame = null)
     {
         using var host = LoadWall(content, blockCount, lever);
         var world = host.World;
@@ -234,12 +263,19 @@ internal static class StructureBenchmarks
 
             var before = PhaseSnapshot.Of(world);
             var bytesBefore = PhaseBytes.Of(world);
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
             times[frame] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             phaseBytes[frame] = PhaseBytes.Of(world) - bytesBefore;
+            if (eachFrame != null)
+            {
+                string collections = $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, {bytes[frame] / 1024} KiB";
+                eachFrame(frame, times[frame], (PhaseSnapshot.Of(world) - before).ToString() + collections, world);
+            }
+
             if (times[frame] > worstMs)
             {
                 worstMs = times[frame];

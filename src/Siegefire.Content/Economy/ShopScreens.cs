@@ -182,7 +182,11 @@ public static class ShopScreens
         var icon = UiBuilder.Image(tile, "Icon", null, UiColor.White);
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
-        icon.RectTransform.Stretch(30f, 40f, 30f, 20f);
+        icon.RectTransform.Stretch(30f, 62f, 30f, 24f);
+        var title = UiBuilder.Text(tile, "Title", "", 34f, GameScreens.Ink);
+        title.Wrap = false;
+        title.ShrinkToFit = true;
+        title.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(220f, 50f), new Vector2(0f, 10f));
         var padlock = UiBuilder.Image(tile, "Lock", ProceduralSprites.Lock, UiColor.White);
         padlock.RaycastTarget = false;
         padlock.PreserveAspect = true;
@@ -190,7 +194,8 @@ public static class ShopScreens
 
         var mark = UiBuilder.Image(tile, "In Hand", UiShapes.RoundedPanel, GameScreens.Green);
         mark.RaycastTarget = false;
-        mark.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(200f, 60f), new Vector2(0f, 10f));
+        // A tag over the tile's top edge, clear of the name at its foot.
+        mark.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(200f, 56f), new Vector2(0f, 16f));
         UiBuilder.Text(mark.SceneObject, "Label", "IN HAND", 36f, UiColor.White).RectTransform.Stretch();
 
         var item = tile.AddComponent<ShopItem>();
@@ -198,6 +203,7 @@ public static class ShopScreens
         item.icon = icon;
         item.outline = outline;
         item.lockIcon = padlock;
+        item.title = title;
         item.selectedMark = mark.SceneObject;
         return item;
     }

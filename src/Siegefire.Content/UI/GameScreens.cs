@@ -207,9 +207,12 @@ public static class GameScreens
         var rewardCoin = UiBuilder.Image(panel, "Reward Coin", ProceduralSprites.Coin, UiColor.White);
         rewardCoin.RaycastTarget = false;
         rewardCoin.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(130f, 130f), new Vector2(-120f, 110f));
+        // One line from the coin to the panel's edge: a replay's "Replay: +50" shrinks to fit it.
         var reward = UiBuilder.Text(panel, "Reward", "+0", 110f, Orange);
         reward.Alignment = TextAnchor.MiddleLeft;
-        reward.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360f, 150f), new Vector2(120f, 100f));
+        reward.Wrap = false;
+        reward.ShrinkToFit = true;
+        reward.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(460f, 150f), new Vector2(190f, 100f));
         panel.AddComponent<SoundOnEnable>();
 
         // The counter comes last so the flying coins (its children) are drawn over the panel.
@@ -390,10 +393,10 @@ public static class GameScreens
     }
 
     /// <summary>A row with a label on the left and an on-off switch on the right; answers the switch.</summary>
-    internal static Toggle SettingRow(SceneObject panel, string name, string label, float y)
+    internal static Toggle SettingRow(SceneObject panel, string name, string label, float y, float width = 720f)
     {
         var row = UiBuilder.Element(panel, name + " Row");
-        row.Place(new Vector2(0.5f, 1f), new Vector2(720f, 140f), new Vector2(0f, y));
+        row.Place(new Vector2(0.5f, 1f), new Vector2(width, 140f), new Vector2(0f, y));
         var text = UiBuilder.Text(row.SceneObject, "Label", label, 72f, Ink);
         text.Alignment = TextAnchor.MiddleLeft;
         text.ShrinkToFit = true;

@@ -16,6 +16,9 @@ public static class PauseOverlay
     public const string PausePanelName = "Pause Panel";
     public const string SettingsPanelName = "Settings Panel";
 
+    /// <summary>The settings rows' width: a label, then its switch or its choice.</summary>
+    private const float SettingsRowWidth = 900f;
+
     private static readonly Vector4 FocusColor = UiColor.FromBytes(255, 200, 40);
 
     /// <summary>Builds the overlay under the canvas root; the settings controller gets the panel's settings.</summary>
@@ -60,13 +63,14 @@ public static class PauseOverlay
         closeOnBackdrop.Colors.Highlighted = closeOnBackdrop.Colors.Pressed = UiColor.White;
         closeOnBackdrop.OnClick.AddListener(pauseMenu.Back);
 
-        var panel = GameScreens.Panel(screen, "Panel", new Vector2(900f, 1240f));
+        // Rows as wide as the panel allows, so that the longest labels still grow at the larger text sizes.
+        var panel = GameScreens.Panel(screen, "Panel", new Vector2(1000f, 1240f));
         GameScreens.Ribbon(panel, "SETTINGS", GameScreens.Blue);
         GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, 1900f));
 
-        var sound = GameScreens.SettingRow(panel, "Sound", "SOUND", -170f);
-        var vibration = GameScreens.SettingRow(panel, "Vibration", "VIBRATION", -320f);
-        var fullscreen = GameScreens.SettingRow(panel, "Fullscreen", "FULLSCREEN", -470f);
+        var sound = GameScreens.SettingRow(panel, "Sound", "SOUND", -170f, SettingsRowWidth);
+        var vibration = GameScreens.SettingRow(panel, "Vibration", "VIBRATION", -320f, SettingsRowWidth);
+        var fullscreen = GameScreens.SettingRow(panel, "Fullscreen", "FULLSCREEN", -470f, SettingsRowWidth);
         var speed = OptionRow(panel, "Game Speed", "SPEED", -620f, GameSpeedSettings.Speeds, ["0.5x", "0.75x", "1x"]);
         var text = OptionRow(panel, "Text Size", "TEXT SIZE", -770f, TextSizeSettings.Sizes, ["100%", "125%", "150%"]);
 
@@ -106,7 +110,7 @@ public static class PauseOverlay
     private static OptionSelector OptionRow(SceneObject panel, string name, string label, float y, int[] values, string[] labels)
     {
         var row = UiBuilder.Element(panel, name + " Row");
-        row.Place(new Vector2(0.5f, 1f), new Vector2(720f, 140f), new Vector2(0f, y));
+        row.Place(new Vector2(0.5f, 1f), new Vector2(SettingsRowWidth, 140f), new Vector2(0f, y));
         var caption = UiBuilder.Text(row.SceneObject, "Label", label, 72f, GameScreens.Ink);
         caption.Alignment = TextAnchor.MiddleLeft;
         caption.ShrinkToFit = true;

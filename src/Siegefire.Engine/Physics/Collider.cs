@@ -86,6 +86,9 @@ public abstract class Collider : Component
 
     internal long SyncedVersion { get; set; } = -1;
 
+    /// <summary>The last ownership pass that looked at this collider, so that it is looked at once.</summary>
+    internal int OwnerCheckStamp { get; set; }
+
     /// <summary>The shape's world pose when the query grid last placed it; the queries test against it.</summary>
     internal Vector3 QueryPosition { get; private set; }
 

@@ -35,6 +35,9 @@ public partial class Block : Script
     private readonly List<Collider> queryResults = [];
     private bool withFX;
 
+    /// <summary>The last connection search that found this block.</summary>
+    private int searchStamp;
+
     /// <summary>Raised when the block was destroyed or separated; each cluster that takes the block listens.</summary>
     public event Action? RequestUpdatingClusters;
 
@@ -142,14 +145,28 @@ public partial class Block : Script
     /// <summary>Fills the map with the blocks connected to this one through the start neighbours of the same cluster.</summary>
     public void GetConnectedBlocks(BlockMap connectedBlocks)
     {
-        // Iterative depth-first search in the same order as the recursive rule, so large
-        // structures cannot overflow the stack.
         if (connectedBlocks.ContainsKey(uniqueIndex))
         {
             return;
         }
 
-        connectedBlocks.Add(uniqueIndex, this);
+        var found = new List<Block>();
+        Search(found, b => connectedBlocks.ContainsKey(b.uniqueIndex), b => connectedBlocks.Add(b.uniqueIndex, b));
+    }
+
+    /// <summary>
+    /// Adds to the list, in the order of <see cref="GetConnectedBlocks"/>, the blocks connected to
+    /// this one; <paramref name="stamp"/> marks them as found and must not have been used before.
+    /// </summary>
+    internal void CollectConnectedBlocks(List<Block> found, int stamp) =>
+        Search(found, b => b.searchStamp == stamp, b => b.searchStamp = stamp);
+
+    private void Search(List<Block> found, Func<Block, bool> isFound, Action<Block> markFound)
+    {
+        // Iterative depth-first search in the same order as the recursive rule, so large
+        // structures cannot overflow the stack.
+        markFound(this);
+        found.Add(this);
         var stack = new Stack<(Block Block, int Next)>();
         stack.Push((this, 0));
         while (stack.Count > 0)
@@ -161,12 +178,13 @@ public partial class Block : Script
             {
                 var entry = list[i];
                 var neighbour = entry.block;
-                if (connectedBlocks.ContainsKey(neighbour.uniqueIndex) || !block.Holds(entry, position))
+                if (isFound(neighbour) || !block.Holds(entry, position))
                 {
                     continue;
                 }
 
-                connectedBlocks.Add(neighbour.uniqueIndex, neighbour);
+                markFound(neighbour);
+                found.Add(neighbour);
                 stack.Push((block, i + 1));
                 stack.Push((neighbour, 0));
                 break;

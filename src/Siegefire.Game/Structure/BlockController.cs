@@ -26,6 +26,11 @@ public sealed partial class BlockController : Script
 
     private readonly BlockMap blocks = new();
     private readonly float blockRecalculateDelay = 0.1f;
+    private int searchStamp;
+    private Flow.CameraShake? cameraShake;
+    private bool cameraShakeLooked;
+    private UI.VibrationController? vibration;
+    private bool vibrationLooked;
 
     // One running level per thread: tests run many worlds side by side.
     [ThreadStatic]
@@ -104,6 +109,31 @@ public sealed partial class BlockController : Script
             current = null;
         }
     }
+
+    /// <summary>
+    /// The camera's shake and the vibration service, found once per level: every explosion asks
+    /// for them, and a search of a scene of thousands of blocks for what is not there costs
+    /// milliseconds. Both are in place before the level starts (the stage's camera, the service
+    /// kept across scenes); one that is gone is looked for again.
+    /// </summary>
+    internal Flow.CameraShake? CameraShake => Found(ref cameraShake, ref cameraShakeLooked);
+
+    internal UI.VibrationController? Vibration => Found(ref vibration, ref vibrationLooked);
+
+    private T? Found<T>(ref T? cached, ref bool looked)
+        where T : Component
+    {
+        if (!looked || (cached != null && !cached.Exists()))
+        {
+            looked = true;
+            cached = FindObjectOfType<T>();
+        }
+
+        return cached;
+    }
+
+    /// <summary>A new mark for one search of connected blocks.</summary>
+    internal int NextSearchStamp() => ++searchStamp;
 
     internal void RaiseHostageDead() => OnHostageDead?.Invoke();
 

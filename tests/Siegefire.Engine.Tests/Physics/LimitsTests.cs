@@ -84,10 +84,14 @@ public sealed class LimitsTests
         wall.Transform.Position = new Vector3(0f, 0f, 30f);
         wall.AddComponent<BoxCollider>();
         f.Steps(1);
+        var told = new List<(Rigidbody Body, bool Existed)>();
+        f.Physics.BodyLeftBounds += body => told.Add((body, body.SceneObject.Exists()));
 
-        flung.GetComponent<Rigidbody>()!.Velocity = new Vector3(PhysicsWorld.MaxSpeed, 10f, 0f);
+        var flungBody = flung.GetComponent<Rigidbody>()!;
+        flungBody.Velocity = new Vector3(PhysicsWorld.MaxSpeed, 10f, 0f);
         f.Steps(60);
 
+        Assert.Equal([(flungBody, true)], told);
         Assert.False(flung.Exists());
         Assert.True(resting.Exists());
         Assert.True(wall.Exists(), "a static collider out of bounds is not a body that flew there");

@@ -145,6 +145,29 @@ public sealed class WeaponShopTests : IDisposable
     }
 
     [Fact]
+    public void An_owned_tile_names_its_weapon_on_one_line_and_a_locked_one_shows_its_name_once_bought()
+    {
+        OpenShop();
+        var bow = Screen.Items[0];
+        var locked = Screen.Items[1];
+
+        Assert.Equal("BOW", bow.title!.Content);
+        Assert.True(bow.title.Enabled);
+        Assert.False(locked.title!.Enabled);
+        Assert.Equal(Screen.Items.Count, Screen.Items.Select(i => i.title!.Content).Distinct().Count());
+        Assert.All(Screen.Items, item =>
+        {
+            var name = item.title!;
+            var line = Assert.Single(TextLayout.Layout(name, name.RectTransform.Rect, (text, size) => text.Length * size * 0.7f, 1.5f));
+            Assert.True(line.Width <= name.RectTransform.Rect.Width + 0.01f, $"{name.Content} is {line.Width} wide on a tile {name.RectTransform.Rect.Width} wide");
+        });
+
+        locked.Config!.IsPurchased = true;
+        game.Host.Step();
+        Assert.True(locked.title.Enabled);
+    }
+
+    [Fact]
     public void The_shop_button_pauses_the_game_reports_the_balance_at_each_opening_and_the_close_button_resumes()
     {
         SaveController.Coins = 42;
