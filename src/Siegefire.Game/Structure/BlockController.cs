@@ -76,10 +76,10 @@ public sealed partial class BlockController : Script
         totalEnemyHumansAtStart = totalHumansLeftToKill.Value;
         LoadTimes.EndSpawn();
 
-        World.Physics.SyncTransforms();
-        LoadTimes.EndSync();
-
-        // Most blocks find their neighbours in a grid of the layout; the rest ask the physics.
+        // Most blocks find their neighbours in a grid of the layout. Only a block off the grid
+        // asks the physics, which then takes in every spawned collider as a fixed body, to give
+        // them up to the clusters' bodies at the next step; on the grid, the blocks' colliders
+        // go straight into the clusters' bodies.
         var found = World.FindObjectsOfType<Block>();
         var grid = new StartNeighbourGrid(found);
         for (int i = 0; i < found.Count; i++)

@@ -17,9 +17,6 @@ public sealed class LevelLoadTimes
     /// <summary>The layout's blocks and pieces made, anchors registered and the level themed.</summary>
     public double Spawn { get; private set; }
 
-    /// <summary>The physics brought up to date with the spawned colliders.</summary>
-    public double Sync { get; private set; }
-
     /// <summary>Blocks numbered and their face neighbours found.</summary>
     public double Neighbours { get; private set; }
 
@@ -32,14 +29,14 @@ public sealed class LevelLoadTimes
     /// <summary>Humans and hostages registered.</summary>
     public double Characters { get; private set; }
 
-    public double Total => Spawn + Sync + Neighbours + Clusters + Parents + Characters;
+    public double Total => Spawn + Neighbours + Clusters + Parents + Characters;
 
     /// <summary>Bytes allocated by the set-up on its own thread.</summary>
     public long Allocated { get; private set; }
 
     public override string ToString() => string.Create(
         CultureInfo.InvariantCulture,
-        $"spawn {Spawn:0.0} ms, physics sync {Sync:0.0}, neighbours {Neighbours:0.0}, clusters {Clusters:0.0}, re-parent {Parents:0.0}, characters {Characters:0.0}; {Allocated / (1024.0 * 1024.0):0.0} MiB allocated");
+        $"spawn {Spawn:0.0} ms, neighbours {Neighbours:0.0}, clusters {Clusters:0.0}, re-parent {Parents:0.0}, characters {Characters:0.0}; {Allocated / (1024.0 * 1024.0):0.0} MiB allocated");
 
     internal void Begin()
     {
@@ -48,8 +45,6 @@ public sealed class LevelLoadTimes
     }
 
     internal void EndSpawn() => Spawn = Lap();
-
-    internal void EndSync() => Sync = Lap();
 
     internal void EndNeighbours() => Neighbours = Lap();
 

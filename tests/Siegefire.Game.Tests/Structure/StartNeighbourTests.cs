@@ -64,6 +64,74 @@ public sealed class StartNeighbourTests
         Assert.False(grid.TryFind(level["after shifted"], out _));
     }
 
+    [Fact]
+    public void Separate_structures_on_the_grid_make_the_clusters_masses_and_bodies_they_make_when_every_block_asks_the_physics()
+    {
+        // Moved off the grid by a fraction of a block, every block asks the physics, which
+        // takes in all the colliders as fixed bodies first: the way every level once started.
+        var onGrid = Level(Vector3.Zero);
+
+        // Read before the next level starts: the running level is the last one started.
+        string firstRun = WorldStateHash.Compute(onGrid.Fixture.World);
+        var offGrid = Level(new Vector3(0.3f, 0f, 0.3f));
+        using var a = onGrid.Fixture;
+        using var b = offGrid.Fixture;
+        Assert.Equal(0, new StartNeighbourGrid([.. b.Blocks.Values]).BlocksOnGrid);
+
+        Assert.Equal(Clusters(a, Vector3.Zero), Clusters(b, offGrid.Offset));
+        Assert.Equal(7, Clusters(a, Vector3.Zero).Count);
+        Assert.Equal(a.World.Physics.BodyCount, b.World.Physics.BodyCount);
+        foreach (var (name, block) in a.Blocks)
+        {
+            Assert.Equal(Names(block).Select(n => n.Name), Names(b[name]).Select(n => n.Name));
+        }
+
+        // The same level started twice plays the same.
+        var again = Level(Vector3.Zero);
+        using var c = again.Fixture;
+        Assert.Equal(firstRun, WorldStateHash.Compute(c.World));
+    }
+
+    /// <summary>Two towers, a wall in three parts, a lone block and an arch, on a floor.</summary>
+    private static (StructureFixture Fixture, Vector3 Offset) Level(Vector3 offset)
+    {
+        var level = new StructureFixture();
+        void Add(string name, float x, float y, float z) => level.Add(name, x + offset.X, y + offset.Y, z + offset.Z);
+        for (int y = 0; y < 4; y++)
+        {
+            Add($"tower a {y}", 0, y, 0);
+            Add($"tower b {y}", 3, y, 0);
+        }
+
+        for (int x = 6; x < 12; x++)
+        {
+            for (int y = 0; y < 2; y++)
+            {
+                Add($"wall {x} {y}", x, y, x == 9 ? 2 : 0);
+            }
+        }
+
+        Add("lone", 14, 0, 3);
+        foreach (var (x, y) in new[] { (17, 0), (17, 1), (18, 2), (19, 2), (20, 1), (20, 0), (17, 2), (20, 2) })
+        {
+            Add($"arch {x} {y}", x, y, 0);
+        }
+
+        level.Start();
+        level.Host.StepSeconds(0.5f);
+        return (level, offset);
+    }
+
+    /// <summary>Each active cluster as its blocks' names, its mass and where it stands (less the offset), in a stable order.</summary>
+    private static List<string> Clusters(StructureFixture level, Vector3 offset) =>
+        [.. level.Controller.clusters
+            .Where(c => c.SceneObject.ActiveSelf)
+            .Select(c => string.Join(",", c.blocks.Values.Select(b => b.Name).Order()) +
+                         FormattableString.Invariant($" mass {c.rb!.Mass} at {Rounded(c.Transform.Position - offset)}"))
+            .Order()];
+
+    private static Vector3 Rounded(Vector3 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2), MathF.Round(v.Z, 2));
+
     [Theory]
     [MemberData(nameof(ShippedLevels))]
     public void Every_block_of_a_shipped_level_starts_with_exactly_the_neighbours_its_query_finds(string file)
