@@ -14,9 +14,10 @@ namespace Siegefire.Bench;
 /// A burning, exploding level of many blocks: game logic plus physics per frame with where
 /// the time goes, the bytes allocated per frame, the cost of one division check of a large
 /// cluster, and the first frame of a very large level.
-/// "structure first" only loads the large level. "structure ab LEVER [ROUNDS] [BASE]" times one simulation setting against
-/// BASE (by default today's), alternately in one process, and prints the ratio (the machine is shared: read the ratios,
-/// not the times). Settings join with '+': "game+aux-off" is the game's threads with auxiliary contacts off.
+/// "structure first" only loads the large level. "structure split [ROUNDS] [LEVER]" lists the slowest frames with their phases.
+/// "structure ab LEVER [ROUNDS] [BASE]" times one simulation setting against BASE (by default today's), alternately in one
+/// process, and prints the ratio (the machine is shared: read the ratios, not the times). Settings join with '+':
+/// "game+aux-off" is the game's threads with auxiliary contacts off.
 /// </summary>
 internal static class StructureBenchmarks
 {
@@ -59,7 +60,14 @@ internal static class StructureBenchmarks
         if (args.Count > 0 && args[0].Equals("split", StringComparison.OrdinalIgnoreCase))
         {
             int rounds = args.Count > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 3;
-            SplitFrames(content, rounds);
+            string lever = args.Count > 2 ? args[2] : "game";
+            if (!Levers.ContainsKey(lever))
+            {
+                Console.Error.WriteLine($"unknown lever '{lever}'; known: {string.Join(", ", Levers.Keys)}");
+                return;
+            }
+
+            SplitFrames(content, rounds, lever);
             return;
         }
 
@@ -206,21 +214,34 @@ internal static class StructureBenchmarks
         return host;
     }
 
-    /// <summary>The slowest frames of the 2,000-block run (the frames explosions split the wall), each with its phases and bodies.</summary>
-    private static void SplitFrames(GameContent content, int rounds)
+    /// <summary>
+    /// The slowest frames of the 2,000-block run (the frames explosions split the wall), each with
+    /// its phases and bodies, after a first run that warms the code. With the lever "none" the step
+    /// runs on the main thread, whose processor time is then the frame's work whatever else the
+    /// machine is doing: the figure to compare on a shared machine.
+    /// </summary>
+    private static void SplitFrames(GameContent content, int rounds, string lever)
     {
-        RunFrames(content, 500, Levers["game"]);
+        if (Lever(lever) is not { } apply)
+        {
+            return;
+        }
+
+        RunFrames(content, GoalBlocks, apply);
         for (int round = 0; round < rounds; round++)
         {
             var slow = new List<(double Ms, string Line)>();
-            var run = RunFrames(content, GoalBlocks, Levers["game"], eachFrame: (frame, ms, phases, world) =>
+            var cpu = new List<double>();
+            var run = RunFrames(content, GoalBlocks, apply, eachFrame: (frame, ms, cpuMs, phases, world) =>
             {
+                cpu.Add(cpuMs);
                 if (ms > 4.0)
                 {
-                    slow.Add((ms, string.Create(CultureInfo.InvariantCulture, $"    frame {frame,3}: {ms,6:0.0} ms, {world.Physics.BodyCount} bodies ({world.Physics.AwakeBodyCount} awake), {phases}")));
+                    slow.Add((ms, string.Create(CultureInfo.InvariantCulture, $"    frame {frame,3}: {ms,6:0.0} ms ({cpuMs:0.0} ms of main-thread processor time), {world.Physics.BodyCount} bodies ({world.Physics.AwakeBodyCount} awake), {phases}")));
                 }
             });
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: median {run.MedianMs:0.00} ms, worst {run.WorstMs:0.0} ms, hash {run.Hash}, {run.Bodies} bodies"));
+            cpu.Sort();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1} ({lever}): median {run.MedianMs:0.00} ms, worst {run.WorstMs:0.0} ms; main-thread processor time per frame: median {cpu[cpu.Count / 2]:0.00} ms, worst {cpu[^1]:0.0} ms, second worst {cpu[^2]:0.0} ms; hash {run.Hash}, {run.Bodies} bodies"));
             foreach (var (_, line) in slow.OrderByDescending(s => s.Ms).Take(8))
             {
                 Console.WriteLine(line);
@@ -228,7 +249,7 @@ internal static class StructureBenchmarks
         }
     }
 
-    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever, AllocationSampler? sampler = null, Action<int, double, string, World>? eachFrame = null)
+    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever, AllocationSampler? sampler = null, Action<int, double, double, string, World>? eachFrame = null)
     {
         using var host = LoadWall(content, blockCount, lever);
         var world = host.World;
@@ -265,15 +286,17 @@ internal static class StructureBenchmarks
             var bytesBefore = PhaseBytes.Of(world);
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             long allocated = GC.GetAllocatedBytesForCurrentThread();
+            double cpuStart = Measure.ThreadCpuMilliseconds();
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
+            double cpuMs = Measure.ThreadCpuMilliseconds() - cpuStart;
             times[frame] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             phaseBytes[frame] = PhaseBytes.Of(world) - bytesBefore;
             if (eachFrame != null)
             {
                 string collections = $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, {bytes[frame] / 1024} KiB";
-                eachFrame(frame, times[frame], (PhaseSnapshot.Of(world) - before).ToString() + collections, world);
+                eachFrame(frame, times[frame], cpuMs, (PhaseSnapshot.Of(world) - before).ToString() + collections, world);
             }
 
             if (times[frame] > worstMs)

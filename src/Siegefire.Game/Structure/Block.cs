@@ -35,10 +35,14 @@ public partial class Block : Script
     private readonly List<Collider> queryResults = [];
     private bool withFX;
 
+    // Tests run many worlds side by side, each on its own thread.
+    [ThreadStatic]
+    private static Stack<(Block Block, int Next)>? searchStack;
+
     /// <summary>The last connection search that found this block.</summary>
     private int searchStamp;
 
-    /// <summary>Raised when the block was destroyed or separated; each cluster that takes the block listens.</summary>
+    /// <summary>Raised when the block was destroyed or separated (after its cluster was told to check itself).</summary>
     public event Action? RequestUpdatingClusters;
 
     /// <summary>Raised when the block is destroyed after burning down.</summary>
@@ -107,7 +111,7 @@ public partial class Block : Script
             Ignite(true, false);
         }
 
-        RequestUpdatingClusters?.Invoke();
+        RequestClusterCheck();
     }
 
     /// <summary>The centre of the cube in world space.</summary>
@@ -145,29 +149,27 @@ public partial class Block : Script
     /// <summary>Fills the map with the blocks connected to this one through the start neighbours of the same cluster.</summary>
     public void GetConnectedBlocks(BlockMap connectedBlocks)
     {
-        if (connectedBlocks.ContainsKey(uniqueIndex))
+        if (!connectedBlocks.ContainsKey(uniqueIndex))
         {
-            return;
+            Search(new List<Block>(), new InMap(connectedBlocks));
         }
-
-        var found = new List<Block>();
-        Search(found, b => connectedBlocks.ContainsKey(b.uniqueIndex), b => connectedBlocks.Add(b.uniqueIndex, b));
     }
 
     /// <summary>
     /// Adds to the list, in the order of <see cref="GetConnectedBlocks"/>, the blocks connected to
     /// this one; <paramref name="stamp"/> marks them as found and must not have been used before.
     /// </summary>
-    internal void CollectConnectedBlocks(List<Block> found, int stamp) =>
-        Search(found, b => b.searchStamp == stamp, b => b.searchStamp = stamp);
+    internal void CollectConnectedBlocks(List<Block> found, int stamp) => Search(found, new Stamped(stamp));
 
-    private void Search(List<Block> found, Func<Block, bool> isFound, Action<Block> markFound)
+    private void Search<TFound>(List<Block> found, TFound set)
+        where TFound : struct, IFoundBlocks
     {
         // Iterative depth-first search in the same order as the recursive rule, so large
         // structures cannot overflow the stack.
-        markFound(this);
+        var stack = searchStack ??= new Stack<(Block Block, int Next)>();
+        stack.Clear();
+        set.Add(this);
         found.Add(this);
-        var stack = new Stack<(Block Block, int Next)>();
         stack.Push((this, 0));
         while (stack.Count > 0)
         {
@@ -178,18 +180,40 @@ public partial class Block : Script
             {
                 var entry = list[i];
                 var neighbour = entry.block;
-                if (isFound(neighbour) || !block.Holds(entry, position))
+                if (set.Contains(neighbour) || !block.Holds(entry, position))
                 {
                     continue;
                 }
 
-                markFound(neighbour);
+                set.Add(neighbour);
                 found.Add(neighbour);
                 stack.Push((block, i + 1));
                 stack.Push((neighbour, 0));
                 break;
             }
         }
+    }
+
+    /// <summary>The blocks a connection search has found so far.</summary>
+    private interface IFoundBlocks
+    {
+        bool Contains(Block block);
+
+        void Add(Block block);
+    }
+
+    private readonly struct InMap(BlockMap map) : IFoundBlocks
+    {
+        public bool Contains(Block block) => map.ContainsKey(block.uniqueIndex);
+
+        public void Add(Block block) => map.Add(block.uniqueIndex, block);
+    }
+
+    private readonly struct Stamped(int stamp) : IFoundBlocks
+    {
+        public bool Contains(Block block) => block.searchStamp == stamp;
+
+        public void Add(Block block) => block.searchStamp = stamp;
     }
 
     public void StartBurning()
@@ -246,7 +270,7 @@ public partial class Block : Script
     public void Destroy()
     {
         destroyed = true;
-        RequestUpdatingClusters?.Invoke();
+        RequestClusterCheck();
         OnFullyBurned?.Invoke();
         World.Destroy(SceneObject);
     }
@@ -258,6 +282,17 @@ public partial class Block : Script
         {
             Ignite(false, true);
         }
+    }
+
+    /// <summary>The block's cluster divides at its next check; a cluster the block left has nothing of it to check.</summary>
+    private void RequestClusterCheck()
+    {
+        if (cluster != null)
+        {
+            cluster.requestedToCheck = true;
+        }
+
+        RequestUpdatingClusters?.Invoke();
     }
 
     /// <summary>

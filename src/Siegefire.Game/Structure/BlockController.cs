@@ -132,6 +132,9 @@ public sealed partial class BlockController : Script
         return cached;
     }
 
+    /// <summary>The blocks one division search found (reused: a split makes no garbage per block).</summary>
+    internal List<Block> SearchScratch { get; } = [];
+
     /// <summary>A new mark for one search of connected blocks.</summary>
     internal int NextSearchStamp() => ++searchStamp;
 

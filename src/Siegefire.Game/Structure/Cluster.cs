@@ -22,7 +22,6 @@ public sealed class Cluster : Script
     public bool requestToUpdateCenterAndMass;
 
     private BlockController? blockController;
-    private Action? flagForCheck;
 
     public bool HasSetParents { get; private set; }
 
@@ -40,10 +39,8 @@ public sealed class Cluster : Script
     {
         this.blocks = blocks;
         this.blockController = blockController;
-        flagForCheck ??= () => requestedToCheck = true;
         foreach (var block in blocks.Values)
         {
-            block.RequestUpdatingClusters += flagForCheck;
             block.cluster = this;
         }
 
@@ -81,7 +78,9 @@ public sealed class Cluster : Script
         var candidates = blocks.Values;
         int cursor = 0;
         int remaining = candidates.Count;
-        var reached = new List<Block>();
+
+        // Shared by every cluster of the level: each use of it ends before a new cluster divides in turn.
+        var reached = blockController!.SearchScratch;
         while (true)
         {
             // Blocks already handed to a new cluster belong to it now.
@@ -91,7 +90,7 @@ public sealed class Cluster : Script
             }
 
             reached.Clear();
-            candidates[cursor].CollectConnectedBlocks(reached, blockController!.NextSearchStamp());
+            candidates[cursor].CollectConnectedBlocks(reached, blockController.NextSearchStamp());
             if (reached.Count >= remaining)
             {
                 break;
