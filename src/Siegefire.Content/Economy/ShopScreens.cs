@@ -109,7 +109,7 @@ public static class ShopScreens
         GameScreens.Ribbon(panel, "WEAPONS", Purple);
         GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, -1900f));
         GameScreens.CoinCounter(screen);
-        CloseButton(panel, () => economy.OnCloseShopButtonClicked.Raise());
+        var closeWeapons = CloseButton(panel, () => economy.OnCloseShopButtonClicked.Raise());
 
         var grid = UiBuilder.Element(panel, "Weapon Grid");
         grid.Place(new Vector2(0.5f, 1f), new Vector2(880f, 780f), new Vector2(0f, -150f));
@@ -158,6 +158,7 @@ public static class ShopScreens
         coinsLabel.SceneObject.AddComponent<CoinsForAdButton>().coinsForAdAmount = new IntRef(economy.CoinsForRewardedAd);
         coinsLabel.Content = CoinsForAdButton.Label(economy.CoinsForRewardedAd.Value);
 
+        GameScreens.KeyboardFocus(panel, unlock, watchAd, closeWeapons);
         var shop = screen.AddComponent<WeaponShopUI>();
         shop.weaponItemsHolder = grid;
         shop.randomUnlock = unlock;
@@ -247,6 +248,7 @@ public static class ShopScreens
         coinsLabel.SceneObject.AddComponent<CoinsForAdButton>().coinsForAdAmount = new IntRef(economy.CoinsForRewardedAd);
         coinsLabel.Content = CoinsForAdButton.Label(economy.CoinsForRewardedAd.Value);
         panel.AddComponent<SoundOnEnable>();
+        GameScreens.KeyboardFocus(panel, buy, watchAd, close);
 
         var shop = holder.AddComponent<Shop>();
         shop.shopPanel = panelScreen;
@@ -278,6 +280,7 @@ public static class ShopScreens
 
         var rate = screen.AddComponent<RateUs>();
         var stars = new Image[RateUs.HighestRating];
+        var starButtons = new Button[stars.Length];
         for (int i = 0; i < stars.Length; i++)
         {
             int rating = i + 1;
@@ -287,6 +290,7 @@ public static class ShopScreens
             button.TargetGraphic = star;
             button.OnClick.AddListener(() => rate.PressedStarButton(rating));
             stars[i] = star;
+            starButtons[i] = button;
         }
 
         var send = UiBuilder.Button(panel, "Rate Button", "RATE", UiShapes.Button, GameScreens.Green, 72f);
@@ -294,6 +298,7 @@ public static class ShopScreens
         var hint = UiBuilder.Text(panel, "Hint", RateHint, 52f, GameScreens.Red);
         hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(800f, 80f), new Vector2(0f, 285f));
         hint.SceneObject.SetActive(false);
+        GameScreens.KeyboardFocus(panel, [.. starButtons, send, close]);
 
         rate.starButtons = stars;
         rate.activeStar = ProceduralSprites.Star;

@@ -45,6 +45,7 @@ public static class GameScreens
 
     internal static readonly Vector4 Ink = UiColor.FromBytes(52, 40, 66);
     private static readonly Vector4 Shadow = UiColor.FromBytes(30, 20, 40, 150);
+    private static readonly Vector4 FocusColor = UiColor.FromBytes(255, 200, 40);
     private static readonly Vector4 Outline = UiColor.FromBytes(40, 28, 52, 235);
     private static readonly Vector4 Backing = UiColor.FromBytes(30, 22, 46, 120);
     private static readonly Vector4 PillColor = UiColor.FromBytes(255, 255, 255, 230);
@@ -393,6 +394,18 @@ public static class GameScreens
     }
 
     /// <summary>A row with a label on the left and an on-off switch on the right; answers the switch.</summary>
+    /// <summary>The keyboard drives the panel's controls, in this order, while it is shown: a gold frame marks the one Enter presses.</summary>
+    internal static KeyboardMenu KeyboardFocus(SceneObject panel, params Selectable[] items)
+    {
+        var frame = UiBuilder.Image(panel, "Focus Frame", ScreenSprites.FocusRing, FocusColor);
+        frame.RaycastTarget = false;
+        frame.Type = ImageType.Sliced;
+        var keys = panel.AddComponent<KeyboardMenu>();
+        keys.items.AddRange(items);
+        keys.focusFrame = frame.RectTransform;
+        return keys;
+    }
+
     internal static Toggle SettingRow(SceneObject panel, string name, string label, float y, float width = 720f)
     {
         var row = UiBuilder.Element(panel, name + " Row");

@@ -19,7 +19,6 @@ public static class PauseOverlay
     /// <summary>The settings rows' width: a label, then its switch or its choice.</summary>
     private const float SettingsRowWidth = 900f;
 
-    private static readonly Vector4 FocusColor = UiColor.FromBytes(255, 200, 40);
 
     /// <summary>Builds the overlay under the canvas root; the settings controller gets the panel's settings.</summary>
     public static PauseMenu Build(SceneObject root, UIController screens, SettingsController settings)
@@ -48,7 +47,7 @@ public static class PauseOverlay
         pauseMenu.settingsButton = WideButton(panel, "Settings Button", "SETTINGS", GameScreens.Blue, -400f);
         pauseMenu.restartButton = WideButton(panel, "Restart Button", "RESTART", GameScreens.Orange, -580f);
         pauseMenu.quitButton = WideButton(panel, "Quit Button", "QUIT", GameScreens.Red, -760f);
-        Keyboard(panel, pauseMenu.resumeButton, pauseMenu.settingsButton, pauseMenu.restartButton, pauseMenu.quitButton);
+        GameScreens.KeyboardFocus(panel, pauseMenu.resumeButton, pauseMenu.settingsButton, pauseMenu.restartButton, pauseMenu.quitButton);
         panel.AddComponent<SoundOnEnable>();
         screen.SetActive(false);
         return screen;
@@ -77,7 +76,7 @@ public static class PauseOverlay
         var close = UiBuilder.Button(panel, "Close Button", "OK", UiShapes.Button, GameScreens.Green, 72f);
         close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360f, 140f), new Vector2(0f, 80f));
         close.OnClick.AddListener(pauseMenu.Back);
-        Keyboard(panel, sound, vibration, fullscreen, speed.next!, text.next!, close);
+        GameScreens.KeyboardFocus(panel, sound, vibration, fullscreen, speed.next!, text.next!, close);
 
         settings.soundSettings = sound.SceneObject.AddComponent<SoundSettings>();
         settings.vibrationSettings = vibration.SceneObject.AddComponent<VibrationSettings>();
@@ -139,15 +138,5 @@ public static class PauseOverlay
         var rect = button.RectTransform;
         rect.Place(new Vector2(1f, 0.5f), new Vector2(100f, 110f), offsetFromRight);
         return button;
-    }
-
-    private static void Keyboard(SceneObject panel, params Selectable[] items)
-    {
-        var frame = UiBuilder.Image(panel, "Focus Frame", ScreenSprites.FocusRing, FocusColor);
-        frame.RaycastTarget = false;
-        frame.Type = ImageType.Sliced;
-        var keys = panel.AddComponent<KeyboardMenu>();
-        keys.items.AddRange(items);
-        keys.focusFrame = frame.RectTransform;
     }
 }

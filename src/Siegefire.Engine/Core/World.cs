@@ -524,6 +524,7 @@ public sealed partial class World : IDisposable
         }
 
         old.IsLoaded = false;
+        ForgetSceneLimits();
 
         var definition = buildList[index];
         var scene = new Scene(index, definition.Name);

@@ -44,6 +44,11 @@ public class WeaponShopUI : ScreenUI
         bool anyLocked = Configs().Any(c => !c.IsPurchased);
         randomUnlock?.SceneObject.SetActive(anyLocked);
         watchAdGetCoins?.SceneObject.SetActive(anyLocked);
+        if (!anyLocked && randomUnlock?.SceneObject.GetComponent<RandomUnlockButton>()?.notEnoughCoins is { } shortOfCoins)
+        {
+            // Nothing is left to buy, so no coins are short.
+            shortOfCoins.SetActive(false);
+        }
     }
 
     private void FillGrid()

@@ -100,6 +100,30 @@ public sealed class LimitsTests
     }
 
     [Fact]
+    public void A_levels_bounds_go_with_its_scene_and_remove_nothing_from_the_next()
+    {
+        using var host = new Siegefire.Engine.Hosting.HeadlessHost();
+        host.RegisterScene("level", ctx => ctx.World.Physics.SimulationBounds = Bounds.FromMinMax(new Vector3(-20f, -10f, -20f), new Vector3(20f, 40f, 20f)));
+        SceneObject? far = null;
+        host.RegisterScene("without bounds", ctx =>
+        {
+            far = ctx.CreateObject("Far crate");
+            far.Transform.Position = new Vector3(100f, 5f, 0f);
+            far.AddComponent<BoxCollider>();
+            far.AddComponent<Rigidbody>().UseGravity = false;
+        });
+        host.LoadScene(0);
+        host.Step();
+        Assert.NotNull(host.World.Physics.SimulationBounds);
+
+        host.LoadScene(1);
+        host.Step(10);
+
+        Assert.Null(host.World.Physics.SimulationBounds);
+        Assert.True(far!.Exists(), "the last level's bounds removed a body of the next scene");
+    }
+
+    [Fact]
     public void Pairs_told_to_ignore_each_other_go_with_their_colliders()
     {
         using var f = new PhysicsFixture();
