@@ -22,6 +22,7 @@ public static class Program
         ["render"] = (RenderBenchmark.Run, true),
         ["goals"] = (GoalsBenchmark.Run, false),
         ["alloc"] = (AllocationBenchmark.Run, false),
+        ["alloc-window"] = (AllocationBenchmark.RunInWindow, true),
     };
 
     public static int Main(string[] args)
@@ -54,7 +55,7 @@ public static class Program
             return 0;
         }
 
-        var chosen = args.Length == 0 ? Suites.Where(s => !s.Value.NeedsDisplay && s.Key is not "goals" and not "alloc").Select(s => s.Key).ToList() : args.ToList();
+        var chosen = args.Length == 0 ? Suites.Where(s => !s.Value.NeedsDisplay && s.Key is not "goals" and not "alloc" and not "alloc-window").Select(s => s.Key).ToList() : args.ToList();
         foreach (var name in chosen)
         {
             if (!Suites.TryGetValue(name, out var suite))
