@@ -6,7 +6,7 @@ namespace Siegefire.Bench;
 /// dotnet run -c Release --project bench/Siegefire.Bench -- core
 /// "goals" prints every speed goal beside its target (only when named).
 /// "structure ab LEVER [ROUNDS]" compares one simulation setting with today's (StructureBenchmarks).
-/// "render" opens a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
+/// "render [blocks | level | structure | ab LEVER]" and "play [LEVELS]" open a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
 /// attempts in one process (default 200) and is only run when named.
 /// </summary>
 public static class Program
@@ -19,6 +19,7 @@ public static class Program
         ["solver"] = (SolverBenchmark.Run, false),
         ["arsenal"] = (ArsenalBenchmarks.Run, false),
         ["render"] = (RenderBenchmark.Run, true),
+        ["play"] = (PlayBenchmark.Run, true),
         ["goals"] = (GoalsBenchmark.Run, false),
     };
 
@@ -42,6 +43,20 @@ public static class Program
         {
             Console.WriteLine("== structure");
             StructureBenchmarks.Run(args[1..]);
+            return 0;
+        }
+
+        if (args.Length > 1 && args[0].Equals("render", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.WriteLine("== render");
+            RenderBenchmark.Run(args[1..]);
+            return 0;
+        }
+
+        if (args.Length > 1 && args[0].Equals("play", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.WriteLine("== play");
+            PlayBenchmark.Run(args[1..]);
             return 0;
         }
 

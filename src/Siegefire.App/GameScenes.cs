@@ -28,6 +28,12 @@ public static class GameScenes
         }
 
         var content = new GameContent();
+        if (options.Demo == "structure")
+        {
+            world.RegisterScene(StructureDemo.Name, scene => StructureDemo.Build(scene, content));
+            return;
+        }
+
         if (options.UnlockAll)
         {
             content.Weapons.Configs.OwnAllForThisRun();
