@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Siegefire.Content;
 
 namespace Siegefire.Bench;
@@ -10,12 +7,10 @@ namespace Siegefire.Bench;
 /// (in a window), the first frame of a very large level, the launch to a playable level, and
 /// the frame-time display. Prints; asserts nothing.
 /// Run: dotnet run -c Release --project bench/Siegefire.Bench -- goals
-/// (the launch needs the Release build of the game and a display or xvfb-run).
+/// (the launch builds the Release game when needed, and needs a display or xvfb-run).
 /// </summary>
-internal static partial class GoalsBenchmark
+internal static class GoalsBenchmark
 {
-    private const int Launches = 3;
-
     public static void Run()
     {
         var content = new GameContent();
@@ -35,7 +30,9 @@ internal static partial class GoalsBenchmark
         double first = StructureBenchmarks.FirstFrameOfLargeLevel(content);
         lines.Add(Row("3 first frame, 20,000-block level", $"{first:0} ms", "< 500 ms"));
 
-        lines.Add(Row("4 launch to the first level frame", Launch(), "<= 2 s with the loading bar"));
+        var (launch, launchSteps) = LaunchBenchmark.Goal();
+        lines.Add(Row("4 launch to the first level frame", launch, "<= 2 s with the loading bar"));
+        lines.Add("    " + launchSteps);
         lines.Add(Row("5 frame-time display", "F3 in the window", "fps, phases, awake bodies"));
 
         Console.WriteLine();
@@ -47,90 +44,4 @@ internal static partial class GoalsBenchmark
     }
 
     private static string Row(string goal, string measured, string target) => $"{goal,-56} {measured,-30} {target}";
-
-    /// <summary>Starts the Release build of the game a few times and reads from its log when the level was first shown.</summary>
-    private static string Launch()
-    {
-        var game = FindGame();
-        if (game == null)
-        {
-            return "build the game first: dotnet build src/Siegefire.App -c Release";
-        }
-
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (!display && !OnPath("xvfb-run"))
-        {
-            return "needs a display or xvfb-run";
-        }
-
-        var seconds = new List<double>();
-        for (int i = 0; i < Launches; i++)
-        {
-            string folder = Path.Combine(Path.GetTempPath(), "siegefire-launch-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(folder);
-            try
-            {
-                string[] gameArgs = ["--data-folder", folder, "--screenshot", Path.Combine(folder, "shot.png"), "--after", "3"];
-                var start = display
-                    ? new ProcessStartInfo(game, gameArgs)
-                    : new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", game, .. gameArgs]);
-                start.RedirectStandardOutput = true;
-                start.RedirectStandardError = true;
-                using var process = Process.Start(start)!;
-                process.OutputDataReceived += (_, _) => { };
-                process.ErrorDataReceived += (_, _) => { };
-                process.BeginOutputReadLine();
-                process.BeginErrorReadLine();
-                if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-                {
-                    process.Kill(entireProcessTree: true);
-                }
-
-                string log = Path.Combine(folder, "logs", "siegefire.log");
-                var match = File.Exists(log) ? LevelShown().Match(File.ReadAllText(log)) : Match.Empty;
-                if (match.Success)
-                {
-                    seconds.Add(double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture));
-                }
-            }
-            finally
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-        }
-
-        if (seconds.Count == 0)
-        {
-            return "the game did not show a level";
-        }
-
-        seconds.Sort();
-        return string.Create(CultureInfo.InvariantCulture, $"{seconds[seconds.Count / 2]:0.00} s (best {seconds[0]:0.00} of {seconds.Count})");
-    }
-
-    private static string? FindGame()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var release = new DirectoryInfo(Path.Combine(dir.FullName, "src", "Siegefire.App", "bin", "Release", "net10.0"));
-            if (File.Exists(Path.Combine(dir.FullName, "Siegefire.sln")))
-            {
-                if (!release.Exists)
-                {
-                    return null;
-                }
-
-                string name = OperatingSystem.IsWindows() ? "Siegefire.exe" : "Siegefire";
-                return release.EnumerateFiles(name, SearchOption.AllDirectories).OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault()?.FullName;
-            }
-        }
-
-        return null;
-    }
-
-    private static bool OnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, program)));
-
-    [GeneratedRegex(@"Scene 1 first shown ([0-9.]+) s after launch")]
-    private static partial Regex LevelShown();
 }

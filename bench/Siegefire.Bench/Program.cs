@@ -4,8 +4,9 @@ namespace Siegefire.Bench;
 /// Prints the engine's and the game's speed and memory figures. Run with the names of
 /// the suites to run, or none for every suite that needs no display:
 /// dotnet run -c Release --project bench/Siegefire.Bench -- core
-/// "goals" prints every speed goal beside its target (only when named).
-/// "structure ab LEVER [ROUNDS]" compares one simulation setting with today's (StructureBenchmarks).
+/// "goals" prints every speed goal beside its target, "alloc" what frames allocate (both only when named).
+/// "structure ab LEVER [ROUNDS] [BASE]" compares one simulation setting with another (StructureBenchmarks).
+/// "launch [GAME ...]" starts the Release game in a window and prints its start-up steps (other builds' alternate with it).
 /// "render [blocks | level | structure | ab LEVER]" and "play [LEVELS]" open a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
 /// attempts in one process (default 200) and is only run when named.
 /// </summary>
@@ -21,6 +22,8 @@ public static class Program
         ["render"] = (RenderBenchmark.Run, true),
         ["play"] = (PlayBenchmark.Run, true),
         ["goals"] = (GoalsBenchmark.Run, false),
+        ["alloc"] = (AllocationBenchmark.Run, false),
+        ["alloc-window"] = (AllocationBenchmark.RunInWindow, true),
     };
 
     public static int Main(string[] args)
@@ -36,6 +39,13 @@ public static class Program
 
             Console.WriteLine("== soak");
             SoakRun.Run(attempts);
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0].Equals("launch", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.WriteLine("== launch");
+            LaunchBenchmark.Run(args[1..]);
             return 0;
         }
 
@@ -60,7 +70,7 @@ public static class Program
             return 0;
         }
 
-        var chosen = args.Length == 0 ? Suites.Where(s => !s.Value.NeedsDisplay && s.Key != "goals").Select(s => s.Key).ToList() : args.ToList();
+        var chosen = args.Length == 0 ? Suites.Where(s => !s.Value.NeedsDisplay && s.Key is not "goals" and not "alloc" and not "alloc-window").Select(s => s.Key).ToList() : args.ToList();
         foreach (var name in chosen)
         {
             if (!Suites.TryGetValue(name, out var suite))

@@ -14,8 +14,10 @@ namespace Siegefire.Bench;
 /// A burning, exploding level of many blocks: game logic plus physics per frame with where
 /// the time goes, the bytes allocated per frame, the cost of one division check of a large
 /// cluster, and the first frame of a very large level.
-/// "structure first" only loads the large level. "structure ab LEVER [ROUNDS]" times one simulation setting against today's, alternately in
-/// one process, and prints the ratio (the machine is shared: read the ratios, not the times).
+/// "structure first" only loads the large level. "structure split [ROUNDS] [LEVER]" lists the slowest frames with their phases.
+/// "structure ab LEVER [ROUNDS] [BASE]" times one simulation setting against BASE (by default today's), alternately in one
+/// process, and prints the ratio (the machine is shared: read the ratios, not the times). Settings join with '+':
+/// "game+aux-off" is the game's threads with auxiliary contacts off.
 /// </summary>
 internal static class StructureBenchmarks
 {
@@ -33,6 +35,7 @@ internal static class StructureBenchmarks
         ["threads2"] = p => p.StepThreads = 2,
         ["threads4"] = p => p.StepThreads = 4,
         ["iterations42"] = p => p.SolverIterations = (4, 2),
+        ["busy-passes-off"] = p => p.BusySolverIterations = null,
         ["aux-off-threads4"] = p =>
         {
             p.AuxiliaryContactPoints = false;
@@ -49,7 +52,22 @@ internal static class StructureBenchmarks
         {
             string lever = args.Count > 1 ? args[1] : "aux-off";
             int rounds = args.Count > 2 && int.TryParse(args[2], CultureInfo.InvariantCulture, out int r) ? r : 4;
-            CompareLever(content, lever, rounds);
+            string against = args.Count > 3 ? args[3] : "none";
+            CompareLever(content, lever, rounds, against);
+            return;
+        }
+
+        if (args.Count > 0 && args[0].Equals("split", StringComparison.OrdinalIgnoreCase))
+        {
+            int rounds = args.Count > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 3;
+            string lever = args.Count > 2 ? args[2] : "game";
+            if (!Levers.ContainsKey(lever))
+            {
+                Console.Error.WriteLine($"unknown lever '{lever}'; known: {string.Join(", ", Levers.Keys)}");
+                return;
+            }
+
+            SplitFrames(content, rounds, lever);
             return;
         }
 
@@ -78,17 +96,19 @@ internal static class StructureBenchmarks
         FirstFrameOfLargeLevel(content);
     }
 
-    /// <summary>Loading a level of 20,000 blocks and running its first frame.</summary>
+    /// <summary>Loading a level of 20,000 blocks and running its first frame, with where the time went.</summary>
     public static double FirstFrameOfLargeLevel(GameContent content)
     {
         FirstFrame(content, 2000); // warm
-        var (ms, cpuMs, collections) = FirstFrame(content, LargeLevelBlocks);
-        Print($"{LargeLevelBlocks} blocks: level load and first frame", ms, "ms", "< 500 ms");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {cpuMs:0} ms of processor time (all threads), {collections} garbage collections"));
-        return ms;
+        var run = FirstFrame(content, LargeLevelBlocks);
+        Print($"{LargeLevelBlocks} blocks: level load and first frame", run.Ms, "ms", "< 500 ms");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {run.CpuMs:0} ms of processor time (all threads), {run.Collections} garbage collections, {run.PauseMs:0} ms paused for them"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: scene built {run.SceneMs:0.0} ms; level set-up {run.Setup.Total:0.0} ms [{run.Setup}]; rest of the first frame {run.Ms - run.SceneMs - run.Setup.Total:0.0} ms"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: second frame (the first physics step) {run.SecondFrameMs:0.0} ms, {run.Bodies} bodies, {run.Clusters} clusters, end state {run.Hash}"));
+        return run.Ms;
     }
 
-    private static (double Ms, double CpuMs, string Collections) FirstFrame(GameContent content, int blockCount)
+    private static FirstFrameRun FirstFrame(GameContent content, int blockCount)
     {
         using var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
         var level = WallOfBlocks(content, blockCount);
@@ -100,40 +120,71 @@ internal static class StructureBenchmarks
         var process = System.Diagnostics.Process.GetCurrentProcess();
         var cpu = process.TotalProcessorTime;
         int[] gcs = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        var paused = GC.GetTotalPauseDuration();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         host.LoadScene(0);
+        double sceneMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         host.Step();
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         process.Refresh();
         double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
+        double pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         string collections = $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]} (gen 0 / 1 / 2)";
-        return (ms, cpuMs, collections);
+        var controller = BlockController.instance!;
+
+        // The frame time is one fixed step long: the second frame runs exactly one.
+        host.FrameTime = host.World.Time.FixedDeltaTime;
+        long second = System.Diagnostics.Stopwatch.GetTimestamp();
+        host.Step();
+        double secondMs = System.Diagnostics.Stopwatch.GetElapsedTime(second).TotalMilliseconds;
+        return new FirstFrameRun(ms, cpuMs, collections, pauseMs, sceneMs, controller.LoadTimes, secondMs,
+            host.World.Physics.BodyCount, controller.clusters.Count, WorldStateHash.Compute(host.World));
     }
 
-    private static void CompareLever(GameContent content, string lever, int rounds)
+    private readonly record struct FirstFrameRun(
+        double Ms, double CpuMs, string Collections, double PauseMs, double SceneMs, LevelLoadTimes Setup, double SecondFrameMs, int Bodies, int Clusters, string Hash);
+
+    /// <summary>The settings named, joined with '+', applied in turn; none when a name is unknown.</summary>
+    private static Action<PhysicsWorld>? Lever(string names)
     {
-        if (!Levers.TryGetValue(lever, out var apply))
+        Action<PhysicsWorld> all = _ => { };
+        foreach (string name in names.Split('+'))
         {
-            Console.Error.WriteLine($"unknown lever '{lever}'; known: {string.Join(", ", Levers.Keys)}");
+            if (!Levers.TryGetValue(name, out var one))
+            {
+                Console.Error.WriteLine($"unknown lever '{name}'; known: {string.Join(", ", Levers.Keys)}");
+                return null;
+            }
+
+            all += one;
+        }
+
+        return all;
+    }
+
+    private static void CompareLever(GameContent content, string lever, int rounds, string against)
+    {
+        if (Lever(lever) is not { } apply || Lever(against) is not { } today)
+        {
             return;
         }
 
-        RunFrames(content, 500, Levers["none"]);
+        RunFrames(content, 500, today);
         RunFrames(content, 500, apply);
         var ratios = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
-            var a = RunFrames(content, GoalBlocks, Levers["none"]);
+            var a = RunFrames(content, GoalBlocks, today);
             var b = RunFrames(content, GoalBlocks, apply);
             ratios.Add(b.MedianMs / a.MedianMs);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: today {a.MedianMs:0.00} ms (worst {a.WorstMs:0.0}, hash {a.Hash}), {lever} {b.MedianMs:0.00} ms (worst {b.WorstMs:0.0}, hash {b.Hash}), ratio {b.MedianMs / a.MedianMs:0.00}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    allocated per frame: today {a.MeanBytes / 1024.0:0.0} KiB (median frame {a.MedianBytes / 1024.0:0.0}), {lever} {b.MeanBytes / 1024.0:0.0} KiB (median frame {b.MedianBytes / 1024.0:0.0})"));
-            Console.WriteLine($"    today:  {a.Phases}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: {against} {a.MedianMs:0.00} ms (worst {a.WorstMs:0.0}, hash {a.Hash}), {lever} {b.MedianMs:0.00} ms (worst {b.WorstMs:0.0}, hash {b.Hash}), ratio {b.MedianMs / a.MedianMs:0.00}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    allocated per frame: {against} {a.MeanBytes / 1024.0:0.0} KiB (median frame {a.MedianBytes / 1024.0:0.0}), {lever} {b.MeanBytes / 1024.0:0.0} KiB (median frame {b.MedianBytes / 1024.0:0.0})"));
+            Console.WriteLine($"    {against}: {a.Phases}");
             Console.WriteLine($"    {lever}: {b.Phases}");
         }
 
         ratios.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against today at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00})"));
     }
 
     private static double DivisionCheck(GameContent content, int blockCount)
@@ -163,7 +214,42 @@ internal static class StructureBenchmarks
         return host;
     }
 
-    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever)
+    /// <summary>
+    /// The slowest frames of the 2,000-block run (the frames explosions split the wall), each with
+    /// its phases and bodies, after a first run that warms the code. With the lever "none" the step
+    /// runs on the main thread, whose processor time is then the frame's work whatever else the
+    /// machine is doing: the figure to compare on a shared machine.
+    /// </summary>
+    private static void SplitFrames(GameContent content, int rounds, string lever)
+    {
+        if (Lever(lever) is not { } apply)
+        {
+            return;
+        }
+
+        RunFrames(content, GoalBlocks, apply);
+        for (int round = 0; round < rounds; round++)
+        {
+            var slow = new List<(double Ms, string Line)>();
+            var cpu = new List<double>();
+            var run = RunFrames(content, GoalBlocks, apply, eachFrame: (frame, ms, cpuMs, phases, world) =>
+            {
+                cpu.Add(cpuMs);
+                if (ms > 4.0)
+                {
+                    slow.Add((ms, string.Create(CultureInfo.InvariantCulture, $"    frame {frame,3}: {ms,6:0.0} ms ({cpuMs:0.0} ms of main-thread processor time), {world.Physics.BodyCount} bodies ({world.Physics.AwakeBodyCount} awake), {phases}")));
+                }
+            });
+            cpu.Sort();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1} ({lever}): median {run.MedianMs:0.00} ms, worst {run.WorstMs:0.0} ms; main-thread processor time per frame: median {cpu[cpu.Count / 2]:0.00} ms, worst {cpu[^1]:0.0} ms, second worst {cpu[^2]:0.0} ms; hash {run.Hash}, {run.Bodies} bodies"));
+            foreach (var (_, line) in slow.OrderByDescending(s => s.Ms).Take(8))
+            {
+                Console.WriteLine(line);
+            }
+        }
+    }
+
+    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever, AllocationSampler? sampler = null, Action<int, double, double, string, World>? eachFrame = null)
     {
         using var host = LoadWall(content, blockCount, lever);
         var world = host.World;
@@ -181,8 +267,10 @@ internal static class StructureBenchmarks
         PhaseSnapshot worst = default;
         var times = new double[Frames];
         var bytes = new long[Frames];
+        var phaseBytes = new PhaseBytes[Frames];
         world.Physics.StepTimes.Clear();
         world.Profiler.ClearTotals();
+        sampler?.Start();
         for (int frame = 0; frame < Frames; frame++)
         {
             if (frame % 60 == 30 && frame / 60 < 5)
@@ -195,11 +283,22 @@ internal static class StructureBenchmarks
             }
 
             var before = PhaseSnapshot.Of(world);
+            var bytesBefore = PhaseBytes.Of(world);
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             long allocated = GC.GetAllocatedBytesForCurrentThread();
+            double cpuStart = Measure.ThreadCpuMilliseconds();
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
+            double cpuMs = Measure.ThreadCpuMilliseconds() - cpuStart;
             times[frame] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            phaseBytes[frame] = PhaseBytes.Of(world) - bytesBefore;
+            if (eachFrame != null)
+            {
+                string collections = $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, {bytes[frame] / 1024} KiB";
+                eachFrame(frame, times[frame], cpuMs, (PhaseSnapshot.Of(world) - before).ToString() + collections, world);
+            }
+
             if (times[frame] > worstMs)
             {
                 worstMs = times[frame];
@@ -208,6 +307,7 @@ internal static class StructureBenchmarks
             }
         }
 
+        sampler?.Stop();
         double meanBytes = bytes.Average();
         Array.Sort(times);
         Array.Sort(bytes);
@@ -216,7 +316,7 @@ internal static class StructureBenchmarks
             times[^1],
             bytes[Frames / 2],
             meanBytes,
-            PhaseLine(world) + $"\n         worst frame ({worstFrame}): {worst}",
+            PhaseLine(world) + $"\n    allocated by phase, median of each: {PhaseBytes.Medians(phaseBytes)}\n         worst frame ({worstFrame}): {worst}",
             WorldStateHash.Compute(world),
             world.Physics.BodyCount);
     }
@@ -226,9 +326,12 @@ internal static class StructureBenchmarks
         var s = world.Physics.StepTimes;
         var p = world.Profiler;
         double PerFrame(double total) => total / Frames;
+        double KiB(long total) => total / 1024.0 / Frames;
+        var b = s.Bytes;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"physics {PerFrame(p.TotalMilliseconds(FramePhase.Physics)):0.00} ms [prepare {PerFrame(s.Prepare):0.00}, broad {PerFrame(s.BroadPhase):0.00}, narrow {PerFrame(s.NarrowPhase):0.00}, solver {PerFrame(s.Solver):0.00}, rest of step {PerFrame(s.OtherInStep):0.00}, write-back {PerFrame(s.WriteBack):0.00}, contacts {PerFrame(s.Contacts):0.00}, callbacks {PerFrame(s.Callbacks):0.00}], scripts {PerFrame(p.TotalMilliseconds(FramePhase.Scripts)):0.00}, end of frame {PerFrame(p.TotalMilliseconds(FramePhase.EndOfFrame)):0.00}");
+            $"physics {PerFrame(p.TotalMilliseconds(FramePhase.Physics)):0.00} ms [prepare {PerFrame(s.Prepare):0.00}, broad {PerFrame(s.BroadPhase):0.00}, narrow {PerFrame(s.NarrowPhase):0.00}, solver {PerFrame(s.Solver):0.00}, rest of step {PerFrame(s.OtherInStep):0.00}, write-back {PerFrame(s.WriteBack):0.00}, contacts {PerFrame(s.Contacts):0.00}, callbacks {PerFrame(s.Callbacks):0.00}], scripts {PerFrame(p.TotalMilliseconds(FramePhase.Scripts)):0.00}, end of frame {PerFrame(p.TotalMilliseconds(FramePhase.EndOfFrame)):0.00}"
+            + $"\n    allocated per frame (KiB, mean): input {KiB(p.TotalBytes(FramePhase.Input)):0.0}, physics {KiB(p.TotalBytes(FramePhase.Physics)):0.0} [prepare {KiB(b.Prepare):0.0}, step {KiB(b.Step):0.0}, write-back {KiB(b.WriteBack):0.0}, contacts {KiB(b.Contacts):0.0}, callbacks {KiB(b.Callbacks):0.0}], scripts {KiB(p.TotalBytes(FramePhase.Scripts)):0.0}, render {KiB(p.TotalBytes(FramePhase.Render)):0.0}, end of frame {KiB(p.TotalBytes(FramePhase.EndOfFrame)):0.0}");
     }
 
     /// <summary>Cumulative phase times, to tell what one frame spent.</summary>

@@ -1,6 +1,8 @@
 using Siegefire.Content;
+using Siegefire.Content.LevelFormat;
 using Siegefire.Content.Scenes;
 using Siegefire.Engine.Core;
+using Siegefire.Game.Flow;
 using Siegefire.Game.Services;
 
 namespace Siegefire.App;
@@ -12,7 +14,48 @@ namespace Siegefire.App;
 /// </summary>
 public static class GameScenes
 {
-    public static void Register(World world, LaunchOptions options)
+    /// <summary>
+    /// Starts reading the game's content (templates, the level catalogue) on a worker thread,
+    /// so that the window can open meanwhile; none for the interface and renderer demos, which need none.
+    /// </summary>
+    public static Task<GameContent>? StartContent(LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return options.Demo is "ui" or "scene" ? null : Task.Run(() =>
+        {
+            var content = new GameContent();
+            LaunchTimeline.Mark("content read");
+            return content;
+        });
+    }
+
+    /// <summary>The saves are open before the window, which opens as the player left it.</summary>
+    public static void OpenSaves(World world, LaunchOptions options)
+    {
+        if (options.Demo == null)
+        {
+            SaveController.Open(world.Preferences, world.Log);
+        }
+    }
+
+    /// <summary>A fault of the content files, refused with its file, place and reason, not a crash.</summary>
+    public static bool IsContentError(Exception e) => e is LevelFileException or ArgumentException or IOException or FormatException;
+
+    /// <summary>As <see cref="Register(World, LaunchOptions, Task{GameContent}?)"/>, a content fault coming out as <see cref="ContentRefusedException"/>.</summary>
+    public static void RegisterOrRefuse(World world, LaunchOptions options, Task<GameContent>? pending)
+    {
+        try
+        {
+            Register(world, options, pending);
+        }
+        catch (Exception e) when (IsContentError(e))
+        {
+            throw new ContentRefusedException(e);
+        }
+    }
+
+    /// <summary>Fills the build list once <paramref name="pending"/> (from <see cref="StartContent"/>) is read; its errors come out here.</summary>
+    public static void Register(World world, LaunchOptions options, Task<GameContent>? pending)
     {
         ConfigureServices(world, options);
         if (options.Demo == "ui")
@@ -27,7 +70,7 @@ public static class GameScenes
             return;
         }
 
-        var content = new GameContent();
+        var content = (pending ?? throw new ArgumentException("the game's content was not started", nameof(pending))).GetAwaiter().GetResult();
         if (options.Demo == "structure")
         {
             world.RegisterScene(StructureDemo.Name, scene => StructureDemo.Build(scene, content));

@@ -1,6 +1,5 @@
 using Siegefire.App;
-using Siegefire.Content.Art;
-using Siegefire.Content.LevelFormat;
+using Siegefire.Content;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Physics;
 using Siegefire.Engine.Desktop;
@@ -24,23 +23,24 @@ if (options.ShowHelp)
     return 0;
 }
 
-if (options.SolveLevel != null || (options.ReplayFile != null && options.Headless))
+if (options.SolveLevel != null || options.CheckSolutions || (options.ReplayFile != null && options.Headless))
 {
     try
     {
-        return options.SolveLevel != null
-            ? SolveCommand.Run(options, Console.Out)
+        return options.SolveLevel != null ? SolveCommand.Run(options, Console.Out)
+            : options.CheckSolutions ? CheckSolutionsCommand.Run(options, Console.Out)
             : ReplayCommand.RunHeadless(options.ReplayFile!, Console.Out, Console.Error);
     }
-    catch (Exception e) when (e is FormatException or LevelFileException or ArgumentException or IOException)
+    catch (Exception e) when (GameScenes.IsContentError(e))
     {
         Console.Error.WriteLine($"Siegefire: {e.Message}");
         return 1;
     }
 }
 
-// The interface's pictures are drawn while the rest of the game is put together.
-_ = ProceduralSprites.DrawAllInBackground();
+// While the window opens, the game's content is read and its pictures are drawn on worker threads.
+var pendingContent = GameScenes.StartContent(options);
+_ = ContentWarmup.Start();
 
 // One copy of the game per save: a second one would undo the first one's coins and levels.
 DataFolderLock folderLock;
@@ -57,15 +57,22 @@ catch (IOException e)
 using var heldFolder = folderLock;
 using var world = new World(new WorldOptions { DataFolder = options.DataFolder, PhysicsThreads = PhysicsWorld.SuggestedStepThreads });
 string logFolder = Path.GetDirectoryName(world.Log.FilePath) ?? world.DataFolderPath;
-try
+GameScenes.OpenSaves(world, options);
+
+// Broken content is refused before the game starts, with the file, the place and the reason.
+bool registerFirst = options.Headless || options.ReplayFile != null;
+if (registerFirst)
 {
-    GameScenes.Register(world, options);
-}
-catch (Exception e) when (e is LevelFileException or ArgumentException or IOException or FormatException)
-{
-    // Broken content is refused before the game starts, with the file, the place and the reason.
-    Console.Error.WriteLine($"Siegefire: {e.Message}");
-    return 1;
+    // A replay's window takes the shape of the screen it was recorded on, so it is set up first.
+    try
+    {
+        GameScenes.Register(world, options, pendingContent);
+    }
+    catch (Exception e) when (GameScenes.IsContentError(e))
+    {
+        Console.Error.WriteLine($"Siegefire: {e.Message}");
+        return 1;
+    }
 }
 
 if (options.Headless)
@@ -83,20 +90,42 @@ try
         (width, height, fullscreen) = (replay.Screen[0], replay.Screen[1], false);
     }
 
-    DesktopApp.Run(world, new DesktopRunOptions
-    {
-        Width = width,
-        Height = height,
-        Fullscreen = fullscreen && options.ScreenshotPath == null,
-        ScreenshotPath = options.ScreenshotPath,
-        ScreenshotAfterSeconds = options.AfterSeconds ?? 1f,
-        ScreenshotFolder = logFolder,
-    });
+    DesktopApp.Run(
+        world,
+        new DesktopRunOptions
+        {
+            Width = width,
+            Height = height,
+            Fullscreen = fullscreen && options.ScreenshotPath == null,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotAfterSeconds = options.AfterSeconds ?? 1f,
+            ScreenshotFolder = logFolder,
+        },
+        afterSetup: registerFirst ? null : _ => GameScenes.RegisterOrRefuse(world, options, pendingContent));
+}
+catch (ContentRefusedException e)
+{
+    Console.Error.WriteLine($"Siegefire: {e.Message}");
+    return 1;
 }
 catch (WindowUnavailableException e)
 {
-    Console.Error.WriteLine($"Siegefire: {e.Message}");
-    return 3;
+    // Without a window the content is still read through: a fault in it is the one to mend first.
+    string? refused = null;
+    try
+    {
+        if (!registerFirst)
+        {
+            GameScenes.Register(world, options, pendingContent);
+        }
+    }
+    catch (Exception fault) when (GameScenes.IsContentError(fault))
+    {
+        refused = fault.Message;
+    }
+
+    Console.Error.WriteLine($"Siegefire: {refused ?? e.Message}");
+    return refused != null ? 1 : 3;
 }
 
 return 0;

@@ -43,6 +43,7 @@ public static class DesktopApp
     public static void Run(World world, DesktopRunOptions options, Action<World>? afterSetup = null)
     {
         DesktopWindow.Open(options.Width, options.Height, options.VSync, options.TargetFps);
+        LaunchTimeline.Mark("window open");
         try
         {
             var window = world.AddModule(new DesktopWindowControl());
@@ -59,20 +60,21 @@ public static class DesktopApp
             using var frameTimeOverlay = render.AddOverlay(frameTimes.Paint, order: 100);
             var input = new DesktopInput(world.Input);
             DesktopInput.HookButtons(world.Log);
-            afterSetup?.Invoke(world);
-            input.Sample();
-            if (world.SceneCount > 0)
-            {
-                world.LoadSceneNow(0);
-            }
-
+            LaunchTimeline.Mark("renderer ready");
             try
             {
+                afterSetup?.Invoke(world);
+                input.Sample();
+                if (world.SceneCount > 0)
+                {
+                    world.LoadSceneNow(0);
+                }
+
                 RunFrames(world, options, render, input, frameTimes);
             }
             finally
             {
-                // Quit callbacks and the last save run while the window and its textures still exist.
+                // Quit callbacks, the last save and the sound device's closing run while the window and its textures still exist.
                 world.Shutdown();
             }
         }
@@ -122,8 +124,12 @@ public static class DesktopApp
     {
         if (world.Time.FrameCount > 0 && firstDrawn.Add(shownScene))
         {
-            var sinceLaunch = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-            world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Scene {shownScene} first shown {sinceLaunch.TotalSeconds:0.00} s after launch"));
+            double sinceLaunch = LaunchTimeline.Mark($"scene {shownScene} shown");
+            world.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Scene {shownScene} first shown {sinceLaunch:0.00} s after launch"));
+            if (firstDrawn.Count == 2)
+            {
+                world.Log.Info("Start-up: " + LaunchTimeline.Describe());
+            }
         }
     }
 

@@ -8,7 +8,10 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
     [InlineData(new[] { "--size", "10x10" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be combined")]
-    [InlineData(new[] { "--replay", "a.json", "--solve", "1" }, "choose one of --demo, --sandbox, --replay and --solve")]
+    [InlineData(new[] { "--replay", "a.json", "--solve", "1" }, "choose one of --demo, --sandbox, --replay, --solve and --check-solutions")]
+    [InlineData(new[] { "--check-solutions", "--solve", "1" }, "choose one of --demo, --sandbox, --replay, --solve and --check-solutions")]
+    [InlineData(new[] { "--threads", "2" }, "--threads goes with --solve or --check-solutions")]
+    [InlineData(new[] { "--check-solutions", "--threads", "0" }, "--threads needs a whole number from 1 to 256")]
     [InlineData(new[] { "--weapons", "Bow" }, "--weapons and --max-shots go with --solve")]
     [InlineData(new[] { "--solve", "1", "--max-shots", "0" }, "--max-shots needs a whole number from 1 to 50")]
     [InlineData(new[] { "--solve", "1", "--weapons", ",," }, "--weapons needs weapon names")]
@@ -37,6 +40,11 @@ public class CommandLineTests
         Assert.Equal(["Bow", "Catapult"], solve.Weapons);
         Assert.Equal(6, solve.MaxShots);
         Assert.Equal("a.json", LaunchOptions.Parse(["--replay", "a.json", "--headless"]).ReplayFile);
+        var every = LaunchOptions.Parse(["--check-solutions", "--threads", "3"]);
+        Assert.True(every.CheckSolutions);
+        Assert.Null(every.CheckSolutionsFolder);
+        Assert.Equal(3, every.Threads);
+        Assert.Equal("levels", LaunchOptions.Parse(["--check-solutions", "levels"]).CheckSolutionsFolder);
         Assert.Null(o.ConsentRegion);
         Assert.False(o.UnlockAll);
         Assert.True(LaunchOptions.Parse(["--unlock-all"]).UnlockAll);
@@ -110,6 +118,23 @@ public class CommandLineTests
         Assert.Contains("No display found", output);
         Assert.Contains("\":9871\"", output);
         Assert.Contains("xvfb-run", output);
+    }
+
+    // The content is read while the window opens; a fault in it still ends the game with its reason, window or none.
+    [Fact]
+    public void A_level_that_is_not_there_is_refused_with_status_1_without_a_display() =>
+        AssertMissingLevelRefused(underXvfb: false, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+    [WindowFact]
+    public void A_level_that_is_not_there_is_refused_with_status_1_in_the_window() => AssertMissingLevelRefused(underXvfb: true, null);
+
+    private static void AssertMissingLevelRefused(bool underXvfb, Dictionary<string, string?>? environment)
+    {
+        using var data = new TempFolder();
+        var (code, output) = GameProcess.Run(["--sandbox", "no-such-level.json", "--data-folder", data.Path], underXvfb, environment);
+
+        Assert.True(code == 1, $"exit {code}: {output}");
+        Assert.Contains("there is no level file 'no-such-level.json'", output);
     }
 
     [Fact]

@@ -45,15 +45,6 @@ public static class ProceduralSprites
 
     public static Sprite Coin => coin.Value;
 
-    /// <summary>
-    /// Draws every picture on worker threads, so that start-up need not wait for them one after
-    /// another; whoever asks for a picture first still gets it (waiting for it if it is being drawn).
-    /// </summary>
-    public static Task DrawAllInBackground() => Task.Run(() => Parallel.ForEach(
-        [coin, star, padlock, infinity, hand, helpBubble, happyBubble, .. weapons],
-        new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4) },
-        static picture => _ = picture.Value));
-
     public static Sprite Star => star.Value;
 
     public static Sprite Lock => padlock.Value;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Siegefire.Content.Art;
+using Siegefire.Content.UI;
+using Siegefire.Engine.Assets;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.UI;
 using Siegefire.Game.Services;
@@ -21,6 +23,8 @@ public sealed class HouseAdScreens : IHouseAdScreens
     public const string RewardPromise = "Watch to the end to earn your coins";
     public const string RewardEarned = "REWARD EARNED!";
     public const string HouseSignature = "A message from Siegefire";
+    public const string PlayNow = "PLAY NOW";
+    public const string OfferTaken = "SHOP OPENS NEXT";
 
     private static readonly HouseAd[] Ads =
     [
@@ -33,6 +37,17 @@ public sealed class HouseAdScreens : IHouseAdScreens
 
     /// <summary>The headline of the advertisement shown as the <paramref name="sequence"/>-th.</summary>
     public static string Headline(int sequence) => Ads[sequence % Ads.Length].Headline;
+
+    private readonly EventChannel? openShop;
+
+    /// <summary>The advertisements, whose offer opens the weapon shop through <paramref name="openShop"/>.</summary>
+    public HouseAdScreens(EventChannel? openShop = null)
+    {
+        this.openShop = openShop;
+    }
+
+    /// <summary>The offer is the game's own weapons: it opens the weapon shop.</summary>
+    public void FollowOffer(World world) => openShop?.Raise();
 
     public IHouseAdView Create(World world, AdKind kind, int sequence, Action close, Action click)
     {
@@ -49,6 +64,7 @@ public sealed class HouseAdScreens : IHouseAdScreens
         private readonly Text countdown;
         private readonly Text bottomLine;
         private readonly Image progress;
+        private readonly Text playLabel;
 
         public View(World world, AdKind kind, HouseAd house, Action close, Action click)
         {
@@ -74,9 +90,12 @@ public sealed class HouseAdScreens : IHouseAdScreens
             var line = UiBuilder.Text(Root, "Line", house.Line, 60f, UiColor.FromBytes(255, 240, 220));
             line.RectTransform.Place(new Vector2(0.5f, 0.315f), new Vector2(900f, 200f), Vector2.Zero);
 
-            var play = UiBuilder.Button(Root, "Play Now", "PLAY NOW", UiShapes.Button, UiColor.FromBytes(255, 146, 38), 72f);
+            var play = UiBuilder.Button(Root, "Play Now", PlayNow, UiShapes.Button, UiColor.FromBytes(255, 146, 38), 72f);
             play.RectTransform.Place(new Vector2(0.5f, 0.2f), new Vector2(520f, 150f), Vector2.Zero);
             play.OnClick.AddListener(click);
+            playLabel = play.SceneObject.GetComponentInChildren<Text>()!;
+            playLabel.Wrap = false;
+            playLabel.ShrinkToFit = true;
 
             var tag = UiBuilder.Image(Root, "Tag", UiShapes.RoundedPanel, UiColor.FromBytes(255, 255, 255, 200));
             tag.RaycastTarget = false;
@@ -93,6 +112,7 @@ public sealed class HouseAdScreens : IHouseAdScreens
             CloseButton = UiBuilder.Button(Root, "Close", "X", UiShapes.Circle, UiColor.FromBytes(230, 60, 60), 80f);
             CloseButton.RectTransform.Place(new Vector2(1f, 1f), new Vector2(150f, 150f), new Vector2(-100f, -100f));
             CloseButton.OnClick.AddListener(close);
+            GameScreens.KeyboardFocus(Root, play, CloseButton);
 
             bottomLine = UiBuilder.Text(Root, "Reward Line", kind == AdKind.Rewarded ? RewardPromise : HouseSignature, 64f, UiColor.FromBytes(255, 214, 90));
             bottomLine.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1000f, 120f), new Vector2(0f, 170f));
@@ -116,6 +136,8 @@ public sealed class HouseAdScreens : IHouseAdScreens
             countdown.Content = secondsLeft.ToString(CultureInfo.InvariantCulture);
             progress.FillAmount = played;
         }
+
+        public void ShowOfferTaken() => playLabel.Content = OfferTaken;
 
         public void ShowFinished()
         {

@@ -109,7 +109,7 @@ public static class ShopScreens
         GameScreens.Ribbon(panel, "WEAPONS", Purple);
         GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, -1900f));
         GameScreens.CoinCounter(screen);
-        CloseButton(panel, () => economy.OnCloseShopButtonClicked.Raise());
+        var closeWeapons = CloseButton(panel, () => economy.OnCloseShopButtonClicked.Raise());
 
         var grid = UiBuilder.Element(panel, "Weapon Grid");
         grid.Place(new Vector2(0.5f, 1f), new Vector2(880f, 780f), new Vector2(0f, -150f));
@@ -158,6 +158,7 @@ public static class ShopScreens
         coinsLabel.SceneObject.AddComponent<CoinsForAdButton>().coinsForAdAmount = new IntRef(economy.CoinsForRewardedAd);
         coinsLabel.Content = CoinsForAdButton.Label(economy.CoinsForRewardedAd.Value);
 
+        GameScreens.KeyboardFocus(panel, unlock, watchAd, closeWeapons);
         var shop = screen.AddComponent<WeaponShopUI>();
         shop.weaponItemsHolder = grid;
         shop.randomUnlock = unlock;
@@ -182,7 +183,11 @@ public static class ShopScreens
         var icon = UiBuilder.Image(tile, "Icon", null, UiColor.White);
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
-        icon.RectTransform.Stretch(30f, 40f, 30f, 20f);
+        icon.RectTransform.Stretch(30f, 62f, 30f, 24f);
+        var title = UiBuilder.Text(tile, "Title", "", 34f, GameScreens.Ink);
+        title.Wrap = false;
+        title.ShrinkToFit = true;
+        title.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(220f, 50f), new Vector2(0f, 10f));
         var padlock = UiBuilder.Image(tile, "Lock", ProceduralSprites.Lock, UiColor.White);
         padlock.RaycastTarget = false;
         padlock.PreserveAspect = true;
@@ -190,7 +195,8 @@ public static class ShopScreens
 
         var mark = UiBuilder.Image(tile, "In Hand", UiShapes.RoundedPanel, GameScreens.Green);
         mark.RaycastTarget = false;
-        mark.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(200f, 60f), new Vector2(0f, 10f));
+        // A tag over the tile's top edge, clear of the name at its foot.
+        mark.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(200f, 56f), new Vector2(0f, 16f));
         UiBuilder.Text(mark.SceneObject, "Label", "IN HAND", 36f, UiColor.White).RectTransform.Stretch();
 
         var item = tile.AddComponent<ShopItem>();
@@ -198,6 +204,7 @@ public static class ShopScreens
         item.icon = icon;
         item.outline = outline;
         item.lockIcon = padlock;
+        item.title = title;
         item.selectedMark = mark.SceneObject;
         return item;
     }
@@ -241,6 +248,7 @@ public static class ShopScreens
         coinsLabel.SceneObject.AddComponent<CoinsForAdButton>().coinsForAdAmount = new IntRef(economy.CoinsForRewardedAd);
         coinsLabel.Content = CoinsForAdButton.Label(economy.CoinsForRewardedAd.Value);
         panel.AddComponent<SoundOnEnable>();
+        GameScreens.KeyboardFocus(panel, buy, watchAd, close);
 
         var shop = holder.AddComponent<Shop>();
         shop.shopPanel = panelScreen;
@@ -272,6 +280,7 @@ public static class ShopScreens
 
         var rate = screen.AddComponent<RateUs>();
         var stars = new Image[RateUs.HighestRating];
+        var starButtons = new Button[stars.Length];
         for (int i = 0; i < stars.Length; i++)
         {
             int rating = i + 1;
@@ -281,6 +290,7 @@ public static class ShopScreens
             button.TargetGraphic = star;
             button.OnClick.AddListener(() => rate.PressedStarButton(rating));
             stars[i] = star;
+            starButtons[i] = button;
         }
 
         var send = UiBuilder.Button(panel, "Rate Button", "RATE", UiShapes.Button, GameScreens.Green, 72f);
@@ -288,6 +298,7 @@ public static class ShopScreens
         var hint = UiBuilder.Text(panel, "Hint", RateHint, 52f, GameScreens.Red);
         hint.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(800f, 80f), new Vector2(0f, 285f));
         hint.SceneObject.SetActive(false);
+        GameScreens.KeyboardFocus(panel, [.. starButtons, send, close]);
 
         rate.starButtons = stars;
         rate.activeStar = ProceduralSprites.Star;

@@ -25,6 +25,7 @@ public static class LoadingScene
     public static void Build(SceneBuildContext scene, GameContent content, int nextScene = GameScene.BuildIndex)
     {
         ArgumentNullException.ThrowIfNull(content);
+        _ = ContentWarmup.Start();
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;
         cameraObject.AddComponent<Camera>().backgroundColor = new Color(Backdrop.X, Backdrop.Y, Backdrop.Z);
@@ -49,6 +50,7 @@ public static class LoadingScene
         var loading = root.AddComponent<Loading>();
         loading.loadingFill = fill;
         loading.startScene = start;
+        loading.finishPreparing = () => ContentWarmup.WaitUntilDone(scene.World.Log);
         AdvertisingContent.BuildAdController(scene, content.Economy);
     }
 }

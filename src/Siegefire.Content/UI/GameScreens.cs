@@ -45,6 +45,7 @@ public static class GameScreens
 
     internal static readonly Vector4 Ink = UiColor.FromBytes(52, 40, 66);
     private static readonly Vector4 Shadow = UiColor.FromBytes(30, 20, 40, 150);
+    private static readonly Vector4 FocusColor = UiColor.FromBytes(255, 200, 40);
     private static readonly Vector4 Outline = UiColor.FromBytes(40, 28, 52, 235);
     private static readonly Vector4 Backing = UiColor.FromBytes(30, 22, 46, 120);
     private static readonly Vector4 PillColor = UiColor.FromBytes(255, 255, 255, 230);
@@ -207,9 +208,12 @@ public static class GameScreens
         var rewardCoin = UiBuilder.Image(panel, "Reward Coin", ProceduralSprites.Coin, UiColor.White);
         rewardCoin.RaycastTarget = false;
         rewardCoin.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(130f, 130f), new Vector2(-120f, 110f));
+        // One line from the coin to the panel's edge: a replay's "Replay: +50" shrinks to fit it.
         var reward = UiBuilder.Text(panel, "Reward", "+0", 110f, Orange);
         reward.Alignment = TextAnchor.MiddleLeft;
-        reward.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360f, 150f), new Vector2(120f, 100f));
+        reward.Wrap = false;
+        reward.ShrinkToFit = true;
+        reward.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(460f, 150f), new Vector2(190f, 100f));
         panel.AddComponent<SoundOnEnable>();
 
         // The counter comes last so the flying coins (its children) are drawn over the panel.
@@ -390,10 +394,22 @@ public static class GameScreens
     }
 
     /// <summary>A row with a label on the left and an on-off switch on the right; answers the switch.</summary>
-    internal static Toggle SettingRow(SceneObject panel, string name, string label, float y)
+    /// <summary>The keyboard drives the panel's controls, in this order, while it is shown: a gold frame marks the one Enter presses.</summary>
+    internal static KeyboardMenu KeyboardFocus(SceneObject panel, params Selectable[] items)
+    {
+        var frame = UiBuilder.Image(panel, "Focus Frame", ScreenSprites.FocusRing, FocusColor);
+        frame.RaycastTarget = false;
+        frame.Type = ImageType.Sliced;
+        var keys = panel.AddComponent<KeyboardMenu>();
+        keys.items.AddRange(items);
+        keys.focusFrame = frame.RectTransform;
+        return keys;
+    }
+
+    internal static Toggle SettingRow(SceneObject panel, string name, string label, float y, float width = 720f)
     {
         var row = UiBuilder.Element(panel, name + " Row");
-        row.Place(new Vector2(0.5f, 1f), new Vector2(720f, 140f), new Vector2(0f, y));
+        row.Place(new Vector2(0.5f, 1f), new Vector2(width, 140f), new Vector2(0f, y));
         var text = UiBuilder.Text(row.SceneObject, "Label", label, 72f, Ink);
         text.Alignment = TextAnchor.MiddleLeft;
         text.ShrinkToFit = true;

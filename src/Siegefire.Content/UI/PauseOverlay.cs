@@ -16,7 +16,9 @@ public static class PauseOverlay
     public const string PausePanelName = "Pause Panel";
     public const string SettingsPanelName = "Settings Panel";
 
-    private static readonly Vector4 FocusColor = UiColor.FromBytes(255, 200, 40);
+    /// <summary>The settings rows' width: a label, then its switch or its choice.</summary>
+    private const float SettingsRowWidth = 900f;
+
 
     /// <summary>Builds the overlay under the canvas root; the settings controller gets the panel's settings.</summary>
     public static PauseMenu Build(SceneObject root, UIController screens, SettingsController settings)
@@ -45,7 +47,7 @@ public static class PauseOverlay
         pauseMenu.settingsButton = WideButton(panel, "Settings Button", "SETTINGS", GameScreens.Blue, -400f);
         pauseMenu.restartButton = WideButton(panel, "Restart Button", "RESTART", GameScreens.Orange, -580f);
         pauseMenu.quitButton = WideButton(panel, "Quit Button", "QUIT", GameScreens.Red, -760f);
-        Keyboard(panel, pauseMenu.resumeButton, pauseMenu.settingsButton, pauseMenu.restartButton, pauseMenu.quitButton);
+        GameScreens.KeyboardFocus(panel, pauseMenu.resumeButton, pauseMenu.settingsButton, pauseMenu.restartButton, pauseMenu.quitButton);
         panel.AddComponent<SoundOnEnable>();
         screen.SetActive(false);
         return screen;
@@ -60,20 +62,21 @@ public static class PauseOverlay
         closeOnBackdrop.Colors.Highlighted = closeOnBackdrop.Colors.Pressed = UiColor.White;
         closeOnBackdrop.OnClick.AddListener(pauseMenu.Back);
 
-        var panel = GameScreens.Panel(screen, "Panel", new Vector2(900f, 1240f));
+        // Rows as wide as the panel allows, so that the longest labels still grow at the larger text sizes.
+        var panel = GameScreens.Panel(screen, "Panel", new Vector2(1000f, 1240f));
         GameScreens.Ribbon(panel, "SETTINGS", GameScreens.Blue);
         GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, 1900f));
 
-        var sound = GameScreens.SettingRow(panel, "Sound", "SOUND", -170f);
-        var vibration = GameScreens.SettingRow(panel, "Vibration", "VIBRATION", -320f);
-        var fullscreen = GameScreens.SettingRow(panel, "Fullscreen", "FULLSCREEN", -470f);
+        var sound = GameScreens.SettingRow(panel, "Sound", "SOUND", -170f, SettingsRowWidth);
+        var vibration = GameScreens.SettingRow(panel, "Vibration", "VIBRATION", -320f, SettingsRowWidth);
+        var fullscreen = GameScreens.SettingRow(panel, "Fullscreen", "FULLSCREEN", -470f, SettingsRowWidth);
         var speed = OptionRow(panel, "Game Speed", "SPEED", -620f, GameSpeedSettings.Speeds, ["0.5x", "0.75x", "1x"]);
         var text = OptionRow(panel, "Text Size", "TEXT SIZE", -770f, TextSizeSettings.Sizes, ["100%", "125%", "150%"]);
 
         var close = UiBuilder.Button(panel, "Close Button", "OK", UiShapes.Button, GameScreens.Green, 72f);
         close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360f, 140f), new Vector2(0f, 80f));
         close.OnClick.AddListener(pauseMenu.Back);
-        Keyboard(panel, sound, vibration, fullscreen, speed.next!, text.next!, close);
+        GameScreens.KeyboardFocus(panel, sound, vibration, fullscreen, speed.next!, text.next!, close);
 
         settings.soundSettings = sound.SceneObject.AddComponent<SoundSettings>();
         settings.vibrationSettings = vibration.SceneObject.AddComponent<VibrationSettings>();
@@ -106,7 +109,7 @@ public static class PauseOverlay
     private static OptionSelector OptionRow(SceneObject panel, string name, string label, float y, int[] values, string[] labels)
     {
         var row = UiBuilder.Element(panel, name + " Row");
-        row.Place(new Vector2(0.5f, 1f), new Vector2(720f, 140f), new Vector2(0f, y));
+        row.Place(new Vector2(0.5f, 1f), new Vector2(SettingsRowWidth, 140f), new Vector2(0f, y));
         var caption = UiBuilder.Text(row.SceneObject, "Label", label, 72f, GameScreens.Ink);
         caption.Alignment = TextAnchor.MiddleLeft;
         caption.ShrinkToFit = true;
@@ -135,15 +138,5 @@ public static class PauseOverlay
         var rect = button.RectTransform;
         rect.Place(new Vector2(1f, 0.5f), new Vector2(100f, 110f), offsetFromRight);
         return button;
-    }
-
-    private static void Keyboard(SceneObject panel, params Selectable[] items)
-    {
-        var frame = UiBuilder.Image(panel, "Focus Frame", ScreenSprites.FocusRing, FocusColor);
-        frame.RaycastTarget = false;
-        frame.Type = ImageType.Sliced;
-        var keys = panel.AddComponent<KeyboardMenu>();
-        keys.items.AddRange(items);
-        keys.focusFrame = frame.RectTransform;
     }
 }

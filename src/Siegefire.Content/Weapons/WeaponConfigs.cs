@@ -15,14 +15,14 @@ public sealed class WeaponConfigs
 
     public WeaponConfigs()
     {
-        Bow = Make("Bow", WeaponIconKind.Bow, ammo: 10, cost: 0, owned: true, infinite: true);
-        BowThree = Make("BowThree", WeaponIconKind.TripleArrow, ammo: 15, cost: 100);
-        Bow10 = Make("Bow10", WeaponIconKind.ArrowGrid, ammo: 10, cost: 150);
-        Catapult = Make("Catapult", WeaponIconKind.Catapult, ammo: 5, cost: 150);
-        GrenadeLauncher = Make("GrenadeLauncher", WeaponIconKind.Grenade, ammo: 8, cost: 120);
-        RPG = Make("RPG", WeaponIconKind.Missile, ammo: 6, cost: 150);
-        RocketLauncher = Make("RocketLauncher", WeaponIconKind.RocketGrid, ammo: 5, cost: 200);
-        Flamethrower = Make("Flamethrower", WeaponIconKind.Flamethrower, ammo: 20, cost: 150);
+        Bow = Make("Bow", "BOW", WeaponIconKind.Bow, ammo: 10, cost: 0, owned: true, infinite: true);
+        BowThree = Make("BowThree", "TRIPLE BOW", WeaponIconKind.TripleArrow, ammo: 15, cost: 100);
+        Bow10 = Make("Bow10", "ARROW RACK", WeaponIconKind.ArrowGrid, ammo: 10, cost: 150);
+        Catapult = Make("Catapult", "CATAPULT", WeaponIconKind.Catapult, ammo: 5, cost: 150);
+        GrenadeLauncher = Make("GrenadeLauncher", "GRENADE LAUNCHER", WeaponIconKind.Grenade, ammo: 8, cost: 120);
+        RPG = Make("RPG", "RPG", WeaponIconKind.Missile, ammo: 6, cost: 150);
+        RocketLauncher = Make("RocketLauncher", "ROCKET POD", WeaponIconKind.RocketGrid, ammo: 5, cost: 200);
+        Flamethrower = Make("Flamethrower", "FLAMETHROWER", WeaponIconKind.Flamethrower, ammo: 20, cost: 150);
         All = [Bow, BowThree, Bow10, Catapult, GrenadeLauncher, RPG, RocketLauncher, Flamethrower];
         List = new SharedObjectList(ListName);
         List.Items.AddRange(All);
@@ -63,9 +63,10 @@ public sealed class WeaponConfigs
         }
     }
 
-    private static WeaponConfig Make(string name, WeaponIconKind icon, int ammo, int cost, bool owned = false, bool infinite = false) => new(name)
+    private static WeaponConfig Make(string name, string title, WeaponIconKind icon, int ammo, int cost, bool owned = false, bool infinite = false) => new(name)
     {
         WeaponName = name,
+        Title = title,
         icon = ProceduralSprites.WeaponIcon(icon),
         DefaultAmmoCount = ammo,
         DefaultAmmoCost = cost,

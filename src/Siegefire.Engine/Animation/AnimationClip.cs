@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefire.Engine.Core;
 
 namespace Siegefire.Engine.Animation;
 
@@ -106,9 +107,9 @@ public sealed class AnimationClip
 
     public bool Loop { get; }
 
-    public IReadOnlyList<TransformTrack> Tracks => tracks;
+    public ListView<TransformTrack> Tracks => new(tracks);
 
-    public IReadOnlyList<AnimationEvent> Events => events;
+    public ListView<AnimationEvent> Events => new(events);
 
     /// <summary>The root's displacement from the clip's start, in the animator object's local axes.</summary>
     public Vector3Curve? RootMotion { get; private set; }

@@ -1,3 +1,5 @@
+using Siegefire.Engine.Core;
+
 namespace Siegefire.Engine.Animation;
 
 public enum AnimatorParameterType
@@ -57,7 +59,7 @@ public sealed class AnimatorTransition
     /// <summary>For any-state transitions: may fire while already in (or blending to) the target.</summary>
     public bool CanTransitionToSelf { get; set; }
 
-    public IReadOnlyList<AnimatorCondition> Conditions => conditions;
+    public ListView<AnimatorCondition> Conditions => new(conditions);
 
     public AnimatorTransition When(string parameter, ConditionMode mode, float threshold = 0f)
     {
@@ -108,7 +110,7 @@ public sealed class AnimatorState
 
     public float Speed { get; set; }
 
-    public IReadOnlyList<AnimatorTransition> Transitions => transitions;
+    public ListView<AnimatorTransition> Transitions => new(transitions);
 
     internal void Add(AnimatorTransition transition) => transitions.Add(transition);
 }
@@ -135,11 +137,11 @@ public sealed class AnimatorController
     /// <summary>The state played first; the first state added unless set.</summary>
     public string? EntryState { get; set; }
 
-    public IReadOnlyList<AnimatorParameter> Parameters => parameters;
+    public ListView<AnimatorParameter> Parameters => new(parameters);
 
-    public IReadOnlyList<AnimatorState> States => states;
+    public ListView<AnimatorState> States => new(states);
 
-    public IReadOnlyList<AnimatorTransition> AnyStateTransitions => anyStateTransitions;
+    public ListView<AnimatorTransition> AnyStateTransitions => new(anyStateTransitions);
 
     public AnimatorController AddParameter(string name, AnimatorParameterType type, float defaultValue = 0f)
     {
@@ -191,7 +193,29 @@ public sealed class AnimatorController
         return transition;
     }
 
-    public AnimatorState? FindState(string name) => states.Find(s => s.Name == name);
+    public AnimatorState? FindState(string name)
+    {
+        foreach (var state in states)
+        {
+            if (state.Name == name)
+            {
+                return state;
+            }
+        }
 
-    public AnimatorParameter? FindParameter(string name) => parameters.Find(p => p.Name == name);
+        return null;
+    }
+
+    public AnimatorParameter? FindParameter(string name)
+    {
+        foreach (var parameter in parameters)
+        {
+            if (parameter.Name == name)
+            {
+                return parameter;
+            }
+        }
+
+        return null;
+    }
 }

@@ -57,6 +57,9 @@ public abstract class Component
 
     internal long CreationSequence { get; set; }
 
+    /// <summary>Rises with every component made in the world: the order of creation, which queries answer in.</summary>
+    public long CreationOrder => CreationSequence;
+
     internal ComponentTypeInfo TypeInfo { get; set; } = null!;
 
     internal int ScheduledCallCount { get; set; }

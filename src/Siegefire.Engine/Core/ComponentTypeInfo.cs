@@ -11,6 +11,31 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
     public int Order { get; } = order;
 }
 
+/// <summary>Component types looked at ahead of their first use.</summary>
+public static class ComponentTypes
+{
+    /// <summary>
+    /// Finds out now what the world needs to know about every component type of the
+    /// assemblies (reflection and compiled copiers), so that the first object of each type
+    /// made later is not held up by it. Safe from any thread.
+    /// </summary>
+    public static int Prepare(IEnumerable<Assembly> assemblies)
+    {
+        ArgumentNullException.ThrowIfNull(assemblies);
+        int prepared = 0;
+        foreach (var type in assemblies.Distinct().SelectMany(a => a.GetTypes()))
+        {
+            if (type.IsSubclassOf(typeof(Component)) && !type.ContainsGenericParameters)
+            {
+                _ = ComponentTypeInfo.For(type);
+                prepared++;
+            }
+        }
+
+        return prepared;
+    }
+}
+
 /// <summary>What the world needs to know about a component type, found once by reflection.</summary>
 internal sealed class ComponentTypeInfo
 {

@@ -13,9 +13,37 @@ namespace Siegefire.Engine.Core;
 public sealed class ObjectCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> ValueClassFields = new();
-    private readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
+
+    // Asking for the attribute costs a metadata search: every copied mesh and material asked it.
+    private static readonly ConcurrentDictionary<Type, bool> CopiedByValue = new();
+    private readonly Dictionary<object, object> map;
+
+    public ObjectCopier()
+        : this(0)
+    {
+    }
+
+    /// <summary>A copier sized for the objects and components of one copied tree.</summary>
+    internal ObjectCopier(int entries)
+    {
+        map = new Dictionary<object, object>(entries, ReferenceEqualityComparer.Instance);
+    }
 
     internal void Add(object source, object copy) => map[source] = copy;
+
+    internal void Reserve(int entries) => map.EnsureCapacity(entries);
+
+    /// <summary>Forgets every pair, for the next copy; false (and nothing done) when the books grew past the given size.</summary>
+    internal bool TryClear(int maxEntries)
+    {
+        if (map.EnsureCapacity(0) > maxEntries)
+        {
+            return false;
+        }
+
+        map.Clear();
+        return true;
+    }
 
     /// <summary>The copy of an object or component of the copied tree, or null when it lies outside.</summary>
     public T? CopyOf<T>(T source)
@@ -85,7 +113,7 @@ public sealed class ObjectCopier
             return copy;
         }
 
-        if (type.IsDefined(typeof(SerializableAttribute), inherit: false))
+        if (CopiedByValue.GetOrAdd(type, static t => t.IsDefined(typeof(SerializableAttribute), inherit: false)))
         {
             return CopyValueClass(value, type);
         }

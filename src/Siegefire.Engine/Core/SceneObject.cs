@@ -64,7 +64,7 @@ public sealed class SceneObject
     /// <summary>Active itself and every ancestor active.</summary>
     public bool ActiveInHierarchy => activeInHierarchy;
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     internal Scene? RootScene { get; set; }
 
@@ -158,7 +158,7 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
@@ -187,7 +187,7 @@ public sealed class SceneObject
         }
 
         GetComponents(results);
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             child.SceneObject.GetComponentsInChildren(results, includeInactive);
         }
@@ -214,7 +214,8 @@ public sealed class SceneObject
 
     internal void SetRootIndex(int index) => RootScene?.MoveRoot(this, index);
 
-    internal Component AddComponent(Component component)
+    /// <summary>Adds a new component; a copy passes its source's type facts, found already.</summary>
+    internal Component AddComponent(Component component, ComponentTypeInfo? typeInfo = null)
     {
         if (IsDestroyed)
         {
@@ -222,7 +223,7 @@ public sealed class SceneObject
         }
 
         component.SceneObject = this;
-        component.TypeInfo = ComponentTypeInfo.For(component.GetType());
+        component.TypeInfo = typeInfo ?? ComponentTypeInfo.For(component.GetType());
         component.CreationSequence = World?.NextSequence() ?? 0;
         components.Add(component);
         World?.OnComponentAdded(component);
@@ -277,7 +278,7 @@ public sealed class SceneObject
             World.OnActiveChanged(this, now);
         }
 
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             child.SceneObject.RefreshActive(now);
         }

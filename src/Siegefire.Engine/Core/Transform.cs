@@ -62,7 +62,10 @@ public sealed class Transform
 
     public int ChildCount => children.Count;
 
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
+
+    /// <summary>The children for the engine's own walks: a list's enumerator allocates nothing, unlike one taken through the interface.</summary>
+    internal List<Transform> ChildList => children;
 
     /// <summary>
     /// Changes every time the world pose of this transform may have changed (a new value,
@@ -348,6 +351,82 @@ public sealed class Transform
 
         MarkStale();
         SceneObject.AfterParentChange();
+    }
+
+    /// <summary>
+    /// Puts the transforms under this one in list order, each keeping its world pose: what
+    /// <see cref="SetParent"/> on each in turn does, but a parent that loses many children
+    /// closes the gaps in its list once, instead of once for every child that leaves.
+    /// </summary>
+    public void AdoptChildren(IReadOnlyList<Transform> transforms)
+    {
+        ArgumentNullException.ThrowIfNull(transforms);
+        foreach (var child in transforms)
+        {
+            for (var t = this; t != null; t = t.parent)
+            {
+                if (t == child)
+                {
+                    throw new InvalidOperationException($"cannot make '{child.SceneObject.Name}' a child of its own descendant '{SceneObject.Name}'");
+                }
+            }
+        }
+
+        var leftBehind = new List<Transform>();
+        var moved = new List<Transform>(transforms.Count);
+        try
+        {
+            foreach (var child in transforms)
+            {
+                if (child.parent == this)
+                {
+                    continue;
+                }
+
+                child.SceneObject.BeforeParentChange(SceneObject);
+                var worldPos = child.Position;
+                var worldRot = child.Rotation;
+                var worldScale = child.LossyScale;
+                var old = child.parent;
+                if (old != null && !leftBehind.Contains(old))
+                {
+                    leftBehind.Add(old);
+                }
+
+                child.parent = this;
+                children.Add(child);
+                moved.Add(child);
+                child.localPosition = InverseTransformPoint(worldPos);
+                child.localRotation = Quaternion.Normalize(Quaternion.Inverse(Rotation) * worldRot);
+                var ps = LossyScale;
+                child.localScale = new Vector3(SafeDivide(worldScale.X, ps.X), SafeDivide(worldScale.Y, ps.Y), SafeDivide(worldScale.Z, ps.Z));
+                child.MarkStale();
+            }
+        }
+        finally
+        {
+            foreach (var old in leftBehind)
+            {
+                old.children.RemoveAll(c => c.parent != old);
+            }
+        }
+
+        foreach (var child in moved)
+        {
+            child.SceneObject.AfterParentChange();
+        }
+    }
+
+    /// <summary>
+    /// Puts a child under this transform while a copy is being built: both are new, so no one
+    /// needs to hear of it (the copy's root is attached to the scene in the ordinary way).
+    /// </summary>
+    internal void AttachChildOfCopy(Transform child)
+    {
+        child.parent = this;
+        children.Add(child);
+        child.MarkStale();
+        child.SceneObject.RefreshActive(SceneObject.ActiveInHierarchy);
     }
 
     public void SetSiblingIndex(int index)

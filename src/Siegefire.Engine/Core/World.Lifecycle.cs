@@ -149,7 +149,7 @@ public sealed partial class World
             }
         }
 
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             CallParentChanged(child.SceneObject);
         }
@@ -242,7 +242,13 @@ public sealed partial class World
             startBatch.Clear();
             startBatch.AddRange(pendingStarts);
             pendingStarts.Clear();
-            startBatch.Sort(CallbackList.Compare);
+            // Usually already in order (one execution order, made one after another): a level's
+            // thousands of blocks need no sort.
+            if (!InCallOrder(startBatch))
+            {
+                startBatch.Sort(CallbackList.Compare);
+            }
+
             foreach (var c in startBatch)
             {
                 c.WaitingForStart = false;
@@ -261,6 +267,19 @@ public sealed partial class World
         }
 
         startBatch.Clear();
+    }
+
+    private static bool InCallOrder(List<Component> components)
+    {
+        for (int i = 1; i < components.Count; i++)
+        {
+            if (CallbackList.Compare(components[i - 1], components[i]) > 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void AddToCallbackLists(Component c)
@@ -442,7 +461,7 @@ public sealed partial class World
     private static void CollectSubtree(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.ChildList)
         {
             CollectSubtree(child.SceneObject, into);
         }
@@ -464,10 +483,13 @@ public sealed partial class World
         }
 
         lifecycleSuspensions++;
+        ObjectCopier? copier = null;
+        List<(Component Source, Component Copy)>? pairs = null;
         try
         {
-            var copier = new ObjectCopier();
-            var pairs = new List<(Component Source, Component Copy)>();
+            var (objects, components) = CountTree(original);
+            copier = TakeCopier(objects + components);
+            pairs = TakeCopyPairs(components);
             var copy = CloneTree(original, copier, pairs);
             foreach (var (source, target) in pairs)
             {
@@ -492,7 +514,56 @@ public sealed partial class World
         finally
         {
             ResumeLifecycle();
+            GiveBack(copier, pairs);
         }
+    }
+
+    // The books of one copy, kept for the next: a level spawns tens of thousands of blocks one
+    // after another. A copy made while another is under way (from a callback) gets its own.
+    private ObjectCopier TakeCopier(int entries)
+    {
+        var copier = spareCopier ?? new ObjectCopier(entries);
+        spareCopier = null;
+        copier.Reserve(entries);
+        return copier;
+    }
+
+    private List<(Component Source, Component Copy)> TakeCopyPairs(int components)
+    {
+        var pairs = sparePairs ?? new List<(Component Source, Component Copy)>(components);
+        sparePairs = null;
+        pairs.EnsureCapacity(components);
+        return pairs;
+    }
+
+    private void GiveBack(ObjectCopier? copier, List<(Component Source, Component Copy)>? pairs)
+    {
+        // Books grown by a very large copy are left to the collector rather than cleared each time.
+        if (copier != null && copier.TryClear(MaxSpareCopyEntries))
+        {
+            spareCopier = copier;
+        }
+
+        if (pairs != null && pairs.Capacity <= MaxSpareCopyEntries)
+        {
+            pairs.Clear();
+            sparePairs = pairs;
+        }
+    }
+
+    /// <summary>Objects and components of a tree to copy, so that the copy's books are sized once.</summary>
+    private static (int Objects, int Components) CountTree(SceneObject root)
+    {
+        int objects = 1;
+        int components = root.Components.Count;
+        foreach (var child in root.Transform.ChildList)
+        {
+            var (o, c) = CountTree(child.SceneObject);
+            objects += o;
+            components += c;
+        }
+
+        return (objects, components);
     }
 
     private SceneObject CloneTree(SceneObject source, ObjectCopier copier, List<(Component, Component)> pairs)
@@ -507,6 +578,7 @@ public sealed partial class World
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
         copy.SetActive(source.ActiveSelf);
+        copy.Transform.ChildList.Capacity = source.Transform.ChildCount;
         foreach (var c in source.Components)
         {
             if (c.IsDestroyed)
@@ -516,12 +588,12 @@ public sealed partial class World
 
             var fresh = c.TypeInfo.Create?.Invoke() ?? (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             fresh.SetEnabledSilently(c.Enabled);
-            copy.AddComponent(fresh);
+            copy.AddComponent(fresh, c.TypeInfo);
             copier.Add(c, fresh);
             pairs.Add((c, fresh));
         }
 
-        foreach (var child in source.Transform.Children)
+        foreach (var child in source.Transform.ChildList)
         {
             if (child.SceneObject.IsDestroyed)
             {
@@ -529,7 +601,7 @@ public sealed partial class World
             }
 
             var childCopy = CloneTree(child.SceneObject, copier, pairs);
-            childCopy.Transform.SetParent(copy.Transform, keepWorldPose: false);
+            copy.Transform.AttachChildOfCopy(childCopy.Transform);
         }
 
         return copy;

@@ -22,6 +22,11 @@ public sealed partial class World : IDisposable
     private readonly CallbackList physicsStepList = new();
     private readonly List<Component> pendingActivation = [];
     private readonly List<Component> pendingStarts = [];
+
+    /// <summary>Copy books larger than this are not kept for the next copy.</summary>
+    private const int MaxSpareCopyEntries = 1024;
+    private ObjectCopier? spareCopier;
+    private List<(Component Source, Component Copy)>? sparePairs;
     private readonly List<Component> startBatch = [];
     private readonly List<ScheduledCall> scheduledCalls = [];
     private readonly List<ScheduledCall> dueCalls = [];
@@ -519,6 +524,7 @@ public sealed partial class World : IDisposable
         }
 
         old.IsLoaded = false;
+        ForgetSceneLimits();
 
         var definition = buildList[index];
         var scene = new Scene(index, definition.Name);

@@ -78,10 +78,16 @@ public abstract class Collider : Component
 
     internal ColliderShape? Shape { get; set; }
 
+    /// <summary>The touches the contact tracker keeps on this collider (as the older of each pair).</summary>
+    internal ColliderTouches? Touches { get; set; }
+
     /// <summary>The body of a static collider (one per static collider).</summary>
     internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
 
     internal long SyncedVersion { get; set; } = -1;
+
+    /// <summary>The last ownership pass that looked at this collider, so that it is looked at once.</summary>
+    internal int OwnerCheckStamp { get; set; }
 
     /// <summary>The shape's world pose when the query grid last placed it; the queries test against it.</summary>
     internal Vector3 QueryPosition { get; private set; }

@@ -9,22 +9,37 @@ namespace Siegefire.Engine.Physics;
 /// <summary>
 /// Turns Jitter's contacts into the game's callbacks: collision-begin once when two
 /// colliders start touching (Jitter also reports predicted contacts that do not touch
-/// yet, and nothing when shapes are rebuilt), and trigger overlaps every step.
+/// yet, and nothing when shapes are rebuilt), and trigger overlaps every step. Contacts are
+/// visited body by body in the world's body order, so the callbacks come in the same order
+/// in every run. Touching pairs are kept on the colliders themselves (<see cref="ColliderTouches"/>),
+/// and the collisions handed to the callbacks are lent and reused: a step allocates nothing.
 /// </summary>
 internal sealed class ContactTracker
 {
     /// <summary>Contacts further apart than this are predictions, not touches.</summary>
     private const float TouchTolerance = 0.01f;
 
+    /// <summary>Bodies with more shapes than this find a contact's shape by its id in <see cref="shapesById"/>.</summary>
+    private const int ShapesSearchedInPlace = 4;
+
+    private const uint UsedMask0 = ContactData.MaskContact0 | (ContactData.MaskContact0 << 4);
+    private const uint UsedMask1 = ContactData.MaskContact1 | (ContactData.MaskContact1 << 4);
+    private const uint UsedMask2 = ContactData.MaskContact2 | (ContactData.MaskContact2 << 4);
+    private const uint UsedMask3 = ContactData.MaskContact3 | (ContactData.MaskContact3 << 4);
+
     private readonly PhysicsWorld physics;
-    /// <summary>Pairs touching, with the step in which they were last seen touching.</summary>
-    private readonly Dictionary<(long, long), Touch> touching = [];
-    private readonly List<(long, long)> ended = [];
+
+    /// <summary>The colliders that keep touches of their own (the older side of each touching pair).</summary>
+    private readonly List<Collider> touchHolders = [];
     private int step;
     private readonly List<Begin> begins = [];
     private readonly List<(Collider Trigger, Collider Other)> overlaps = [];
     private readonly List<IDynamicTreeProxy> candidates = [];
     private readonly List<ContactPoint> scratchPoints = [];
+
+    /// <summary>Collisions lent to this step's callbacks; the first <see cref="lentCount"/> are in use.</summary>
+    private readonly List<Collision> lent = [];
+    private int lentCount;
 
     public ContactTracker(PhysicsWorld physics)
     {
@@ -42,6 +57,7 @@ internal sealed class ContactTracker
     {
         begins.Clear();
         overlaps.Clear();
+        lentCount = 0;
         step++;
         foreach (var body in bodies)
         {
@@ -93,6 +109,7 @@ internal sealed class ContactTracker
 
         begins.Clear();
         overlaps.Clear();
+        lentCount = 0;
     }
 
     private static void Send(World world, Collider target, Collision collision)
@@ -118,7 +135,9 @@ internal sealed class ContactTracker
     private void CollectContact(Arbiter arbiter)
     {
         ref var data = ref arbiter.Handle.Data;
-        if (!shapesById.TryGetValue(data.Key.Key1, out var shape1) || !shapesById.TryGetValue(data.Key.Key2, out var shape2))
+        var shape1 = FindShape(data.Key.Key1, arbiter.Body1, arbiter.Body2);
+        var shape2 = shape1 == null ? null : FindShape(data.Key.Key2, arbiter.Body1, arbiter.Body2);
+        if (shape1 == null || shape2 == null)
         {
             return;
         }
@@ -128,54 +147,110 @@ internal sealed class ContactTracker
             (shape1, shape2) = (shape2, shape1);
         }
 
+        var a = shape1.Collider;
+        var b = shape2.Collider;
+        var (older, newer) = a.CreationSequence < b.CreationSequence ? (a, b) : (b, a);
         JVector position1 = arbiter.Body1.Position;
         JVector position2 = arbiter.Body2.Position;
-        scratchPoints.Clear();
         uint mask = data.UsageMask;
-        AddIfTouching(ref data.Contact0, mask & (ContactData.MaskContact0 | (ContactData.MaskContact0 << 4)), position1, position2);
-        AddIfTouching(ref data.Contact1, mask & (ContactData.MaskContact1 | (ContactData.MaskContact1 << 4)), position1, position2);
-        AddIfTouching(ref data.Contact2, mask & (ContactData.MaskContact2 | (ContactData.MaskContact2 << 4)), position1, position2);
-        AddIfTouching(ref data.Contact3, mask & (ContactData.MaskContact3 | (ContactData.MaskContact3 << 4)), position1, position2);
+        int known = older.Touches?.IndexOf(newer) ?? -1;
+        if (known >= 0)
+        {
+            // A touch that goes on only needs to be seen again: one touching point will do.
+            if (Touching(ref data.Contact0, mask & UsedMask0, position1, position2) || Touching(ref data.Contact1, mask & UsedMask1, position1, position2)
+                || Touching(ref data.Contact2, mask & UsedMask2, position1, position2) || Touching(ref data.Contact3, mask & UsedMask3, position1, position2))
+            {
+                older.Touches!.Seen(known, step);
+            }
+
+            return;
+        }
+
+        scratchPoints.Clear();
+        AddIfTouching(ref data.Contact0, mask & UsedMask0, position1, position2);
+        AddIfTouching(ref data.Contact1, mask & UsedMask1, position1, position2);
+        AddIfTouching(ref data.Contact2, mask & UsedMask2, position1, position2);
+        AddIfTouching(ref data.Contact3, mask & UsedMask3, position1, position2);
         if (scratchPoints.Count == 0)
         {
             return;
         }
 
-        var a = shape1.Collider;
-        var b = shape2.Collider;
-        var key = a.CreationSequence < b.CreationSequence ? (a.CreationSequence, b.CreationSequence) : (b.CreationSequence, a.CreationSequence);
-        bool known = touching.ContainsKey(key);
-        touching[key] = new Touch(a, b, step);
-        if (known)
+        var touches = older.Touches ??= new ColliderTouches();
+        touches.Add(newer, step);
+        if (touches.Slot < 0)
         {
-            return;
+            touches.Slot = touchHolders.Count;
+            touchHolders.Add(older);
         }
 
         // Each side gets the normal pointing from the other collider towards itself.
-        var pointsForA = new ContactPoint[scratchPoints.Count];
-        var pointsForB = new ContactPoint[scratchPoints.Count];
-        Vector3 velocityA = default;
-        Vector3 velocityB = default;
-        for (int i = 0; i < scratchPoints.Count; i++)
+        var point = scratchPoints[0].Point;
+        var velocityA = PointVelocity(arbiter.Body1, point);
+        var velocityB = PointVelocity(arbiter.Body2, point);
+        var forA = Lend();
+        var forB = Lend();
+        var pointsForA = forA.Refill(b, b.Owner, velocityB - velocityA);
+        var pointsForB = forB.Refill(a, a.Owner, velocityA - velocityB);
+        foreach (var p in scratchPoints)
         {
-            var p = scratchPoints[i];
-            pointsForA[i] = new ContactPoint(a, b, p.Point, -p.Normal);
-            pointsForB[i] = new ContactPoint(b, a, p.Point, p.Normal);
+            pointsForA.Add(new ContactPoint(a, b, p.Point, -p.Normal));
+            pointsForB.Add(new ContactPoint(b, a, p.Point, p.Normal));
         }
 
-        var point = scratchPoints[0].Point;
-        velocityA = PointVelocity(arbiter.Body1, point);
-        velocityB = PointVelocity(arbiter.Body2, point);
-        var forA = new Collision(b, b.Owner, velocityB - velocityA, pointsForA);
-        var forB = new Collision(a, a.Owner, velocityA - velocityB, pointsForB);
         begins.Add(new Begin(a, b, forA, forB));
+    }
+
+    /// <summary>The live shape of the given id on one of the two bodies of a contact; none for a shape already taken out.</summary>
+    private ColliderShape? FindShape(ulong id, RigidBody body1, RigidBody body2)
+    {
+        if (body1.Shapes.Count > ShapesSearchedInPlace || body2.Shapes.Count > ShapesSearchedInPlace)
+        {
+            return shapesById.GetValueOrDefault(id);
+        }
+
+        return Search(body1, id) ?? Search(body2, id);
+
+        static ColliderShape? Search(RigidBody body, ulong id)
+        {
+            var shapes = body.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                if (shapes[i].ShapeId == id)
+                {
+                    return shapes[i] is ColliderShape shape && shape.Collider.Shape == shape ? shape : null;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    private Collision Lend()
+    {
+        if (lentCount == lent.Count)
+        {
+            lent.Add(new Collision());
+        }
+
+        return lent[lentCount++];
     }
 
     private void AddIfTouching(ref ContactData.Contact contact, uint used, JVector position1, JVector position2)
     {
+        if (Touching(ref contact, used, position1, position2))
+        {
+            var p1 = (Vector3)(position1 + contact.RelativePosition1);
+            var p2 = (Vector3)(position2 + contact.RelativePosition2);
+            scratchPoints.Add(new ContactPoint(null!, null!, (p1 + p2) * 0.5f, contact.Normal));
+        }
+    }
+
+    private static bool Touching(ref ContactData.Contact contact, uint used, JVector position1, JVector position2)
+    {
         if (used == 0)
         {
-            return;
+            return false;
         }
 
         var p1 = (Vector3)(position1 + contact.RelativePosition1);
@@ -184,12 +259,7 @@ internal sealed class ContactTracker
         // The normal points from body 1 towards body 2; positive means the shapes overlap.
         // A continuous-detection contact stops a fast body just short of the surface: it counts once it pushed.
         float penetration = Vector3.Dot(p1 - p2, normal);
-        if (penetration < -TouchTolerance && contact.Impulse <= 0f)
-        {
-            return;
-        }
-
-        scratchPoints.Add(new ContactPoint(null!, null!, (p1 + p2) * 0.5f, normal));
+        return !(penetration < -TouchTolerance && contact.Impulse <= 0f);
     }
 
     private static Vector3 PointVelocity(RigidBody body, Vector3 point)
@@ -234,30 +304,38 @@ internal sealed class ContactTracker
     /// <summary>A pair not seen this step has ended, unless both sides sleep (or do not move at all).</summary>
     private void DropEndedTouches()
     {
-        ended.Clear();
-        foreach (var (key, touch) in touching)
+        for (int h = touchHolders.Count - 1; h >= 0; h--)
         {
-            if (touch.Step == step)
+            var holder = touchHolders[h];
+            var touches = holder.Touches!;
+            for (int i = touches.Count - 1; i >= 0; i--)
             {
-                continue;
+                if (touches.LastSeen(i) == step)
+                {
+                    continue;
+                }
+
+                var other = touches.Other(i);
+                bool gone = holder.Shape == null || other.Shape == null;
+                if (gone || IsAwake(holder) || IsAwake(other))
+                {
+                    touches.RemoveAt(i);
+                }
             }
 
-            bool gone = touch.A.Shape == null || touch.B.Shape == null;
-            if (gone || IsAwake(touch.A) || IsAwake(touch.B))
+            if (touches.Count == 0)
             {
-                ended.Add(key);
+                // The last holder takes this one's place.
+                var last = touchHolders[^1];
+                touchHolders[h] = last;
+                last.Touches!.Slot = h;
+                touchHolders.RemoveAt(touchHolders.Count - 1);
+                touches.Slot = -1;
             }
-        }
-
-        foreach (var key in ended)
-        {
-            touching.Remove(key);
         }
     }
 
     private static bool IsAwake(Collider collider) => collider.Shape?.RigidBody is { } body && body.MotionType != MotionType.Static && body.IsActive;
-
-    private readonly record struct Touch(Collider A, Collider B, int Step);
 
     private readonly record struct Begin(Collider A, Collider B, Collision ForA, Collision ForB);
 }

@@ -4,8 +4,8 @@ namespace Siegefire.Engine.Physics;
 
 /// <summary>
 /// Wall-clock milliseconds spent in each stage of the physics steps since the last
-/// <see cref="Clear"/>, for benchmarks and diagnostics. Only measures: nothing of the
-/// simulation reads it.
+/// <see cref="Clear"/>, and the bytes the stepping thread allocated in them, for benchmarks and
+/// diagnostics. Only measures: nothing of the simulation reads it.
 /// </summary>
 public sealed class PhysicsStepTimes
 {
@@ -37,35 +37,48 @@ public sealed class PhysicsStepTimes
 
     public double Total => Prepare + BroadPhase + NarrowPhase + Solver + OtherInStep + WriteBack + Contacts + Callbacks;
 
+    /// <summary>Bytes allocated on the stepping thread by stage: prepare, step, write-back, contacts, callbacks (worker threads of a multithreaded step not counted).</summary>
+    public StageBytes Bytes { get; private set; }
+
     public void Clear()
     {
         Steps = 0;
         Prepare = BroadPhase = NarrowPhase = Solver = OtherInStep = WriteBack = Contacts = Callbacks = 0;
+        Bytes = default;
     }
 
-    internal static long Now() => Stopwatch.GetTimestamp();
+    internal static Mark Now() => new(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
 
-    internal static double Since(ref long start)
+    /// <summary>The time and bytes since <paramref name="start"/>, which moves on to now.</summary>
+    internal static Lap Since(ref Mark start)
     {
-        long now = Stopwatch.GetTimestamp();
-        double ms = (now - start) / TicksPerMillisecond;
+        var now = Now();
+        var lap = new Lap((now.Ticks - start.Ticks) / TicksPerMillisecond, now.Bytes - start.Bytes);
         start = now;
-        return ms;
+        return lap;
     }
 
-    internal void Add(double prepare, double step, ReadOnlySpan<double> stages, double writeBack, double contacts, double callbacks)
+    internal void Add(Lap prepare, Lap step, ReadOnlySpan<double> stages, Lap writeBack, Lap contacts, Lap callbacks)
     {
         Steps++;
-        Prepare += prepare;
+        Prepare += prepare.Milliseconds;
         double broad = stages[(int)Jitter2.World.Timings.BroadPhase];
         double narrow = stages[(int)Jitter2.World.Timings.NarrowPhase];
         double solve = stages[(int)Jitter2.World.Timings.Solve];
         BroadPhase += broad;
         NarrowPhase += narrow;
         Solver += solve;
-        OtherInStep += Math.Max(0.0, step - broad - narrow - solve);
-        WriteBack += writeBack;
-        Contacts += contacts;
-        Callbacks += callbacks;
+        OtherInStep += Math.Max(0.0, step.Milliseconds - broad - narrow - solve);
+        WriteBack += writeBack.Milliseconds;
+        Contacts += contacts.Milliseconds;
+        Callbacks += callbacks.Milliseconds;
+        var b = Bytes;
+        Bytes = new StageBytes(b.Prepare + prepare.Bytes, b.Step + step.Bytes, b.WriteBack + writeBack.Bytes, b.Contacts + contacts.Bytes, b.Callbacks + callbacks.Bytes);
     }
+
+    internal readonly record struct Mark(long Ticks, long Bytes);
+
+    internal readonly record struct Lap(double Milliseconds, long Bytes);
+
+    public readonly record struct StageBytes(long Prepare, long Step, long WriteBack, long Contacts, long Callbacks);
 }

@@ -29,6 +29,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies taken out because they left <see cref="SimulationBounds"/> (for diagnostics and tests).</summary>
     public int BodiesLeftBounds { get; private set; }
 
+    /// <summary>
+    /// Raised for a body that left <see cref="SimulationBounds"/>, in body order, just before its
+    /// object is destroyed: what it stood for can end as the game's rules say (a fall, say).
+    /// </summary>
+    public event Action<Rigidbody>? BodyLeftBounds;
+
     /// <summary>Caps every dynamic body's speed; in body order, so runs stay identical.</summary>
     private void LimitSpeeds()
     {
@@ -76,6 +82,7 @@ public sealed partial class PhysicsWorld
 
             body.LeftBounds = true;
             BodiesLeftBounds++;
+            BodyLeftBounds?.Invoke(body);
             World.Destroy(body.SceneObject);
         }
     }

@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     private readonly List<Collider> colliders = [];
     private readonly List<Rigidbody> bodies = [];
     private readonly List<RigidBodyShape> shapesToAdd = [];
-    private readonly Dictionary<Rigidbody, List<RigidBodyShape>> removals = [];
+    private readonly List<RigidBodyShape> shapesToPlace = [];
     private readonly CollisionRules rules = new();
     private readonly ContactTracker contacts;
     private readonly List<PhysicsJoint> joints = [];
@@ -166,8 +166,9 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             SortBodies();
         }
 
-        SyncMovedBodies();
+        // Colliders first: a body whose compound they dirty is placed by its rebuild, not twice.
         SyncMovedColliders();
+        SyncMovedBodies();
         if (anyCompoundDirty)
         {
             anyCompoundDirty = false;
@@ -207,7 +208,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
 
     public override void PhysicsStep(float deltaTime)
     {
-        long mark = PhysicsStepTimes.Now();
+        var mark = PhysicsStepTimes.Now();
         SyncTransforms();
         DriveKinematicBodies(deltaTime);
         foreach (var body in bodies)
@@ -233,9 +234,9 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             body.AngularVelocityBeforeStep = body.Body.AngularVelocity;
         }
 
-        double prepare = PhysicsStepTimes.Since(ref mark);
-        sim.Step(deltaTime, multiThread: stepThreads > 1 && sim.RigidBodies.Active.Length >= ThreadedStepMinAwakeBodies);
-        double step = PhysicsStepTimes.Since(ref mark);
+        var prepare = PhysicsStepTimes.Since(ref mark);
+        sim.Step(deltaTime, multiThread: PrepareStepFor(sim.RigidBodies.Active.Length));
+        var step = PhysicsStepTimes.Since(ref mark);
         LimitSpeeds();
         WriteBackPoses();
         RemoveBodiesOutOfBounds();
@@ -244,16 +245,16 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             body.Fresh = false;
         }
 
-        double writeBack = PhysicsStepTimes.Since(ref mark);
+        var writeBack = PhysicsStepTimes.Since(ref mark);
         contacts.Collect(bodies, colliders);
-        double collect = PhysicsStepTimes.Since(ref mark);
+        var collect = PhysicsStepTimes.Since(ref mark);
         contacts.Dispatch(World);
         StepTimes.Add(prepare, step, sim.DebugTimings, writeBack, collect, PhysicsStepTimes.Since(ref mark));
     }
 
     public override void HierarchyChanged(SceneObject obj)
     {
-        ownersDirty = true;
+        CheckOwnersBelow(obj);
         bodyOrderDirty = true;
     }
 
@@ -289,7 +290,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         collider.RegistryIndex = colliders.Count;
         collider.SyncedVersion = -1;
         colliders.Add(collider);
-        ownersDirty = true;
+        CheckOwner(collider);
     }
 
     internal void Unregister(Collider collider)
@@ -332,7 +333,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         ApplySettings(body);
         var inertia = JSymmetricMatrix.Identity * body.Mass;
         jitterBody.SetMassInertia(in inertia, body.Mass);
-        ownersDirty = true;
+        CheckOwnersBelow(body.SceneObject);
         bodyOrderDirty = true;
     }
 
@@ -355,6 +356,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
 
             member.Owner = null;
             member.Shape = null;
+            CheckOwner(member);
         }
 
         body.Members.Clear();
@@ -371,8 +373,6 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         {
             bodies[i].RegistryIndex = i;
         }
-
-        ownersDirty = true;
     }
 
     internal void RegisterJoint(PhysicsJoint joint)
@@ -402,7 +402,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         {
             // A static shape is cheap to rebuild: take it out and let the next sync put it back.
             DetachShape(collider);
-            ownersDirty = true;
+            CheckOwner(collider);
         }
 
     }
@@ -485,74 +485,13 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         anyCompoundDirty = true;
     }
 
-    /// <summary>Finds, for every collider, the nearest body above it and moves its shape there.</summary>
-    private void RecomputeOwners()
-    {
-        ownersDirty = false;
-        removals.Clear();
-        foreach (var collider in colliders)
-        {
-            var owner = FindOwner(collider);
-            if (owner == collider.Owner && (collider.Shape != null || owner != null))
-            {
-                continue;
-            }
-
-            var previous = collider.Owner;
-            DetachShape(collider, removals);
-            if (owner == null)
-            {
-                AttachStatic(collider);
-            }
-            else
-            {
-                owner.Members.Add(collider);
-                collider.Owner = owner;
-                MarkCompoundDirty(owner);
-                if (previous?.Body != null && owner.Fresh && !owner.VelocitySet && owner.Body != null)
-                {
-                    // A new body made from a moving one goes on with its motion.
-                    owner.Body.Velocity = previous.Body.Velocity;
-                    owner.Body.AngularVelocity = previous.Body.AngularVelocity;
-                    owner.VelocitySet = true;
-                }
-            }
-        }
-
-        foreach (var (body, leaving) in removals)
-        {
-            body.Members.RemoveAll(m => m.Owner != body);
-            if (body.Body != null && leaving.Count > 0)
-            {
-                body.Body.RemoveShapes(leaving, MassInertiaUpdateMode.Preserve);
-            }
-        }
-
-        removals.Clear();
-    }
-
-    private Rigidbody? FindOwner(Collider collider)
-    {
-        for (var t = collider.Transform; t != null; t = t.Parent)
-        {
-            var components = t.SceneObject.Components;
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is Rigidbody body && body.Simulation == this)
-                {
-                    return body;
-                }
-            }
-        }
-
-        return null;
-    }
-
     private void SortBodies()
     {
         bodyOrderDirty = false;
-        foreach (var body in bodies)
+        bool sorted = true;
+        for (int i = 0; i < bodies.Count; i++)
         {
+            var body = bodies[i];
             int depth = 0;
             for (var t = body.Transform.Parent; t != null; t = t.Parent)
             {
@@ -560,17 +499,24 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             }
 
             body.Depth = depth;
+            sorted &= i == 0 || CompareOrder(bodies[i - 1], body) < 0;
+        }
+
+        if (sorted)
+        {
+            return;
         }
 
         // Parents first, so that a child body's pose is written after the parent moved it.
-        var ordered = bodies.OrderBy(b => b.Depth).ThenBy(b => b.CreationSequence).ToList();
-        bodies.Clear();
-        bodies.AddRange(ordered);
+        bodies.Sort(CompareOrder);
         for (int i = 0; i < bodies.Count; i++)
         {
             bodies[i].RegistryIndex = i;
         }
     }
+
+    private static int CompareOrder(Rigidbody a, Rigidbody b) =>
+        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.CreationSequence.CompareTo(b.CreationSequence);
 
     private void DetachShape(Collider collider, Dictionary<Rigidbody, List<RigidBodyShape>>? batch = null)
     {
@@ -661,6 +607,11 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     }
 
     /// <summary>Lays out the body's shapes around its centre of mass and sets mass and inertia.</summary>
+    /// <remarks>
+    /// A body whose turn did not change is not moved through Jitter's broad phase: its shapes that
+    /// stay where they are in the world keep their place there, and only those that moved, grew or
+    /// shrank are placed again. Moving the whole body would re-insert every one of its shapes.
+    /// </remarks>
     private void RebuildCompound(Rigidbody body)
     {
         body.CompoundDirty = false;
@@ -672,12 +623,14 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
 
         float volume = 0f;
         var weighted = Vector3.Zero;
+        bool onlyShrinking = !body.Fresh;
         foreach (var member in body.Members)
         {
             var (offset, relative, scale) = PoseRelativeTo(member, position, inverse);
             member.BuiltOffset = offset;
             member.BuiltRotation = relative;
             member.BuiltScale = scale;
+            onlyShrinking &= member.Shape != null;
             if (!member.IsTrigger)
             {
                 float v = member.Volume(scale);
@@ -687,18 +640,48 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         }
 
         var centre = volume > 0f ? weighted / volume : Vector3.Zero;
+        var oldCentre = (Vector3)b.Position;
+        Quaternion oldRotation = b.Orientation;
+        bool turned = MathF.Abs(Quaternion.Dot(oldRotation, rotation)) < 1f - 1e-7f;
 
-        // A body that only lost a few of its many shapes keeps its centre: moving it would
-        // mean touching every remaining shape, and the mass point barely moves anyway.
-        bool onlyShrinking = !body.Fresh && body.Members.TrueForAll(static m => m.Shape != null);
-        if (onlyShrinking && Vector3.DistanceSquared(centre, body.CenterOfMassOffset) < CentreKeptWithin * CentreKeptWithin)
+        // A body that only lost a few of its many shapes keeps its centre of mass where it is in the
+        // world: the mass point barely moves, and the body's contacts stay as they were.
+        var newCentre = position + Vector3.Transform(centre, rotation);
+        if (onlyShrinking && !turned && Vector3.DistanceSquared(newCentre, oldCentre) < CentreKeptWithin * CentreKeptWithin)
         {
-            centre = body.CenterOfMassOffset;
+            newCentre = oldCentre;
+            centre = Vector3.Transform(oldCentre - position, inverse);
         }
 
-        var oldCentre = (Vector3)b.Position;
         body.CenterOfMassOffset = centre;
+        bool moved = turned || newCentre != oldCentre;
+
+        // The same motion, described about the new centre of mass. The body is placed before the new
+        // shapes join it, so that they enter Jitter's broad phase once, where they belong.
+        Vector3 angular = b.AngularVelocity;
+        Vector3 linear = b.Velocity;
+        if (turned)
+        {
+            SetPose(b, newCentre, rotation);
+        }
+        else if (moved)
+        {
+            // Shapes that keep their world place need nothing from the broad phase; the contacts
+            // remembered about the old centre are dropped, as a move would.
+            b.Data.Position = newCentre;
+            b.ClearContactCache();
+        }
+
+        if (moved)
+        {
+            b.Velocity = linear + Vector3.Cross(angular, newCentre - oldCentre);
+        }
+
+        // How far the centre moved, in the body's frame: a shape whose translation changed by just
+        // that much stayed where it was in the world.
+        var shift = Vector3.Transform(newCentre - oldCentre, inverse);
         shapesToAdd.Clear();
+        shapesToPlace.Clear();
         foreach (var member in body.Members)
         {
             var translation = member.BuiltOffset - centre;
@@ -710,58 +693,72 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
                 member.AppliedRotation = member.BuiltRotation;
                 member.AppliedTranslation = translation;
             }
-            else
+            else if (UpdateShapeInPlace(member, translation, shift) && !turned)
             {
-                UpdateShapeInPlace(member, translation);
+                shapesToPlace.Add(member.Shape);
             }
 
             member.SyncedVersion = member.Transform.WorldVersion;
         }
 
-        // The same motion, described about the new centre of mass. The body is moved before the new
-        // shapes join it, so that they enter Jitter's broad phase once, where they belong.
-        var newCentre = position + Vector3.Transform(centre, rotation);
-        Vector3 angular = b.AngularVelocity;
-        Vector3 linear = b.Velocity;
-        SetPose(b, newCentre, rotation);
-        b.Velocity = linear + Vector3.Cross(angular, newCentre - oldCentre);
         if (shapesToAdd.Count > 0)
         {
             b.AddShapes(shapesToAdd, MassInertiaUpdateMode.Preserve);
             shapesToAdd.Clear();
         }
 
+        foreach (var shape in shapesToPlace)
+        {
+            sim.DynamicTree.Update(shape);
+        }
+
+        shapesToPlace.Clear();
         var inertia = MassProperties.CompoundInertia(body);
         b.SetMassInertia(in inertia, body.Mass);
+
+        // A body that changed may have lost what held it: it moves on at the next step.
+        b.SetActivationState(true);
         body.SyncedVersion = t.WorldVersion;
         body.LastWrittenPosition = newCentre;
         body.LastWrittenRotation = rotation;
     }
 
-    /// <summary>Gives a member's shape its new size, place and turn, skipping what did not change.</summary>
-    private void UpdateShapeInPlace(Collider member, Vector3 translation)
+    /// <summary>
+    /// Gives a member's shape its new size, place and turn, skipping what did not change; true when
+    /// the shape's box in the world changed with it (<paramref name="centreShift"/>: how far the
+    /// body's centre moved, in its frame).
+    /// </summary>
+    private bool UpdateShapeInPlace(Collider member, Vector3 translation, Vector3 centreShift)
     {
         var shape = member.Shape!;
+        bool changed = false;
         if (Vector3.DistanceSquared(member.AppliedScale, member.BuiltScale) > ShapeChangeEpsilon)
         {
             member.ResizePrimitive(shape.Primitive, member.BuiltScale);
             member.AppliedScale = member.BuiltScale;
-            ShapeMovedForQueries(member);
+            changed = true;
         }
 
         if (Vector3.DistanceSquared(member.AppliedTranslation, translation) > ShapeChangeEpsilon)
         {
+            changed |= Vector3.DistanceSquared(member.AppliedTranslation, translation + centreShift) > ShapeChangeEpsilon;
             shape.Translation = translation;
             member.AppliedTranslation = translation;
-            ShapeMovedForQueries(member);
         }
 
         if (LookRotation.Angle(member.AppliedRotation, member.BuiltRotation) > 0.01f)
         {
             shape.Transformation = ShapeRotation(member);
             member.AppliedRotation = member.BuiltRotation;
+            changed = true;
+        }
+
+        if (changed)
+        {
             ShapeMovedForQueries(member);
         }
+
+        return changed;
     }
 
     // ------------------------------------------------------------ transforms moved by code
@@ -771,7 +768,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         foreach (var body in bodies)
         {
             var t = body.Transform;
-            if (t.WorldVersion == body.SyncedVersion)
+            if (body.CompoundDirty || t.WorldVersion == body.SyncedVersion)
             {
                 continue;
             }

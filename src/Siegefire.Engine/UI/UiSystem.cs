@@ -21,6 +21,7 @@ public sealed class UiSystem : WorldModule
     public const float DragThreshold = 10f;
 
     private readonly List<Canvas> canvases = [];
+    private readonly List<Canvas> sortedCanvases = [];
     private readonly List<TouchSurface> surfaces = [];
     private readonly List<UiDrawItem> drawList = [];
     private readonly List<Selectable> selectables = [];
@@ -150,18 +151,35 @@ public sealed class UiSystem : WorldModule
 
     private List<Canvas> SortedCanvases()
     {
-        var sorted = new List<Canvas>(canvases.Count);
+        sortedCanvases.Clear();
         foreach (var c in canvases)
         {
             if (c.Exists() && c.IsActiveAndEnabled && c.IsScreenCanvas)
             {
-                sorted.Add(c);
+                sortedCanvases.Add(c);
             }
         }
 
-        // Stable: equal sort orders keep the order in which the canvases were enabled.
-        return [.. sorted.OrderBy(c => c.SortOrder).ThenBy(c => c.EnableSequence)];
+        // Equal sort orders keep the order in which the canvases were enabled. Insertion sort:
+        // a handful of canvases, usually in order already, and no garbage every frame.
+        for (int i = 1; i < sortedCanvases.Count; i++)
+        {
+            var c = sortedCanvases[i];
+            int j = i - 1;
+            while (j >= 0 && DrawnAfter(sortedCanvases[j], c))
+            {
+                sortedCanvases[j + 1] = sortedCanvases[j];
+                j--;
+            }
+
+            sortedCanvases[j + 1] = c;
+        }
+
+        return sortedCanvases;
     }
+
+    private static bool DrawnAfter(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : a.EnableSequence > b.EnableSequence;
 
     private void Walk(SceneObject obj, GroupState group, UiRect? clip)
     {

@@ -12,7 +12,8 @@ namespace Siegefire.Game.Characters;
 /// <summary>
 /// An enemy on the structure (hostages are humans too). It faces the player; once the
 /// player reached its anchor an attacker walks up and kicks him. It dies from arrows,
-/// fire, explosions, fast falling pieces of structure and hard landings, and then falls
+/// fire, explosions, fast falling pieces of structure, hard landings and falls out of the
+/// level, and then falls
 /// as a ragdoll and is removed a moment later. Nothing kills it before the block
 /// controller lets it die, 0.3 seconds into the level.
 /// </summary>
@@ -77,7 +78,10 @@ public partial class Human : Script
     protected virtual void Begin()
     {
         player = FindObjectOfType<Player>();
+        World.Physics.BodyLeftBounds += OnBodyLeftBounds;
     }
+
+    protected override void OnDestroyed() => World.Physics.BodyLeftBounds -= OnBodyLeftBounds;
 
     protected override void OnStart() => Begin();
 
@@ -164,6 +168,22 @@ public partial class Human : Script
         }
 
         Destroy(SceneObject, corpseRemoveAfterDeathSeconds);
+    }
+
+    /// <summary>
+    /// Thrown out of the level (off the floor's edge or up into the sky): that is a fall to death,
+    /// even in the first moments, so that the level's counts and its win or loss see it.
+    /// </summary>
+    private void OnBodyLeftBounds(Rigidbody body)
+    {
+        if (body != parentRb || IsDead)
+        {
+            return;
+        }
+
+        AllowToDie = true;
+        Die();
+        Log.Info($"{SceneObject.Name} fell out of the level");
     }
 
     /// <summary>Called by the kick animation at the moment of impact.</summary>

@@ -44,6 +44,11 @@ public class WeaponShopUI : ScreenUI
         bool anyLocked = Configs().Any(c => !c.IsPurchased);
         randomUnlock?.SceneObject.SetActive(anyLocked);
         watchAdGetCoins?.SceneObject.SetActive(anyLocked);
+        if (!anyLocked && randomUnlock?.SceneObject.GetComponent<RandomUnlockButton>()?.notEnoughCoins is { } shortOfCoins)
+        {
+            // Nothing is left to buy, so no coins are short.
+            shortOfCoins.SetActive(false);
+        }
     }
 
     private void FillGrid()
@@ -71,7 +76,7 @@ public class WeaponShopUI : ScreenUI
     private IEnumerable<WeaponConfig> Configs() => WeaponConfigsList?.OfType<WeaponConfig>() ?? [];
 }
 
-/// <summary>One weapon's tile in the weapon shop: its icon and frame once owned, a lock before, a mark while in hand.</summary>
+/// <summary>One weapon's tile in the weapon shop: its icon, name and frame once owned, a lock before, a mark while in hand.</summary>
 public class ShopItem : Script
 {
     public static readonly Vector4 LockedTint = new(0.5f, 0.5f, 0.5f, 1f);
@@ -80,6 +85,9 @@ public class ShopItem : Script
     public Image? icon;
     public Image? outline;
     public Image? lockIcon;
+
+    /// <summary>The weapon's name, shown once it is owned.</summary>
+    public Text? title;
 
     /// <summary>Shown while the weapon is the one in the player's hands.</summary>
     public SceneObject? selectedMark;
@@ -94,6 +102,11 @@ public class ShopItem : Script
         if (icon != null)
         {
             icon.Sprite = weapon.icon;
+        }
+
+        if (title != null)
+        {
+            title.Content = weapon.Title;
         }
 
         Refresh();
@@ -112,6 +125,11 @@ public class ShopItem : Script
         SetShown(icon, owned);
         SetShown(outline, owned);
         SetShown(lockIcon, !owned);
+        if (title != null)
+        {
+            title.Enabled = owned;
+        }
+
         if (targetImage != null)
         {
             targetImage.Color = owned ? UiColor.White : LockedTint;

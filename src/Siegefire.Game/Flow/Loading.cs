@@ -20,6 +20,13 @@ public class Loading : Script
     /// <summary>While false the bar stands still.</summary>
     public bool allowLoading = true;
 
+    /// <summary>
+    /// Called when the bar is full, before the game scene opens: waits for what the game still
+    /// prepares on other threads. The wait is in real time only, so the game opens on the same
+    /// frame however long it takes.
+    /// </summary>
+    public Action? finishPreparing;
+
     public void SetAllowLoading() => allowLoading = true;
 
     public void StartGame()
@@ -57,6 +64,8 @@ public class Loading : Script
             yield return null;
         }
 
+        LaunchTimeline.Mark("loading bar full");
+        finishPreparing?.Invoke();
         StartGame();
         yield return null;
     }

@@ -18,6 +18,9 @@ public interface IHouseAdView
 
     /// <summary>The countdown is over: the close button shows, and a rewarded advertisement says its reward is earned.</summary>
     void ShowFinished();
+
+    /// <summary>The offer was taken before the countdown ended: it says it will be followed when the advertisement ends.</summary>
+    void ShowOfferTaken();
 }
 
 /// <summary>Draws the house advertisements of the desktop's simulated advertising service.</summary>
@@ -29,4 +32,7 @@ public interface IHouseAdScreens
     /// <paramref name="click"/> what a click on its offer does.
     /// </summary>
     IHouseAdView Create(World world, AdKind kind, int sequence, Action close, Action click);
+
+    /// <summary>Takes the player where a taken offer leads, once its advertisement has closed.</summary>
+    void FollowOffer(World world);
 }

@@ -9,7 +9,8 @@ namespace Siegefire.Game.Services;
 /// full-window house advertisement for one of the game's own weapons (drawn by the
 /// content's <see cref="IHouseAdScreens"/>) over everything, with a countdown, then a
 /// close button (or Escape, once the countdown is over), and for a rewarded one the reward line: the reward is granted
-/// once, when the countdown ends. While it covers the window the game stands still, as a
+/// once, when the countdown ends. Its "play now" offer closes it and follows the offer (the content
+/// decides where to): at once after the countdown, or as soon as the countdown ends. While it covers the window the game stands still, as a
 /// phone's game does behind a full-screen advertisement; the game's own time scale comes
 /// back when it closes. A key or an ad unit of the wrong shape is refused, like a real
 /// service would, without quoting it.
@@ -144,7 +145,7 @@ public sealed class SimulatedAdMediation : WorldModule, IAdMediation
         ready.Remove(kind);
         float seconds = kind == AdKind.Rewarded ? RewardedSeconds : InterstitialSeconds;
         var showing = new ShownAd(kind, adUnit, World.Time.RealTime, World.Time.RealTime + seconds, World.Time.TimeScale);
-        showing.View = screens.Create(World, kind, shownCount++, () => CloseIfFinished(showing), () => Callbacks(kind).RaiseClicked(adUnit));
+        showing.View = screens.Create(World, kind, shownCount++, () => CloseIfFinished(showing), () => TakeOffer(showing));
         World.KeepAcrossSceneLoads(showing.View.Root);
         showing.View.Root.AddComponent<HouseAdEscape>().close = () => CloseIfFinished(showing);
         showing.View.CloseButton.SceneObject.SetActive(false);
@@ -169,8 +170,39 @@ public sealed class SimulatedAdMediation : WorldModule, IAdMediation
                 {
                     Rewarded.RaiseReceivedReward(showing.AdUnit, "coins", 0);
                 }
+
+                if (showing.OfferTaken)
+                {
+                    CloseAndFollowOffer(showing);
+                }
             }
         }
+    }
+
+    /// <summary>A click on the offer: reported once, followed once the advertisement may close.</summary>
+    private void TakeOffer(ShownAd showing)
+    {
+        if (screen != showing || showing.OfferTaken)
+        {
+            return;
+        }
+
+        Callbacks(showing.Kind).RaiseClicked(showing.AdUnit);
+        showing.OfferTaken = true;
+        if (showing.Finished)
+        {
+            CloseAndFollowOffer(showing);
+        }
+        else
+        {
+            showing.View!.ShowOfferTaken();
+        }
+    }
+
+    private void CloseAndFollowOffer(ShownAd showing)
+    {
+        CloseIfFinished(showing);
+        GameServices.Of(World).HouseAds?.FollowOffer(World);
     }
 
     private void CloseIfFinished(ShownAd closed)
@@ -218,6 +250,9 @@ public sealed class SimulatedAdMediation : WorldModule, IAdMediation
         public IHouseAdView? View { get; set; }
 
         public bool Finished { get; set; }
+
+        /// <summary>The offer was clicked during the countdown.</summary>
+        public bool OfferTaken { get; set; }
     }
 }
 

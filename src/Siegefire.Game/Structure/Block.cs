@@ -35,7 +35,14 @@ public partial class Block : Script
     private readonly List<Collider> queryResults = [];
     private bool withFX;
 
-    /// <summary>Raised when the block was destroyed or separated; each cluster that takes the block listens.</summary>
+    // Tests run many worlds side by side, each on its own thread.
+    [ThreadStatic]
+    private static Stack<(Block Block, int Next)>? searchStack;
+
+    /// <summary>The last connection search that found this block.</summary>
+    private int searchStamp;
+
+    /// <summary>Raised when the block was destroyed or separated (after its cluster was told to check itself).</summary>
     public event Action? RequestUpdatingClusters;
 
     /// <summary>Raised when the block is destroyed after burning down.</summary>
@@ -51,7 +58,11 @@ public partial class Block : Script
 
     public IReadOnlyList<StartConnectedBlockInfo> StartConnectedBlocks => startConnectedBlocks;
 
-    public void Init(int uniqueIndex)
+    /// <summary>
+    /// Numbers the block and remembers its sides and its face neighbours; the grid, made from
+    /// the level's blocks in the order they are numbered, answers for the blocks on it.
+    /// </summary>
+    internal void Init(int uniqueIndex, StartNeighbourGrid? grid = null)
     {
         this.uniqueIndex = uniqueIndex;
         sides.Clear();
@@ -59,6 +70,17 @@ public partial class Block : Script
         sides.RemoveAt(0);
 
         startConnectedBlocks.Clear();
+        if (grid != null && grid.TryFind(uniqueIndex, out var neighbours))
+        {
+            startConnectedBlocks.Capacity = neighbours.Count;
+            foreach (var neighbour in neighbours)
+            {
+                startConnectedBlocks.Add(new StartConnectedBlockInfo(neighbour, Vector3.DistanceSquared(neighbour.Transform.Position, Transform.Position)));
+            }
+
+            return;
+        }
+
         foreach (var collider in GetCloseByColliders())
         {
             var neighbour = collider.SceneObject.GetComponent<Block>();
@@ -92,7 +114,7 @@ public partial class Block : Script
             Ignite(true, false);
         }
 
-        RequestUpdatingClusters?.Invoke();
+        RequestClusterCheck();
     }
 
     /// <summary>The centre of the cube in world space.</summary>
@@ -130,15 +152,27 @@ public partial class Block : Script
     /// <summary>Fills the map with the blocks connected to this one through the start neighbours of the same cluster.</summary>
     public void GetConnectedBlocks(BlockMap connectedBlocks)
     {
+        if (!connectedBlocks.ContainsKey(uniqueIndex))
+        {
+            Search(new List<Block>(), new InMap(connectedBlocks));
+        }
+    }
+
+    /// <summary>
+    /// Adds to the list, in the order of <see cref="GetConnectedBlocks"/>, the blocks connected to
+    /// this one; <paramref name="stamp"/> marks them as found and must not have been used before.
+    /// </summary>
+    internal void CollectConnectedBlocks(List<Block> found, int stamp) => Search(found, new Stamped(stamp));
+
+    private void Search<TFound>(List<Block> found, TFound set)
+        where TFound : struct, IFoundBlocks
+    {
         // Iterative depth-first search in the same order as the recursive rule, so large
         // structures cannot overflow the stack.
-        if (connectedBlocks.ContainsKey(uniqueIndex))
-        {
-            return;
-        }
-
-        connectedBlocks.Add(uniqueIndex, this);
-        var stack = new Stack<(Block Block, int Next)>();
+        var stack = searchStack ??= new Stack<(Block Block, int Next)>();
+        stack.Clear();
+        set.Add(this);
+        found.Add(this);
         stack.Push((this, 0));
         while (stack.Count > 0)
         {
@@ -149,17 +183,40 @@ public partial class Block : Script
             {
                 var entry = list[i];
                 var neighbour = entry.block;
-                if (connectedBlocks.ContainsKey(neighbour.uniqueIndex) || !block.Holds(entry, position))
+                if (set.Contains(neighbour) || !block.Holds(entry, position))
                 {
                     continue;
                 }
 
-                connectedBlocks.Add(neighbour.uniqueIndex, neighbour);
+                set.Add(neighbour);
+                found.Add(neighbour);
                 stack.Push((block, i + 1));
                 stack.Push((neighbour, 0));
                 break;
             }
         }
+    }
+
+    /// <summary>The blocks a connection search has found so far.</summary>
+    private interface IFoundBlocks
+    {
+        bool Contains(Block block);
+
+        void Add(Block block);
+    }
+
+    private readonly struct InMap(BlockMap map) : IFoundBlocks
+    {
+        public bool Contains(Block block) => map.ContainsKey(block.uniqueIndex);
+
+        public void Add(Block block) => map.Add(block.uniqueIndex, block);
+    }
+
+    private readonly struct Stamped(int stamp) : IFoundBlocks
+    {
+        public bool Contains(Block block) => block.searchStamp == stamp;
+
+        public void Add(Block block) => block.searchStamp = stamp;
     }
 
     public void StartBurning()
@@ -216,7 +273,7 @@ public partial class Block : Script
     public void Destroy()
     {
         destroyed = true;
-        RequestUpdatingClusters?.Invoke();
+        RequestClusterCheck();
         OnFullyBurned?.Invoke();
         World.Destroy(SceneObject);
     }
@@ -228,6 +285,17 @@ public partial class Block : Script
         {
             Ignite(false, true);
         }
+    }
+
+    /// <summary>The block's cluster divides at its next check; a cluster the block left has nothing of it to check.</summary>
+    private void RequestClusterCheck()
+    {
+        if (cluster != null)
+        {
+            cluster.requestedToCheck = true;
+        }
+
+        RequestUpdatingClusters?.Invoke();
     }
 
     /// <summary>
@@ -252,9 +320,9 @@ public partial class Block : Script
         }
 
         into.Add(t);
-        foreach (var child in t.Children)
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            CollectActiveTransforms(child, into);
+            CollectActiveTransforms(t.GetChild(i), into);
         }
     }
 }

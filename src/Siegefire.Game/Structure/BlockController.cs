@@ -26,6 +26,11 @@ public sealed partial class BlockController : Script
 
     private readonly BlockMap blocks = new();
     private readonly float blockRecalculateDelay = 0.1f;
+    private int searchStamp;
+    private Flow.CameraShake? cameraShake;
+    private bool cameraShakeLooked;
+    private UI.VibrationController? vibration;
+    private bool vibrationLooked;
 
     // One running level per thread: tests run many worlds side by side.
     [ThreadStatic]
@@ -38,6 +43,9 @@ public sealed partial class BlockController : Script
     public event Action? OnHostageDead;
 
     public BlockMap Blocks => blocks;
+
+    /// <summary>Where the level set-up spent its time (measured only).</summary>
+    public LevelLoadTimes LoadTimes { get; } = new();
 
     public void RecalculateBlocks()
     {
@@ -62,26 +70,36 @@ public sealed partial class BlockController : Script
     {
         current = this;
         totalHumansLeftToKill.Value = 0;
+        LoadTimes.Begin();
         SpawnLayout();
         RegisterAnchors();
         totalEnemyHumansAtStart = totalHumansLeftToKill.Value;
+        LoadTimes.EndSpawn();
 
-        World.Physics.SyncTransforms();
+        // Most blocks find their neighbours in a grid of the layout. Only a block off the grid
+        // asks the physics, which then takes in every spawned collider as a fixed body, to give
+        // them up to the clusters' bodies at the next step; on the grid, the blocks' colliders
+        // go straight into the clusters' bodies.
         var found = World.FindObjectsOfType<Block>();
+        var grid = new StartNeighbourGrid(found);
         for (int i = 0; i < found.Count; i++)
         {
-            found[i].Init(i);
+            found[i].Init(i, grid);
             blocks.Add(found[i].uniqueIndex, found[i]);
         }
 
+        LoadTimes.EndNeighbours();
         var first = Cluster.Create(World);
         clusters.Add(first);
         first.Init(blocks, this, Vector3.Zero);
+        LoadTimes.EndClusters();
         first.InitSetParents();
         first.UpdateCenterAndMass();
+        LoadTimes.EndParents();
 
         InvokeRepeating(nameof(RecalculateBlocks), 0f, blockRecalculateDelay);
         RegisterHumans();
+        LoadTimes.EndCharacters();
     }
 
     protected override void OnDestroyed()
@@ -91,6 +109,34 @@ public sealed partial class BlockController : Script
             current = null;
         }
     }
+
+    /// <summary>
+    /// The camera's shake and the vibration service, found once per level: every explosion asks
+    /// for them, and a search of a scene of thousands of blocks for what is not there costs
+    /// milliseconds. Both are in place before the level starts (the stage's camera, the service
+    /// kept across scenes); one that is gone is looked for again.
+    /// </summary>
+    internal Flow.CameraShake? CameraShake => Found(ref cameraShake, ref cameraShakeLooked);
+
+    internal UI.VibrationController? Vibration => Found(ref vibration, ref vibrationLooked);
+
+    private T? Found<T>(ref T? cached, ref bool looked)
+        where T : Component
+    {
+        if (!looked || (cached != null && !cached.Exists()))
+        {
+            looked = true;
+            cached = FindObjectOfType<T>();
+        }
+
+        return cached;
+    }
+
+    /// <summary>The blocks one division search found (reused: a split makes no garbage per block).</summary>
+    internal List<Block> SearchScratch { get; } = [];
+
+    /// <summary>A new mark for one search of connected blocks.</summary>
+    internal int NextSearchStamp() => ++searchStamp;
 
     internal void RaiseHostageDead() => OnHostageDead?.Invoke();
 

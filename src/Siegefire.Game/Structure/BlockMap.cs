@@ -7,8 +7,20 @@ namespace Siegefire.Game.Structure;
 /// </summary>
 public sealed class BlockMap
 {
-    private readonly List<Block> ordered = [];
-    private readonly Dictionary<int, Block> byIndex = [];
+    private readonly List<Block> ordered;
+    private readonly Dictionary<int, Block> byIndex;
+
+    public BlockMap()
+        : this(0)
+    {
+    }
+
+    /// <summary>A map with room for <paramref name="capacity"/> blocks.</summary>
+    public BlockMap(int capacity)
+    {
+        ordered = new List<Block>(capacity);
+        byIndex = new Dictionary<int, Block>(capacity);
+    }
 
     public int Count => ordered.Count;
 

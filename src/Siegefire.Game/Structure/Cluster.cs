@@ -41,7 +41,6 @@ public sealed class Cluster : Script
         this.blockController = blockController;
         foreach (var block in blocks.Values)
         {
-            block.RequestUpdatingClusters += () => requestedToCheck = true;
             block.cluster = this;
         }
 
@@ -54,6 +53,13 @@ public sealed class Cluster : Script
         DivideIfNeeded();
     }
 
+    /// <summary>
+    /// Keeps one connected part and hands each other part to a new cluster. Parts are peeled off
+    /// from the first block of what is left: while the part reached from it is not larger than the
+    /// rest, that part leaves; once it is, the rest leaves as one new cluster (which divides in
+    /// turn) and the part stays. Each block is searched from once, so the work grows with the
+    /// cluster's size, not with the number of parts.
+    /// </summary>
     public void DivideIfNeeded()
     {
         if (!requestedToCheck)
@@ -62,40 +68,74 @@ public sealed class Cluster : Script
         }
 
         requestedToCheck = false;
-        blocks = blocks.Where(static b => b.Exists() && !b.destroyed);
+        blocks = WithoutDeadBlocks(blocks);
         if (blocks.Count == 0)
         {
             SceneObject.SetActive(false);
             return;
         }
 
-        var reached = new BlockMap();
-        blocks.First.GetConnectedBlocks(reached);
-        var current = blocks;
-        var result = reached.Where(b => current.ContainsKey(b.uniqueIndex));
-        if (result.Count >= blocks.Count)
+        var candidates = blocks.Values;
+        int cursor = 0;
+        int remaining = candidates.Count;
+
+        // Shared by every cluster of the level: each use of it ends before a new cluster divides in turn.
+        var reached = blockController!.SearchScratch;
+        while (true)
         {
-            return;
+            // Blocks already handed to a new cluster belong to it now.
+            while (candidates[cursor].cluster != this)
+            {
+                cursor++;
+            }
+
+            reached.Clear();
+            candidates[cursor].CollectConnectedBlocks(reached, blockController.NextSearchStamp());
+            if (reached.Count >= remaining)
+            {
+                break;
+            }
+
+            var newCluster = Create(World);
+            blockController.clusters.Add(newCluster);
+            var velocity = Velocity;
+            requestToUpdateCenterAndMass = true;
+            if (remaining - reached.Count < reached.Count)
+            {
+                // The part reached stays; everything else leaves together.
+                var stays = ToMap(reached);
+                var leaves = new BlockMap(remaining - reached.Count);
+                for (int i = cursor; i < candidates.Count; i++)
+                {
+                    var block = candidates[i];
+                    if (block.cluster == this && !stays.ContainsKey(block.uniqueIndex))
+                    {
+                        leaves.Add(block.uniqueIndex, block);
+                    }
+                }
+
+                blocks = stays;
+                newCluster.Init(leaves, blockController, velocity);
+                return;
+            }
+
+            remaining -= reached.Count;
+            newCluster.Init(ToMap(reached), blockController, velocity);
         }
 
-        var rest = blocks.Where(b => !result.ContainsKey(b.uniqueIndex));
-        var newCluster = Create(World);
-        blockController!.clusters.Add(newCluster);
-        var velocity = Velocity;
-        if (rest.Count < result.Count)
+        if (remaining < candidates.Count)
         {
-            newCluster.Init(rest, blockController, velocity);
-            blocks = result;
-        }
-        else
-        {
-            newCluster.Init(result, blockController, velocity);
-            blocks = rest;
-        }
+            var kept = new BlockMap(remaining);
+            for (int i = cursor; i < candidates.Count; i++)
+            {
+                if (candidates[i].cluster == this)
+                {
+                    kept.Add(candidates[i].uniqueIndex, candidates[i]);
+                }
+            }
 
-        requestedToCheck = true;
-        requestToUpdateCenterAndMass = true;
-        DivideIfNeeded();
+            blocks = kept;
+        }
     }
 
     public void InitSetParents()
@@ -106,10 +146,13 @@ public sealed class Cluster : Script
         }
 
         HasSetParents = true;
+        var moving = new List<Transform>(blocks.Count);
         foreach (var block in blocks.Values)
         {
-            block.Transform.SetParent(Transform, keepWorldPose: true);
+            moving.Add(block.Transform);
         }
+
+        Transform.AdoptChildren(moving);
 
         requestToUpdateCenterAndMass = true;
     }
@@ -140,6 +183,30 @@ public sealed class Cluster : Script
         }
 
         requestToUpdateCenterAndMass = false;
+    }
+
+    private static BlockMap WithoutDeadBlocks(BlockMap map)
+    {
+        foreach (var block in map.Values)
+        {
+            if (!block.Exists() || block.destroyed)
+            {
+                return map.Where(static b => b.Exists() && !b.destroyed);
+            }
+        }
+
+        return map;
+    }
+
+    private static BlockMap ToMap(List<Block> part)
+    {
+        var map = new BlockMap(part.Count);
+        foreach (var block in part)
+        {
+            map.Add(block.uniqueIndex, block);
+        }
+
+        return map;
     }
 
     /// <summary>A push from an explosion: a direct change of velocity, whatever the mass.</summary>

@@ -7,7 +7,7 @@ public sealed partial class ExplosionObject
 {
     partial void Vibrate()
     {
-        var vibration = World.FindObjectOfType<VibrationController>();
+        var vibration = BlockController.instance is { } level ? level.Vibration : World.FindObjectOfType<VibrationController>();
         vibration?.Vibrate(vibration.mediumVibration);
     }
 }

@@ -33,7 +33,8 @@ public sealed partial class ExplosionObject : Script
     protected override void OnStart()
     {
         Vibrate();
-        FindObjectOfType<Flow.CameraShake>()?.Explosion(Transform.Position, explosionRadius);
+        var shake = BlockController.instance is { } level ? level.CameraShake : FindObjectOfType<Flow.CameraShake>();
+        shake?.Explosion(Transform.Position, explosionRadius);
         if (Ignite && explosionFXTemplate != null)
         {
             var effect = Instantiate(explosionFXTemplate, Transform.Position, Quaternion.Identity);

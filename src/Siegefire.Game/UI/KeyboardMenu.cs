@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Input;
 using Siegefire.Engine.UI;
@@ -8,8 +9,9 @@ namespace Siegefire.Game.UI;
 /// <summary>
 /// Lets the keyboard drive a panel while it is shown: Up and Down (or Tab) move a frame
 /// between its controls, Enter or Space presses the framed one, Left and Right change a
-/// choice. The mouse moves the frame too, to the control it points at. When panels are
-/// stacked, only the one shown last listens to the keys.
+/// choice (or, on a plain button, move like Up and Down: a row of stars). The mouse moves
+/// the frame too, to the control it points at. When panels are stacked, only the one shown
+/// last listens to the keys.
 /// </summary>
 public class KeyboardMenu : Script
 {
@@ -24,19 +26,22 @@ public class KeyboardMenu : Script
 
     public int focused;
 
-    private static long shownCount;
+    /// <summary>Each world's shown panels with keys, in the order they were shown.</summary>
+    private static readonly ConditionalWeakTable<World, List<KeyboardMenu>> ShownMenus = new();
 
     private Vector2 lastPointer;
-    private long shownAt;
 
     public Selectable? Focused => focused >= 0 && focused < items.Count ? items[focused] : null;
 
     /// <summary>Whether this panel is the one the keys drive: no panel with keys was shown after it.</summary>
-    public bool HasKeys => IsActiveAndEnabled && !FindObjectsOfType<KeyboardMenu>().Any(other => other != this && other.shownAt > shownAt);
+    public bool HasKeys => IsActiveAndEnabled && Shown is [.., var last] && last == this;
+
+    private List<KeyboardMenu> Shown => ShownMenus.GetOrCreateValue(World);
 
     protected override void OnEnabled()
     {
-        shownAt = Interlocked.Increment(ref shownCount);
+        Shown.Remove(this);
+        Shown.Add(this);
         focused = 0;
         if (Focused is { } first && !first.IsInteractable())
         {
@@ -47,6 +52,10 @@ public class KeyboardMenu : Script
         ShowFrame();
     }
 
+    protected override void OnDisabled() => Shown.Remove(this);
+
+    protected override void OnDestroyed() => Shown.Remove(this);
+
     protected override void OnUpdate()
     {
         var input = World.Input;
@@ -55,6 +64,12 @@ public class KeyboardMenu : Script
         {
             ShowFrame();
             return;
+        }
+
+        // A control that went grey (coins short, say) gives the frame to the next one.
+        if (Focused is { } current && !current.IsInteractable())
+        {
+            Move(1);
         }
 
         if (input.WasKeyPressed(Key.Up))
@@ -146,6 +161,10 @@ public class KeyboardMenu : Script
         {
             float step = slider.WholeNumbers ? 1f : (slider.MaxValue - slider.MinValue) / 20f;
             slider.Value += step * direction;
+        }
+        else
+        {
+            Move(direction);
         }
     }
 

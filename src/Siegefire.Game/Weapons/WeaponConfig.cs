@@ -18,6 +18,10 @@ public sealed class WeaponConfig : Asset
     public const string PurchasedKeySuffix = " IsPurchased";
 
     public string WeaponName = "";
+
+    /// <summary>The name the player reads (the shop's tiles); <see cref="WeaponName"/> is the save's key.</summary>
+    public string Title = "";
+
     public bool AlwaysInfinite;
     public int DefaultAmmoCount;
     public int DefaultAmmoCost;

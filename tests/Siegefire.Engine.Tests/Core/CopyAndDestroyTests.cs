@@ -56,6 +56,45 @@ public sealed class CopyAndDestroyTests
     }
 
     [Fact]
+    public void EveryCopyPointsIntoItsOwnTreeWhetherMadeInTurnOrFromAnotherCopysCreation()
+    {
+        using var host = EmptyScene();
+        SceneObject Template(string name)
+        {
+            var root = new SceneObject(name);
+            var child = new SceneObject(name + " child");
+            child.Transform.SetParent(root.Transform);
+            var wiring = root.AddComponent<Wiring>();
+            wiring.child = child;
+            wiring.sibling = child.AddComponent<Wiring>();
+            return root;
+        }
+
+        var inner = Template("inner");
+        var outer = Template("outer");
+        outer.AddComponent<CopyOnCreation>().template = inner;
+
+        var copies = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var copy = host.World.Instantiate(outer);
+            Assert.Same(inner, copy.GetComponent<CopyOnCreation>()!.template);
+            copies.Add(copy);
+            copies.Add(copy.GetComponent<CopyOnCreation>()!.made!);
+            copies.Add(host.World.Instantiate(inner));
+        }
+
+        Assert.Equal(9, copies.Distinct().Count());
+        foreach (var copy in copies)
+        {
+            var wiring = copy.GetComponent<Wiring>()!;
+            var child = copy.Transform.GetChild(0).SceneObject;
+            Assert.Same(child, wiring.child);
+            Assert.Same(child.GetComponent<Wiring>(), wiring.sibling);
+        }
+    }
+
+    [Fact]
     public void CopyTakesTheTemplatesLocalPoseUnderTheParent()
     {
         using var host = EmptyScene();

@@ -56,3 +56,13 @@ internal sealed class Wiring : Script
 
     public void Touch() => runtimeState++;
 }
+
+/// <summary>Copies a template as soon as it is created, while the copy that made it is still being set up.</summary>
+internal sealed class CopyOnCreation : Script
+{
+    public SceneObject? template;
+
+    public SceneObject? made;
+
+    protected override void OnCreated() => made = template != null ? World.Instantiate(template) : null;
+}

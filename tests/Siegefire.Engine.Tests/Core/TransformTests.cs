@@ -144,6 +144,80 @@ public sealed class TransformTests
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));
     }
 
+    [Fact]
+    public void AdoptingManyChildrenAtOnceEndsAsSettingEachParentInTurn()
+    {
+        using var host = new Siegefire.Engine.Hosting.HeadlessHost();
+        host.RegisterScene("game", _ => { });
+        host.LoadScene(0);
+        var world = host.World;
+
+        // Two equal scenes: in one the children move one by one, in the other all at once.
+        (Transform Target, Transform[] Moving, Transform[] Losing, SceneObject Root) Build(string prefix)
+        {
+            var holder = world.CreateObject(prefix + "holder");
+            holder.Transform.Position = new Vector3(3, -1, 2);
+            holder.Transform.Rotation = EulerAngles.ToQuaternion(10, 70, -20);
+            holder.Transform.LocalScale = new Vector3(2, 1, 0.5f);
+            var target = world.CreateObject(prefix + "target", holder.Transform);
+            target.Transform.LocalPosition = new Vector3(0.3f, 1.7f, -4);
+            target.Transform.LocalRotation = EulerAngles.ToQuaternion(-35, 12, 80);
+            var a = world.CreateObject(prefix + "a");
+            a.Transform.Rotation = EulerAngles.ToQuaternion(0, 45, 0);
+            var b = world.CreateObject(prefix + "b", holder.Transform);
+            var fromA = Enumerable.Range(0, 5).Select(i => world.CreateObject($"a{i}", a.Transform).Transform).ToArray();
+            var fromB = Enumerable.Range(0, 2).Select(i => world.CreateObject($"b{i}", b.Transform).Transform).ToArray();
+            for (int i = 0; i < fromA.Length; i++)
+            {
+                fromA[i].LocalPosition = new Vector3(i, 0.5f * i, -i);
+                fromA[i].LocalRotation = EulerAngles.ToQuaternion(5 * i, 0, 0);
+            }
+
+            fromB[0].LocalScale = new Vector3(1, 3, 1);
+            var root = world.CreateObject("root");
+            root.Transform.Position = new Vector3(-7, 0, 1);
+            return (target.Transform, [fromA[1], fromA[3], fromB[0], root.Transform, fromA[4], fromA[1]], [a.Transform, b.Transform], root);
+        }
+
+        var oneByOne = Build("1");
+        var atOnce = Build("2");
+        var worldBefore = atOnce.Moving.Select(t => t.Position).ToArray();
+        foreach (var t in oneByOne.Moving)
+        {
+            t.SetParent(oneByOne.Target);
+        }
+
+        atOnce.Target.AdoptChildren(atOnce.Moving);
+
+        static string[] Names(Transform t) => [.. t.Children.Select(c => c.SceneObject.Name)];
+        Assert.Equal(["a1", "a3", "b0", "root", "a4"], Names(atOnce.Target));
+        Assert.Equal(Names(oneByOne.Target), Names(atOnce.Target));
+        Assert.Equal(["a0", "a2"], Names(atOnce.Losing[0]));
+        Assert.Equal(["b1"], Names(atOnce.Losing[1]));
+        Assert.Equal(Names(oneByOne.Losing[1]), Names(atOnce.Losing[1]));
+        Assert.DoesNotContain(atOnce.Root, world.ActiveScene.Roots);
+        for (int i = 0; i < atOnce.Moving.Length; i++)
+        {
+            Assert.Equal(oneByOne.Moving[i].LocalPosition, atOnce.Moving[i].LocalPosition);
+            Assert.Equal(oneByOne.Moving[i].LocalRotation, atOnce.Moving[i].LocalRotation);
+            Assert.Equal(oneByOne.Moving[i].LocalScale, atOnce.Moving[i].LocalScale);
+            AssertClose(worldBefore[i], atOnce.Moving[i].Position);
+        }
+    }
+
+    [Fact]
+    public void AdoptingAnAncestorIsRefusedBeforeAnyChildMoves()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        var loose = new SceneObject("loose");
+        b.Transform.SetParent(a.Transform);
+
+        Assert.Throws<InvalidOperationException>(() => b.Transform.AdoptChildren([loose.Transform, a.Transform]));
+        Assert.Null(loose.Transform.Parent);
+        Assert.Equal(0, b.Transform.ChildCount);
+    }
+
     private static float Rad(float d) => d * MathF.PI / 180f;
 
     private static void AssertClose(Vector3 expected, Vector3 actual) =>

@@ -29,13 +29,66 @@ public sealed class ContactTests
         Assert.All(mine.Contacts, c => Assert.Same(blockCollider, c.ThisCollider));
         Assert.All(mine.Contacts, c => Assert.Equal(Vector3.UnitY, c.Normal, new ApproxVector(1e-3f)));
         Assert.True(mine.RelativeVelocity.Y > 3f, $"relative velocity {mine.RelativeVelocity}");
-        Assert.Same(mine, Assert.Single(clusterRecorder.Begins));
+        var bodys = Assert.Single(clusterRecorder.Begins);
+        Assert.Same(mine.Collider, bodys.Collider);
+        Assert.Equal(mine.Contacts, bodys.Contacts);
 
         var theirs = Assert.Single(floorRecorder.Begins);
         Assert.Same(blockCollider, theirs.Collider);
         Assert.Same(cluster.GetComponent<Rigidbody>(), theirs.Rigidbody);
         Assert.All(theirs.Contacts, c => Assert.Equal(-Vector3.UnitY, c.Normal, new ApproxVector(1e-3f)));
         Assert.All(theirs.Contacts, c => Assert.InRange(c.Point.Y, -0.1f, 0.05f));
+    }
+
+    [Fact]
+    public void TouchesOfOneStepReachTheCallbacksInTheOrderTheBodiesWereMade()
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Floor();
+        var floorRecorder = floor.AddComponent<ContactRecorder>();
+        float[] places = [3f, -3f, 0f, 6f, -6f];
+        var singles = places.Select((x, i) =>
+        {
+            var body = f.Body($"Single {i}", new Vector3(x, 1f, 0f));
+            return body.AddComponent<BoxCollider>();
+        }).ToList();
+
+        // A compound of more blocks than a contact's shapes are searched among in place.
+        var wall = f.Body("Wall", new Vector3(0f, 1f, 5f));
+        var wallBlocks = Enumerable.Range(0, 6).Select(i => f.Block(new Vector3(i - 2.5f, 1f, 5f), wall.Transform, $"Wall {i}")).ToList();
+        var wallRecorders = wallBlocks.Select(b => b.AddComponent<ContactRecorder>()).ToList();
+
+        f.Steps(60);
+
+        // Body by body; the touches of one body's blocks come in the simulation's own order.
+        var touched = floorRecorder.Begins.Select(c => c.Collider).ToList();
+        Assert.Equal(singles, touched.Take(singles.Count));
+        Assert.Equal(wallBlocks.Select(b => b.GetComponent<BoxCollider>()!).OrderBy(c => c.SceneObject.Name), touched.Skip(singles.Count).OrderBy(c => c.SceneObject.Name));
+        Assert.All(wallRecorders, r => Assert.Same(floor.GetComponent<BoxCollider>(), Assert.Single(r.Begins).Collider));
+    }
+
+    [Fact]
+    public void ATouchThatEndsBeginsAgainWhenItComesBackWhileOneThatGoesOnDoesNot()
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Floor();
+        var floorRecorder = floor.AddComponent<ContactRecorder>();
+        var lifted = f.Body("Lifted", new Vector3(-2f, 0.6f, 0f));
+        var liftedCollider = lifted.AddComponent<BoxCollider>();
+        var resting = f.Body("Resting", new Vector3(2f, 0.6f, 0f));
+        var restingCollider = resting.AddComponent<BoxCollider>();
+        var removed = f.Body("Removed", new Vector3(5f, 0.6f, 0f));
+        removed.AddComponent<BoxCollider>();
+        f.Steps(30);
+        Assert.Equal(3, floorRecorder.Begins.Count);
+
+        lifted.Transform.Position = new Vector3(-2f, 3f, 0f);
+        f.World.Destroy(removed);
+        f.Steps(60);
+
+        var after = floorRecorder.Begins.Skip(3).Select(c => c.Collider).ToList();
+        Assert.Equal([liftedCollider], after);
+        Assert.DoesNotContain(floorRecorder.Begins.Skip(3), c => c.Collider == restingCollider);
     }
 
     [Fact]

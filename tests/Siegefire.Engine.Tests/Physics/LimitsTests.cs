@@ -84,15 +84,43 @@ public sealed class LimitsTests
         wall.Transform.Position = new Vector3(0f, 0f, 30f);
         wall.AddComponent<BoxCollider>();
         f.Steps(1);
+        var told = new List<(Rigidbody Body, bool Existed)>();
+        f.Physics.BodyLeftBounds += body => told.Add((body, body.SceneObject.Exists()));
 
-        flung.GetComponent<Rigidbody>()!.Velocity = new Vector3(PhysicsWorld.MaxSpeed, 10f, 0f);
+        var flungBody = flung.GetComponent<Rigidbody>()!;
+        flungBody.Velocity = new Vector3(PhysicsWorld.MaxSpeed, 10f, 0f);
         f.Steps(60);
 
+        Assert.Equal([(flungBody, true)], told);
         Assert.False(flung.Exists());
         Assert.True(resting.Exists());
         Assert.True(wall.Exists(), "a static collider out of bounds is not a body that flew there");
         Assert.Equal(1, f.Physics.BodiesLeftBounds);
         Assert.Equal(1, f.Physics.BodyCount);
+    }
+
+    [Fact]
+    public void A_levels_bounds_go_with_its_scene_and_remove_nothing_from_the_next()
+    {
+        using var host = new Siegefire.Engine.Hosting.HeadlessHost();
+        host.RegisterScene("level", ctx => ctx.World.Physics.SimulationBounds = Bounds.FromMinMax(new Vector3(-20f, -10f, -20f), new Vector3(20f, 40f, 20f)));
+        SceneObject? far = null;
+        host.RegisterScene("without bounds", ctx =>
+        {
+            far = ctx.CreateObject("Far crate");
+            far.Transform.Position = new Vector3(100f, 5f, 0f);
+            far.AddComponent<BoxCollider>();
+            far.AddComponent<Rigidbody>().UseGravity = false;
+        });
+        host.LoadScene(0);
+        host.Step();
+        Assert.NotNull(host.World.Physics.SimulationBounds);
+
+        host.LoadScene(1);
+        host.Step(10);
+
+        Assert.Null(host.World.Physics.SimulationBounds);
+        Assert.True(far!.Exists(), "the last level's bounds removed a body of the next scene");
     }
 
     [Fact]

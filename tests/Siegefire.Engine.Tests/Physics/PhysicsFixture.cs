@@ -56,7 +56,9 @@ internal sealed class ContactRecorder : Script
     public readonly List<Collision> Begins = [];
     public readonly List<(int Frame, Collider Other)> Overlaps = [];
 
-    protected override void OnCollisionBegin(Collision collision) => Begins.Add(collision);
+    /// <summary>The physics lends a collision for the callback only: the recorder keeps a copy.</summary>
+    protected override void OnCollisionBegin(Collision collision) =>
+        Begins.Add(new Collision(collision.Collider, collision.Rigidbody, collision.RelativeVelocity, [.. collision.Contacts]));
 
     protected override void OnTriggerOverlap(Collider other) => Overlaps.Add((Time.FrameCount, other));
 }

@@ -43,6 +43,38 @@ public sealed class HumanDeathTests
         Assert.InRange(level.World.Time.GameTime, 0.3f, 0.36f);
     }
 
+    /// <summary>A human thrown off the floor's edge is removed by the physics; that must be a death the level sees.</summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_human_thrown_out_of_the_level_dies_of_the_fall_and_the_level_counts_it(bool hostage, bool mortal)
+    {
+        using var level = new CharacterFixture().Enemy(Vector3.Zero).Hostage(new Vector3(3, 0, 0)).Anchor(new Vector3(0, 0, -10), [0], [1]).Start();
+        if (mortal)
+        {
+            level.UntilMortal();
+        }
+
+        level.World.Physics.SimulationBounds = Bounds.FromMinMax(new Vector3(-20f, -10f, -20f), new Vector3(20f, 40f, 20f));
+        var controller = level.Controller;
+        bool hostageLost = false;
+        controller.OnHostageDead += () => hostageLost = true;
+        var human = level[hostage ? 1 : 0];
+        int deaths = 0;
+        human.OnDead += () => deaths++;
+
+        human.parentRb!.MovePosition(new Vector3(30f, 1f, 0f));
+        level.Host.Step(3);
+
+        Assert.Equal(1, deaths);
+        Assert.True(human.IsDead);
+        Assert.False(human.SceneObject.Exists());
+        Assert.Equal(hostage, hostageLost);
+        Assert.Equal(0, controller.totalHumansLeftToKill.Value);
+        Assert.Contains(level.Host.LogEntries, e => e.Message.EndsWith("fell out of the level", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_dead_human_becomes_a_ragdoll_in_the_dead_body_material_drops_its_shield_and_is_removed()
     {

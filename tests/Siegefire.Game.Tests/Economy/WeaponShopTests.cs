@@ -117,6 +117,9 @@ public sealed class WeaponShopTests : IDisposable
     {
         OpenShop();
         Assert.True(Screen.randomUnlock!.SceneObject.ActiveSelf);
+        var shortOfCoins = Screen.randomUnlock.SceneObject.GetComponent<RandomUnlockButton>()!.notEnoughCoins!;
+        game.Host.Step();
+        Assert.True(shortOfCoins.ActiveSelf, "no coins yet");
         foreach (var config in Configs.All)
         {
             config.IsPurchased = true;
@@ -126,6 +129,7 @@ public sealed class WeaponShopTests : IDisposable
 
         Assert.False(Screen.randomUnlock.SceneObject.ActiveSelf);
         Assert.False(Screen.watchAdGetCoins!.SceneObject.ActiveSelf);
+        Assert.False(shortOfCoins.ActiveSelf, "nothing is left to buy, so no coins are short");
     }
 
     [Fact]
@@ -142,6 +146,29 @@ public sealed class WeaponShopTests : IDisposable
         Assert.True(!locked.icon!.Enabled && !locked.outline!.Enabled && locked.lockIcon!.Enabled);
         Assert.False(locked.selectedMark!.ActiveSelf);
         Assert.Equal(ShopItem.LockedTint, locked.targetImage!.Color);
+    }
+
+    [Fact]
+    public void An_owned_tile_names_its_weapon_on_one_line_and_a_locked_one_shows_its_name_once_bought()
+    {
+        OpenShop();
+        var bow = Screen.Items[0];
+        var locked = Screen.Items[1];
+
+        Assert.Equal("BOW", bow.title!.Content);
+        Assert.True(bow.title.Enabled);
+        Assert.False(locked.title!.Enabled);
+        Assert.Equal(Screen.Items.Count, Screen.Items.Select(i => i.title!.Content).Distinct().Count());
+        Assert.All(Screen.Items, item =>
+        {
+            var name = item.title!;
+            var line = Assert.Single(TextLayout.Layout(name, name.RectTransform.Rect, (text, size) => text.Length * size * 0.7f, 1.5f));
+            Assert.True(line.Width <= name.RectTransform.Rect.Width + 0.01f, $"{name.Content} is {line.Width} wide on a tile {name.RectTransform.Rect.Width} wide");
+        });
+
+        locked.Config!.IsPurchased = true;
+        game.Host.Step();
+        Assert.True(locked.title.Enabled);
     }
 
     [Fact]
@@ -230,6 +257,46 @@ public sealed class WeaponShopTests : IDisposable
     [InlineData(0.3f, 0.5646425f)]
     public void The_badge_scale_is_the_size_of_a_sine_of_twice_the_game_time_kept_between_a_tenth_and_one(float time, float scale) =>
         Assert.Equal(scale, OpenShopButton.PulseScale(time), 4);
+
+    [Fact]
+    public void The_keyboard_unlocks_with_enter_and_walks_to_the_close_button_past_what_cannot_be_pressed()
+    {
+        SaveController.Coins = 1000;
+        OpenShop();
+        var keys = Screen.SceneObject.GetComponentInChildren<Siegefire.Game.UI.KeyboardMenu>()!;
+        Assert.True(keys.HasKeys, "the shop, shown last, takes the keys");
+        Assert.Equal("Unlock Button", keys.Focused!.Name);
+
+        Press(Siegefire.Engine.Input.Key.Enter);
+        Assert.True(Configs.BowThree.IsPurchased);
+
+        // No advertisement is ready, so its button is passed over.
+        Press(Siegefire.Engine.Input.Key.Down);
+        Assert.Equal("Close Button", keys.Focused!.Name);
+        Press(Siegefire.Engine.Input.Key.Enter);
+        Assert.False(Screen.SceneObject.ActiveSelf);
+        Assert.Equal(1f, game.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Short_of_coins_the_keyboard_frame_leaves_the_grey_unlock_button()
+    {
+        SaveController.Coins = 0;
+        OpenShop();
+        game.Host.Step();
+        var keys = Screen.SceneObject.GetComponentInChildren<Siegefire.Game.UI.KeyboardMenu>()!;
+
+        Assert.False(UnlockButton.Interactable);
+        Assert.Equal("Close Button", keys.Focused!.Name);
+    }
+
+    private void Press(Siegefire.Engine.Input.Key key)
+    {
+        game.World.Input.FeedKey(key, true);
+        game.Host.Step();
+        game.World.Input.FeedKey(key, false);
+        game.Host.Step();
+    }
 
     private void PressEscape()
     {

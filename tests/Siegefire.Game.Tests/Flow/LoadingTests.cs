@@ -64,6 +64,26 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_preparation_delays_the_game_in_real_time_only_never_in_game_time()
+    {
+        host.LoadScene(0);
+        bool openedBeforePrepared = false;
+        int calls = 0;
+        loading.finishPreparing = () =>
+        {
+            calls++;
+            openedBeforePrepared = host.World.ActiveSceneIndex == 1;
+            Thread.Sleep(300);
+        };
+
+        Assert.True(host.StepUntil(() => host.World.ActiveSceneIndex == 1, 5f));
+
+        Assert.Equal(1, calls);
+        Assert.False(openedBeforePrepared);
+        Assert.InRange(host.World.Time.GameTime, 1.18f, 1.3f);
+    }
+
+    [Fact]
     public void The_game_scene_is_the_one_the_start_scene_names()
     {
         host.RegisterScene("other game", ctx => ctx.CreateObject("Other marker"));

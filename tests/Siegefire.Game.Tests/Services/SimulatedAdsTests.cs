@@ -11,13 +11,15 @@ public sealed class SimulatedAdsTests : IDisposable
     private readonly HeadlessHost host = new() { FrameTime = 0.05f };
     private readonly SimulatedAdMediation ads;
     private readonly List<string> callbacks = [];
+    private readonly Siegefire.Engine.Assets.EventChannel openShop = new("open shop");
 
     public SimulatedAdsTests()
     {
         host.RegisterScene("a", _ => { });
         host.RegisterScene("b", _ => { });
         host.LoadScene(0);
-        GameServices.Of(host.World).HouseAds = new HouseAdScreens();
+        GameServices.Of(host.World).HouseAds = new HouseAdScreens(openShop);
+        openShop.AddListener(() => callbacks.Add($"shop opened, ad {(ads!.Showing == null ? "closed" : "up")}"));
         ads = host.World.AddModule(new SimulatedAdMediation(consentRequired: true));
         ads.SdkInitialized += c => callbacks.Add($"initialised consent={c.ConsentDialogApplies}");
         foreach (var (kind, set) in new[] { ("interstitial", ads.Interstitial), ("rewarded", ads.Rewarded) })
@@ -28,6 +30,7 @@ public sealed class SimulatedAdsTests : IDisposable
             set.Displayed += _ => callbacks.Add($"{kind} displayed");
             set.Hidden += _ => callbacks.Add($"{kind} hidden");
             set.ReceivedReward += (_, _, _) => callbacks.Add($"{kind} reward");
+            set.Clicked += _ => callbacks.Add($"{kind} clicked");
         }
     }
 
@@ -86,6 +89,63 @@ public sealed class SimulatedAdsTests : IDisposable
         Assert.Equal(1f, host.World.Time.TimeScale);
         Assert.Equal(["rewarded displayed", "rewarded reward", "rewarded hidden"], callbacks.Where(c => !c.Contains("load", StringComparison.Ordinal) && !c.StartsWith("initialised", StringComparison.Ordinal)));
         Assert.Single(callbacks, "rewarded reward");
+    }
+
+    /// <summary>"Play now" takes the player to the weapon shop; it never cuts the countdown short, so the reward rules stand.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Play_now_closes_the_advertisement_once_its_countdown_is_over_and_opens_the_shop(bool duringTheCountdown)
+    {
+        LoadedRewarded();
+        ads.ShowRewarded(TestServiceSettings.RewardedUnit);
+        host.Step();
+        var playNow = host.World.FindObject(HouseAdScreens.CanvasName)!.GetComponentsInChildren<Siegefire.Engine.UI.Button>().Single(b => b.SceneObject.Name == "Play Now");
+        var label = playNow.SceneObject.GetComponentInChildren<Siegefire.Engine.UI.Text>()!;
+        if (duringTheCountdown)
+        {
+            playNow.Press();
+            host.Step();
+            Assert.Equal(AdKind.Rewarded, ads.Showing);
+            Assert.Equal(HouseAdScreens.OfferTaken, label.Content);
+            playNow.Press();
+        }
+
+        host.StepSeconds(SimulatedAdMediation.RewardedSeconds - 0.5f);
+        Assert.DoesNotContain("rewarded reward", callbacks);
+        host.StepSeconds(0.6f);
+        if (!duringTheCountdown)
+        {
+            Assert.Equal(AdKind.Rewarded, ads.Showing);
+            playNow.Press();
+        }
+
+        host.Step();
+        Assert.Null(ads.Showing);
+        Assert.Null(host.World.FindObject(HouseAdScreens.CanvasName));
+        string[] expected = duringTheCountdown
+            ? ["rewarded displayed", "rewarded clicked", "rewarded reward", "rewarded hidden", "shop opened, ad closed"]
+            : ["rewarded displayed", "rewarded reward", "rewarded clicked", "rewarded hidden", "shop opened, ad closed"];
+        Assert.Equal(expected, callbacks.Where(c => !c.Contains("load", StringComparison.Ordinal) && !c.StartsWith("initialised", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void While_an_advertisement_is_up_the_keys_are_its_own_and_enter_takes_its_offer()
+    {
+        LoadedRewarded();
+        ads.ShowRewarded(TestServiceSettings.RewardedUnit);
+        host.Step();
+        var keys = host.World.FindObject(HouseAdScreens.CanvasName)!.GetComponent<Siegefire.Game.UI.KeyboardMenu>()!;
+        Assert.True(keys.HasKeys);
+        Assert.Equal("Play Now", keys.Focused!.Name);
+
+        host.World.Input.FeedKey(Siegefire.Engine.Input.Key.Enter, true);
+        host.Step();
+        host.World.Input.FeedKey(Siegefire.Engine.Input.Key.Enter, false);
+        host.Step();
+
+        Assert.Contains("rewarded clicked", callbacks);
+        Assert.Equal(AdKind.Rewarded, ads.Showing);
     }
 
     [Fact]

@@ -163,4 +163,91 @@ public sealed class ClusterTests
         Assert.Single(level.Controller.clusters);
         Assert.False(level.Controller.clusters[0].SceneObject.ActiveSelf);
     }
+
+    /// <summary>
+    /// The division against the rule written the plain way, part by part, on walls with blocks
+    /// blown loose and burned away at random: the same clusters in the same order, each with its
+    /// blocks in the same order.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void DivisionHandsOutThePartsThatPeelingThemOneByOneWould(int seed)
+    {
+        var level = new StructureFixture();
+        using var _ = level;
+        for (int x = 0; x < 7; x++)
+        {
+            for (int y = 0; y < 3; y++)
+            {
+                for (int z = 0; z < 2; z++)
+                {
+                    level.Add($"{x}.{y}.{z}", x, y, z);
+                }
+            }
+        }
+
+        level.Start();
+        level.Host.StepSeconds(0.15f);
+        var original = level.Controller.clusters[0];
+        Assert.Single(level.Controller.clusters);
+
+        var random = new Random(seed);
+        foreach (var block in original.blocks.Values)
+        {
+            double roll = random.NextDouble();
+            if (roll < 0.25)
+            {
+                block.Explode(Vector3.Zero, ignite: false);
+            }
+            else if (roll < 0.35)
+            {
+                block.Destroy();
+            }
+        }
+
+        var expected = new List<List<Block>> { null! };
+        Peel(original.blocks.Values.Where(b => !b.destroyed).ToList(), expected, 0);
+        level.Controller.RecalculateBlocks();
+
+        var actual = level.Controller.clusters.Select(c => c.blocks.Values.Select(b => b.Name).ToList()).ToList();
+        Assert.Equal(expected.Select(part => part.Select(b => b.Name).ToList()).ToList(), actual);
+        Assert.True(expected.Count > 3, "the wall should have fallen into several parts");
+    }
+
+    /// <summary>
+    /// The part reached from the first block stays when the rest is smaller, and the rest leaves
+    /// as one (divided in turn); otherwise the part leaves and the rest is divided again.
+    /// </summary>
+    private static void Peel(List<Block> blocks, List<List<Block>> parts, int self)
+    {
+        while (true)
+        {
+            var reached = new BlockMap();
+            blocks[0].GetConnectedBlocks(reached);
+            var part = reached.Values.Where(blocks.Contains).ToList();
+            if (part.Count >= blocks.Count)
+            {
+                parts[self] = blocks;
+                return;
+            }
+
+            var rest = blocks.Where(b => !part.Contains(b)).ToList();
+            int next = parts.Count;
+            parts.Add(null!);
+            if (rest.Count < part.Count)
+            {
+                Peel(rest, parts, next);
+                parts[self] = part;
+                return;
+            }
+
+            Peel(part, parts, next);
+            blocks = rest;
+        }
+    }
 }

@@ -52,4 +52,58 @@ public sealed class ExplosionTests
         Assert.False(level["x3"].Exists());
         Assert.True(level.World.FindObjectsOfType<ExplosionObject>().Count >= 3);
     }
+
+    [Fact]
+    public void AWallBlownApartEndsBitForBitTheSameInEveryRun()
+    {
+        string first = BlownWall(strangers: 0);
+        Assert.Equal(first, BlownWall(strangers: 0));
+        Assert.Equal(first, BlownWall(strangers: 23));
+    }
+
+    /// <summary>
+    /// A wall split by two blasts and left to fall apart, as the world's state hash.
+    /// <paramref name="strangers"/> colliders come and go first: they change the physics
+    /// engine's numbering of the bodies the split makes, as another process would.
+    /// </summary>
+    private static string BlownWall(int strangers)
+    {
+        var level = new StructureFixture();
+        using var _ = level;
+        for (int x = 0; x < 10; x++)
+        {
+            for (int y = 0; y < 4; y++)
+            {
+                for (int z = 0; z < 2; z++)
+                {
+                    level.Add($"{x}.{y}.{z}", x, y, z);
+                }
+            }
+        }
+
+        level.Start();
+        var passing = new List<SceneObject>();
+        for (int i = 0; i < strangers; i++)
+        {
+            var stranger = level.World.CreateObject("stranger");
+            stranger.Transform.Position = new Vector3(300f + (3f * i), 0f, 300f);
+            stranger.AddComponent<Siegefire.Engine.Physics.BoxCollider>();
+            passing.Add(stranger);
+        }
+
+        level.Host.Step();
+        foreach (var stranger in passing)
+        {
+            level.World.DestroyImmediate(stranger);
+        }
+
+        level.Host.StepSeconds(0.15f);
+        var blast = level.MakeExplosionTemplate(radius: 2f, force: 3f, ignite: false);
+        level.Detonate(blast, new Vector3(3f, 1.5f, 0f));
+        level.Host.StepSeconds(0.3f);
+        level.Detonate(blast, new Vector3(7f, 2.5f, 1f));
+        level.Host.StepSeconds(1.5f);
+        Assert.True(level.Controller.clusters.Count > 5, "the blasts should have split the wall");
+        return Siegefire.Game.Flow.WorldStateHash.Compute(level.World);
+    }
 }

@@ -13,6 +13,7 @@ namespace Siegefire.Game.Tests.Structure;
 internal sealed class StructureFixture : IDisposable
 {
     private readonly List<(Vector3 Cell, float Sensitivity, string Name, bool Explosive)> cells = [];
+    private readonly List<(string Name, Action<Block> Change)> adjustments = [];
 
     public StructureFixture()
     {
@@ -33,6 +34,13 @@ internal sealed class StructureFixture : IDisposable
     public StructureFixture Add(string name, float x, float y, float z, float sensitivity = 0.5f, bool explosive = false)
     {
         cells.Add((new Vector3(x, y, z), sensitivity, name, explosive));
+        return this;
+    }
+
+    /// <summary>Changes a block as the level is built, before anything starts (turn it, scale it, move it off the grid).</summary>
+    public StructureFixture Adjust(string name, Action<Block> change)
+    {
+        adjustments.Add((name, change));
         return this;
     }
 
@@ -63,6 +71,11 @@ internal sealed class StructureFixture : IDisposable
                 var block = MakeBlock(ctx.World, name, sensitivity, explosive);
                 block.Transform.Position = cell;
                 Blocks[name] = block;
+            }
+
+            foreach (var (name, change) in adjustments)
+            {
+                change(Blocks[name]);
             }
 
             Controller = ctx.CreateObject("block controller").AddComponent<BlockController>();

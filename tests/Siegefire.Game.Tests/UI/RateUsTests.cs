@@ -45,6 +45,36 @@ public sealed class RateUsTests : IDisposable
         { "saved time far in the past", 12, 1, false, long.MinValue, true },
     };
 
+    [Fact]
+    public void The_keyboard_walks_the_stars_left_and_right_and_enter_chooses_one()
+    {
+        game.Start();
+        SaveController.CurrentLevelIndex = 10;
+        Dialog.TryToActivateWindow();
+        game.Host.Step();
+        var keys = Dialog.SceneObject.GetComponentInChildren<KeyboardMenu>()!;
+        Assert.True(keys.HasKeys);
+        Assert.Equal("Star 1", keys.Focused!.Name);
+
+        Press(Siegefire.Engine.Input.Key.Right);
+        Press(Siegefire.Engine.Input.Key.Right);
+        Press(Siegefire.Engine.Input.Key.Right);
+        Press(Siegefire.Engine.Input.Key.Left);
+        Assert.Equal("Star 3", keys.Focused!.Name);
+        Press(Siegefire.Engine.Input.Key.Enter);
+
+        Assert.Equal(3, Dialog.LastRate);
+        Assert.True(Dialog.IsOpen);
+    }
+
+    private void Press(Siegefire.Engine.Input.Key key)
+    {
+        game.World.Input.FeedKey(key, true);
+        game.Host.Step();
+        game.World.Input.FeedKey(key, false);
+        game.Host.Step();
+    }
+
     [Theory]
     [MemberData(nameof(Offers))]
     public void The_dialog_opens_only_from_level_index_10_at_most_three_times_and_once_a_day(string situation, int levelIndex, int shownTimes, bool rated, long lastShown, bool opens)

@@ -65,6 +65,48 @@ public sealed class UIControllerTests : IDisposable
         Assert.True(textLeft > coinRight, $"the total begins at {textLeft}, the coin ends at {coinRight}");
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void A_replays_reward_line_stays_on_one_line_beside_its_coin_inside_the_win_panel(float textSize)
+    {
+        screens.StartLikeTheGame();
+        var panel = screens.Find("Win Screen").Transform.Find("Panel Shadow/Panel")!.SceneObject;
+        var reward = panel.Transform.Find("Reward")!.SceneObject.GetComponent<Siegefire.Engine.UI.Text>()!;
+        var coin = panel.Transform.Find("Reward Coin")!.SceneObject.GetComponent<Siegefire.Engine.UI.RectTransform>()!;
+        reward.Content = Siegefire.Game.Economy.FinishUI.ReplayRewardLabel(50);
+
+        var line = Assert.Single(Siegefire.Engine.UI.TextLayout.Layout(reward, reward.RectTransform.Rect, (text, size) => text.Length * size * 0.7f, textSize));
+
+        var panelRect = panel.GetComponent<Siegefire.Engine.UI.RectTransform>()!;
+        float left = reward.RectTransform.ToScreen(line.TopLeft).X;
+        float right = reward.RectTransform.ToScreen(line.TopLeft + new System.Numerics.Vector2(line.Width, 0f)).X;
+        Assert.True(left > coin.ToScreen(new System.Numerics.Vector2(coin.Rect.Max.X, 0f)).X, "the line runs into its coin");
+        Assert.True(right < panelRect.ToScreen(new System.Numerics.Vector2(panelRect.Rect.Max.X, 0f)).X, "the line runs off the panel");
+    }
+
+    [Fact]
+    public void Every_settings_label_is_whole_at_the_normal_text_size_and_grows_at_the_largest()
+    {
+        screens.StartLikeTheGame();
+        var labels = screens.Find("Pause Overlay/Settings Panel").GetComponentsInChildren<Siegefire.Engine.UI.Text>(includeInactive: true)
+            .Where(t => t.SceneObject.Name == "Label" && t.Transform.Parent!.SceneObject.Name.EndsWith(" Row", StringComparison.Ordinal))
+            .ToList();
+        Assert.Equal(["SOUND", "VIBRATION", "FULLSCREEN", "SPEED", "TEXT SIZE"], labels.Select(l => l.Content));
+
+        // The game's bold capitals are about three quarters of their size wide.
+        float SizeAt(Siegefire.Engine.UI.Text label, float textSize) =>
+            Assert.Single(Siegefire.Engine.UI.TextLayout.Layout(label, label.RectTransform.Rect, (text, size) => text.Length * size * 0.75f, textSize)).FontSize;
+
+        Assert.All(labels, label =>
+        {
+            float normal = SizeAt(label, 1f);
+            float largest = SizeAt(label, 1.5f);
+            Assert.True(normal >= label.FontSize - 0.01f, $"{label.Content} is squeezed to {normal} at 100% (designed {label.FontSize})");
+            Assert.True(largest >= normal * 1.08f, $"{label.Content} is {largest} at 150%, {normal} at 100%");
+        });
+    }
+
     [Fact]
     public void A_delayed_win_screen_comes_up_after_its_delay_unless_another_screen_came_first()
     {

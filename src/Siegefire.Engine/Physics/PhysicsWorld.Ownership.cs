@@ -1,0 +1,169 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Siegefire.Engine.Core;
+
+namespace Siegefire.Engine.Physics;
+
+/// <summary>
+/// Which body owns each collider: the nearest registered body at or above it. Only colliders
+/// that may have changed owner are looked at (those registered, unowned or static-rebuilt, and
+/// the subtrees that were re-parented or gained or lost a body), so a structure that loses a few
+/// blocks costs what those blocks cost, not what the whole level costs.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Collider> ownerChecks = [];
+    private readonly List<SceneObject> ownerCheckRoots = [];
+    private readonly HashSet<SceneObject> ownerCheckRootSet = [];
+    private readonly List<(Collider Collider, Rigidbody? Owner)> ownerChanges = [];
+    private readonly Dictionary<Rigidbody, List<RigidBodyShape>> removals = [];
+    private int ownerCheckStamp;
+
+    /// <summary>The collider's owner is found again at the next sync.</summary>
+    private void CheckOwner(Collider collider)
+    {
+        ownerChecks.Add(collider);
+        ownersDirty = true;
+    }
+
+    /// <summary>The owners of every collider in the object's subtree are found again at the next sync.</summary>
+    private void CheckOwnersBelow(SceneObject obj)
+    {
+        // A structure losing many blocks in one frame names itself once for each.
+        if (ownerCheckRootSet.Add(obj))
+        {
+            ownerCheckRoots.Add(obj);
+        }
+
+        ownersDirty = true;
+    }
+
+    /// <summary>Moves the shape of every collider whose owner changed to its new body (or makes it static).</summary>
+    private void RecomputeOwners()
+    {
+        ownersDirty = false;
+        ownerCheckStamp++;
+        ownerChanges.Clear();
+        foreach (var collider in ownerChecks)
+        {
+            if (collider.Simulation == this)
+            {
+                NoteOwner(collider, FindOwner(collider.Transform));
+            }
+        }
+
+        foreach (var root in ownerCheckRoots)
+        {
+            if (!root.IsDestroyed && root.ActiveInHierarchy)
+            {
+                NoteOwnersBelow(root.Transform, FindOwner(root.Transform));
+            }
+        }
+
+        ownerChecks.Clear();
+        ownerCheckRoots.Clear();
+        ownerCheckRootSet.Clear();
+
+        // Registration order, whatever order the changes came in: the same scene builds the same compounds.
+        ownerChanges.Sort(static (a, b) => a.Collider.RegistryIndex.CompareTo(b.Collider.RegistryIndex));
+        removals.Clear();
+        foreach (var (collider, owner) in ownerChanges)
+        {
+            var previous = collider.Owner;
+            DetachShape(collider, removals);
+            if (owner == null)
+            {
+                AttachStatic(collider);
+            }
+            else
+            {
+                owner.Members.Add(collider);
+                collider.Owner = owner;
+                MarkCompoundDirty(owner);
+                if (previous?.Body != null && owner.Fresh && !owner.VelocitySet && owner.Body != null)
+                {
+                    // A new body made from a moving one goes on with its motion.
+                    owner.Body.Velocity = previous.Body.Velocity;
+                    owner.Body.AngularVelocity = previous.Body.AngularVelocity;
+                    owner.VelocitySet = true;
+                }
+            }
+        }
+
+        ownerChanges.Clear();
+        foreach (var (body, leaving) in removals)
+        {
+            body.Members.RemoveAll(m => m.Owner != body);
+            if (body.Body != null && leaving.Count > 0)
+            {
+                body.Body.RemoveShapes(leaving, MassInertiaUpdateMode.Preserve);
+            }
+        }
+
+        removals.Clear();
+    }
+
+    /// <summary>Walks the subtree down, the owner passing to each body met on the way.</summary>
+    private void NoteOwnersBelow(Transform t, Rigidbody? owner)
+    {
+        var components = t.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Rigidbody body && body.Simulation == this)
+            {
+                owner = body;
+                break;
+            }
+        }
+
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider collider && collider.Simulation == this)
+            {
+                NoteOwner(collider, owner);
+            }
+        }
+
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].SceneObject.ActiveInHierarchy)
+            {
+                NoteOwnersBelow(children[i], owner);
+            }
+        }
+    }
+
+    private void NoteOwner(Collider collider, Rigidbody? owner)
+    {
+        if (collider.OwnerCheckStamp == ownerCheckStamp)
+        {
+            return;
+        }
+
+        collider.OwnerCheckStamp = ownerCheckStamp;
+
+        // An owned collider without a shape gets it from its body's rebuild; a static one needs one now.
+        if (owner != collider.Owner || (owner == null && collider.Shape == null))
+        {
+            ownerChanges.Add((collider, owner));
+        }
+    }
+
+    private Rigidbody? FindOwner(Transform from)
+    {
+        for (var t = from; t != null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Rigidbody body && body.Simulation == this)
+                {
+                    return body;
+                }
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.Physics;
+
+namespace Siegefire.Game.Structure;
+
+/// <summary>
+/// The face neighbours of a level's blocks at its start, looked up in a grid of the layout
+/// instead of asked of the physics. A level's blocks are unit cubes standing on whole cells:
+/// the overlap query a block makes (<see cref="Block.GetCloseByColliders"/>) finds exactly
+/// the blocks in its own cell and the six cells that share a face with it. Tens of thousands
+/// of such queries would need every block in the simulation first, only to be taken out again
+/// when the blocks join their clusters. A block the grid cannot answer for exactly (turned off
+/// the axes, scaled, off the cells, or standing near such a block) is left to the query.
+/// </summary>
+internal sealed class StartNeighbourGrid
+{
+    /// <summary>How far a block may lie from its cell, or its axes from the grid's.</summary>
+    private const float OnGrid = 1e-3f;
+
+    /// <summary>A block off the grid that covers more cells than this sends every block to the query.</summary>
+    private const int MaxCellsMarked = 4096;
+
+    private static readonly (int X, int Y, int Z)[] Around =
+        [(0, 0, 0), (-1, 0, 0), (1, 0, 0), (0, -1, 0), (0, 1, 0), (0, 0, -1), (0, 0, 1)];
+
+    // The first block of each cell; the rare others of a cell where blocks overlap.
+    private readonly Dictionary<(int X, int Y, int Z), Block> cells;
+    private readonly Dictionary<(int X, int Y, int Z), List<Block>> overlapping = [];
+    private readonly HashSet<(int X, int Y, int Z)> nearOffGrid = [];
+    private readonly IReadOnlyList<Block> blocks;
+    private readonly (int X, int Y, int Z)?[] cellOf;
+    private readonly List<Block> found = [];
+    private bool everyBlockAsks;
+
+    public StartNeighbourGrid(IReadOnlyList<Block> blocks)
+    {
+        this.blocks = blocks;
+        cellOf = new (int X, int Y, int Z)?[blocks.Count];
+        cells = new Dictionary<(int X, int Y, int Z), Block>(blocks.Count);
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var block = blocks[i];
+            if (!TryCellOf(block, out var cell))
+            {
+                continue;
+            }
+
+            cellOf[i] = cell;
+            BlocksOnGrid++;
+            if (!cells.TryAdd(cell, block))
+            {
+                if (!overlapping.TryGetValue(cell, out var others))
+                {
+                    overlapping.Add(cell, others = []);
+                }
+
+                others.Add(block);
+            }
+        }
+
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            if (cellOf[i] == null)
+            {
+                MarkCellsNear(blocks[i]);
+            }
+        }
+    }
+
+    /// <summary>Blocks standing on the grid.</summary>
+    public int BlocksOnGrid { get; }
+
+    /// <summary>
+    /// The blocks that the start query of the block at this index (of the list the grid was
+    /// made from) would find, in the query's order (creation); false when the grid cannot
+    /// tell and the block must ask the physics.
+    /// </summary>
+    public bool TryFind(int index, out IReadOnlyList<Block> neighbours)
+    {
+        neighbours = found;
+        found.Clear();
+        if (everyBlockAsks || cellOf[index] is not { } at || nearOffGrid.Contains(at))
+        {
+            return false;
+        }
+
+        var block = blocks[index];
+        foreach (var (dx, dy, dz) in Around)
+        {
+            var key = (at.X + dx, at.Y + dy, at.Z + dz);
+            if (!cells.TryGetValue(key, out var first))
+            {
+                continue;
+            }
+
+            if (first != block)
+            {
+                found.Add(first);
+            }
+
+            if (overlapping.TryGetValue(key, out var others))
+            {
+                foreach (var other in others)
+                {
+                    if (other != block)
+                    {
+                        found.Add(other);
+                    }
+                }
+            }
+        }
+
+        found.Sort(static (a, b) => a.CreationOrder.CompareTo(b.CreationOrder));
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the block is a unit cube on "Default" whose single box (a solid one, the cube
+    /// itself) stands unscaled on a whole cell with its axes along the grid's.
+    /// </summary>
+    private static bool TryCellOf(Block block, out (int X, int Y, int Z) cell)
+    {
+        cell = default;
+        var obj = block.SceneObject;
+        if (obj.Layer != Layers.Default || block.destroyed)
+        {
+            return false;
+        }
+
+        BoxCollider? box = null;
+        foreach (var component in obj.Components)
+        {
+            if (component is Collider collider)
+            {
+                if (box != null || collider is not BoxCollider b)
+                {
+                    return false;
+                }
+
+                box = b;
+            }
+        }
+
+        if (box == null || !box.IsActiveAndEnabled || box.IsTrigger || box.Size != Vector3.One || box.Center != new Vector3(0f, 0.5f, 0f))
+        {
+            return false;
+        }
+
+        var t = block.Transform;
+        if (t.LocalScale.X != 1f || !Near(t.LossyScale, Vector3.One) || !AlongTheAxes(t.Rotation))
+        {
+            return false;
+        }
+
+        // Cells are named by the centre of their bottom face, where an upright block has its pivot.
+        var centre = block.Center() - new Vector3(0f, 0.5f, 0f);
+        var rounded = new Vector3(MathF.Round(centre.X), MathF.Round(centre.Y), MathF.Round(centre.Z));
+        if (!Near(centre, rounded))
+        {
+            return false;
+        }
+
+        cell = ((int)rounded.X, (int)rounded.Y, (int)rounded.Z);
+        return true;
+    }
+
+    private static bool AlongTheAxes(Quaternion rotation)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        ReadOnlySpan<float> entries = [m.M11, m.M12, m.M13, m.M21, m.M22, m.M23, m.M31, m.M32, m.M33];
+        foreach (float e in entries)
+        {
+            float a = MathF.Abs(e);
+            if (a > OnGrid && MathF.Abs(a - 1f) > OnGrid)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool Near(Vector3 a, Vector3 b)
+    {
+        var d = Vector3.Abs(a - b);
+        return d.X <= OnGrid && d.Y <= OnGrid && d.Z <= OnGrid;
+    }
+
+    /// <summary>Cells whose block's query could reach a collider of this block off the grid: their blocks ask the physics.</summary>
+    private void MarkCellsNear(Block block)
+    {
+        foreach (var component in block.SceneObject.Components)
+        {
+            if (component is not Collider collider || !collider.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            // A query reaches a little more than half a cell from its centre.
+            var bounds = collider.Bounds;
+            var low = bounds.Min - new Vector3(0.6f);
+            var high = bounds.Max + new Vector3(0.6f);
+            int x0 = (int)MathF.Ceiling(low.X), y0 = (int)MathF.Ceiling(low.Y), z0 = (int)MathF.Ceiling(low.Z);
+            int x1 = (int)MathF.Floor(high.X), y1 = (int)MathF.Floor(high.Y), z1 = (int)MathF.Floor(high.Z);
+            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsMarked)
+            {
+                everyBlockAsks = true;
+                return;
+            }
+
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int y = y0; y <= y1; y++)
+                {
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        if (cells.ContainsKey((x, y, z)))
+                        {
+                            nearOffGrid.Add((x, y, z));
+                        }
+                    }
+                }
+            }
+        }
+    }
+}
