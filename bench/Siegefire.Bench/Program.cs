@@ -5,7 +5,7 @@ namespace Siegefire.Bench;
 /// the suites to run, or none for every suite that needs no display:
 /// dotnet run -c Release --project bench/Siegefire.Bench -- core
 /// "goals" prints every speed goal beside its target, "alloc" what frames allocate (both only when named).
-/// "structure ab LEVER [ROUNDS]" compares one simulation setting with today's (StructureBenchmarks).
+/// "structure ab LEVER [ROUNDS] [BASE]" compares one simulation setting with another (StructureBenchmarks).
 /// "launch [GAME ...]" starts the Release game in a window and prints its start-up steps (other builds' alternate with it).
 /// "render" opens a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
 /// attempts in one process (default 200) and is only run when named.
@@ -22,6 +22,7 @@ public static class Program
         ["render"] = (RenderBenchmark.Run, true),
         ["goals"] = (GoalsBenchmark.Run, false),
         ["alloc"] = (AllocationBenchmark.Run, false),
+        ["alloc-window"] = (AllocationBenchmark.RunInWindow, true),
     };
 
     public static int Main(string[] args)
@@ -54,7 +55,7 @@ public static class Program
             return 0;
         }
 
-        var chosen = args.Length == 0 ? Suites.Where(s => !s.Value.NeedsDisplay && s.Key is not "goals" and not "alloc").Select(s => s.Key).ToList() : args.ToList();
+        var chosen = args.Length == 0 ? Suites.Where(s => !s.Value.NeedsDisplay && s.Key is not "goals" and not "alloc" and not "alloc-window").Select(s => s.Key).ToList() : args.ToList();
         foreach (var name in chosen)
         {
             if (!Suites.TryGetValue(name, out var suite))

@@ -14,8 +14,10 @@ namespace Siegefire.Bench;
 /// A burning, exploding level of many blocks: game logic plus physics per frame with where
 /// the time goes, the bytes allocated per frame, the cost of one division check of a large
 /// cluster, and the first frame of a very large level.
-/// "structure first" only loads the large level. "structure split [ROUNDS] [LEVER]" lists the slowest frames with their phases. "structure ab LEVER [ROUNDS]" times one simulation setting against today's, alternately in
-/// one process, and prints the ratio (the machine is shared: read the ratios, not the times).
+/// "structure first" only loads the large level. "structure split [ROUNDS] [LEVER]" lists the slowest frames with their phases.
+/// "structure ab LEVER [ROUNDS] [BASE]" times one simulation setting against BASE (by default today's), alternately in one
+/// process, and prints the ratio (the machine is shared: read the ratios, not the times). Settings join with '+':
+/// "game+aux-off" is the game's threads with auxiliary contacts off.
 /// </summary>
 internal static class StructureBenchmarks
 {
@@ -33,6 +35,7 @@ internal static class StructureBenchmarks
         ["threads2"] = p => p.StepThreads = 2,
         ["threads4"] = p => p.StepThreads = 4,
         ["iterations42"] = p => p.SolverIterations = (4, 2),
+        ["busy-passes-off"] = p => p.BusySolverIterations = null,
         ["aux-off-threads4"] = p =>
         {
             p.AuxiliaryContactPoints = false;
@@ -49,7 +52,8 @@ internal static class StructureBenchmarks
         {
             string lever = args.Count > 1 ? args[1] : "aux-off";
             int rounds = args.Count > 2 && int.TryParse(args[2], CultureInfo.InvariantCulture, out int r) ? r : 4;
-            CompareLever(content, lever, rounds);
+            string against = args.Count > 3 ? args[3] : "none";
+            CompareLever(content, lever, rounds, against);
             return;
         }
 
@@ -140,30 +144,47 @@ internal static class StructureBenchmarks
     private readonly record struct FirstFrameRun(
         double Ms, double CpuMs, string Collections, double PauseMs, double SceneMs, LevelLoadTimes Setup, double SecondFrameMs, int Bodies, int Clusters, string Hash);
 
-    private static void CompareLever(GameContent content, string lever, int rounds)
+    /// <summary>The settings named, joined with '+', applied in turn; none when a name is unknown.</summary>
+    private static Action<PhysicsWorld>? Lever(string names)
     {
-        if (!Levers.TryGetValue(lever, out var apply))
+        Action<PhysicsWorld> all = _ => { };
+        foreach (string name in names.Split('+'))
         {
-            Console.Error.WriteLine($"unknown lever '{lever}'; known: {string.Join(", ", Levers.Keys)}");
+            if (!Levers.TryGetValue(name, out var one))
+            {
+                Console.Error.WriteLine($"unknown lever '{name}'; known: {string.Join(", ", Levers.Keys)}");
+                return null;
+            }
+
+            all += one;
+        }
+
+        return all;
+    }
+
+    private static void CompareLever(GameContent content, string lever, int rounds, string against)
+    {
+        if (Lever(lever) is not { } apply || Lever(against) is not { } today)
+        {
             return;
         }
 
-        RunFrames(content, 500, Levers["none"]);
+        RunFrames(content, 500, today);
         RunFrames(content, 500, apply);
         var ratios = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
-            var a = RunFrames(content, GoalBlocks, Levers["none"]);
+            var a = RunFrames(content, GoalBlocks, today);
             var b = RunFrames(content, GoalBlocks, apply);
             ratios.Add(b.MedianMs / a.MedianMs);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: today {a.MedianMs:0.00} ms (worst {a.WorstMs:0.0}, hash {a.Hash}), {lever} {b.MedianMs:0.00} ms (worst {b.WorstMs:0.0}, hash {b.Hash}), ratio {b.MedianMs / a.MedianMs:0.00}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    allocated per frame: today {a.MeanBytes / 1024.0:0.0} KiB (median frame {a.MedianBytes / 1024.0:0.0}), {lever} {b.MeanBytes / 1024.0:0.0} KiB (median frame {b.MedianBytes / 1024.0:0.0})"));
-            Console.WriteLine($"    today:  {a.Phases}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: {against} {a.MedianMs:0.00} ms (worst {a.WorstMs:0.0}, hash {a.Hash}), {lever} {b.MedianMs:0.00} ms (worst {b.WorstMs:0.0}, hash {b.Hash}), ratio {b.MedianMs / a.MedianMs:0.00}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    allocated per frame: {against} {a.MeanBytes / 1024.0:0.0} KiB (median frame {a.MedianBytes / 1024.0:0.0}), {lever} {b.MeanBytes / 1024.0:0.0} KiB (median frame {b.MedianBytes / 1024.0:0.0})"));
+            Console.WriteLine($"    {against}: {a.Phases}");
             Console.WriteLine($"    {lever}: {b.Phases}");
         }
 
         ratios.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against today at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00})"));
     }
 
     private static double DivisionCheck(GameContent content, int blockCount)
@@ -201,7 +222,11 @@ internal static class StructureBenchmarks
     /// </summary>
     private static void SplitFrames(GameContent content, int rounds, string lever)
     {
-        var apply = Levers[lever];
+        if (Lever(lever) is not { } apply)
+        {
+            return;
+        }
+
         RunFrames(content, GoalBlocks, apply);
         for (int round = 0; round < rounds; round++)
         {

@@ -33,6 +33,11 @@ public sealed class LaunchOptions
           --weapons LIST          with --solve: the weapons to try, by name, comma-separated
                                   (default: the weapons owned from the start)
           --max-shots N           with --solve: give up beyond N shots (default 4)
+          --check-solutions [DIR] play every catalogued level's solution (or every solution in DIR) headless,
+                                  say of each whether it still wins, write the end it reaches now into
+                                  those that do and list those that do not (status 5 when any does not)
+          --threads N             with --solve or --check-solutions: how many threads play side by side
+                                  (default: every core for --solve, half of them for --check-solutions)
           --consent-region REGION eu: ask for advertising consent before advertisements start; none: do not
                                   (default: the SIEGEFIRE_CONSENT_REGION environment variable, else the
                                   settings file services.json beside the game)
@@ -84,6 +89,15 @@ public sealed class LaunchOptions
     public IReadOnlyList<string>? Weapons { get; private set; }
 
     public int MaxShots { get; private set; } = 4;
+
+    /// <summary>Check every shipped solution (or those of <see cref="CheckSolutionsFolder"/>).</summary>
+    public bool CheckSolutions { get; private set; }
+
+    /// <summary>The folder whose solutions to check, or none for the catalogue's.</summary>
+    public string? CheckSolutionsFolder { get; private set; }
+
+    /// <summary>Threads for --solve or --check-solutions, or none for their default.</summary>
+    public int? Threads { get; private set; }
     /// <summary>The consent region asked for on the command line ("eu" or "none"), or none.</summary>
     public string? ConsentRegion { get; private set; }
     /// <summary>Play-testing: every weapon is owned for this run, without touching the saved progress.</summary>
@@ -175,6 +189,23 @@ public sealed class LaunchOptions
 
                     options.MaxShots = maxShots;
                     break;
+                case "--check-solutions":
+                    options.CheckSolutions = true;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        options.CheckSolutionsFolder = args[++i];
+                    }
+
+                    break;
+                case "--threads":
+                    string threads = Value(args, ref i);
+                    if (!int.TryParse(threads, NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count is < 1 or > 256)
+                    {
+                        throw new FormatException($"--threads needs a whole number from 1 to 256, got '{threads}'");
+                    }
+
+                    options.Threads = count;
+                    break;
                 case "--consent-region":
                     string region = Value(args, ref i);
                     options.ConsentRegion = Game.Services.ServiceSettings.NormaliseRegion(region)
@@ -193,10 +224,15 @@ public sealed class LaunchOptions
             throw new FormatException("--demo and --sandbox cannot be combined");
         }
 
-        int modes = (options.Demo != null ? 1 : 0) + (options.SandboxLevel != null ? 1 : 0) + (options.ReplayFile != null ? 1 : 0) + (options.SolveLevel != null ? 1 : 0);
+        int modes = (options.Demo != null ? 1 : 0) + (options.SandboxLevel != null ? 1 : 0) + (options.ReplayFile != null ? 1 : 0) + (options.SolveLevel != null ? 1 : 0) + (options.CheckSolutions ? 1 : 0);
         if (modes > 1)
         {
-            throw new FormatException("choose one of --demo, --sandbox, --replay and --solve");
+            throw new FormatException("choose one of --demo, --sandbox, --replay, --solve and --check-solutions");
+        }
+
+        if (options.Threads != null && options.SolveLevel == null && !options.CheckSolutions)
+        {
+            throw new FormatException("--threads goes with --solve or --check-solutions");
         }
 
         if (options.SolveLevel == null && (options.Weapons != null || args.Contains("--max-shots")))

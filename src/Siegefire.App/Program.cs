@@ -23,12 +23,12 @@ if (options.ShowHelp)
     return 0;
 }
 
-if (options.SolveLevel != null || (options.ReplayFile != null && options.Headless))
+if (options.SolveLevel != null || options.CheckSolutions || (options.ReplayFile != null && options.Headless))
 {
     try
     {
-        return options.SolveLevel != null
-            ? SolveCommand.Run(options, Console.Out)
+        return options.SolveLevel != null ? SolveCommand.Run(options, Console.Out)
+            : options.CheckSolutions ? CheckSolutionsCommand.Run(options, Console.Out)
             : ReplayCommand.RunHeadless(options.ReplayFile!, Console.Out, Console.Error);
     }
     catch (Exception e) when (GameScenes.IsContentError(e))

@@ -21,7 +21,7 @@ public static class SolveCommand
     {
         var content = new GameContent();
         var level = content.FindLevel(options.SolveLevel!);
-        string levelFile = SourceOf(level.Definition.File);
+        string levelFile = SolutionRefresh.SourceOf(level.Definition.File);
         var weapons = options.Weapons ?? SolutionSearch.WeaponsOwnedFromTheStart(content);
         var known = content.Weapons.Configs.All.Select(c => c.WeaponName).ToList();
         foreach (string weapon in weapons)
@@ -39,7 +39,7 @@ public static class SolveCommand
         }
 
         var blank = SolutionSearch.BlankAttempt(content, levelFile, weapons, options.MaxShots);
-        int workers = Environment.ProcessorCount;
+        int workers = options.Threads ?? Environment.ProcessorCount;
         output.WriteLine($"solving {levelFile} with {string.Join(", ", weapons)}, at most {options.MaxShots} shots, on {workers} threads");
         var clock = Stopwatch.StartNew();
         using var pool = new SimulationPool(levelFile, workers);
@@ -64,53 +64,17 @@ public static class SolveCommand
     /// </summary>
     private static bool StillWins(GameContent content, string levelFile, string solutionFile, TextWriter output)
     {
-        if (!File.Exists(solutionFile))
+        var check = SolutionRefresh.Check(content, levelFile, solutionFile);
+        switch (check.State)
         {
-            return false;
+            case SolutionState.Wins:
+                output.WriteLine($"{check.Message}; kept in {solutionFile}");
+                return true;
+            case SolutionState.Missing:
+                return false;
+            default:
+                output.WriteLine($"{check.Message}; searching anew");
+                return false;
         }
-
-        Attempt known;
-        try
-        {
-            known = Attempt.Load(solutionFile);
-        }
-        catch (FormatException e)
-        {
-            output.WriteLine($"the solution there cannot be read ({e.Message}); searching anew");
-            return false;
-        }
-
-        if (known.Level != LevelIdentity.OfFile(levelFile))
-        {
-            output.WriteLine("the level changed since its solution was found; searching anew");
-            return false;
-        }
-
-        var result = AttemptReplay.Play(content, known, content.Levels.LoadLevel(levelFile).Template);
-        if (!result.IsWin)
-        {
-            output.WriteLine($"its solution no longer wins ({result}); searching anew");
-            return false;
-        }
-
-        (known with { Result = result, Build = Attempt.CurrentBuild }).Save(solutionFile);
-        output.WriteLine($"its solution still wins with {known.Shots.Count} shots: {result}; kept in {solutionFile}");
-        return true;
-    }
-
-    /// <summary>
-    /// A level named by number is the copy beside the program; when the game runs from its
-    /// source tree, the solution belongs beside the level's source file, so that it is kept.
-    /// </summary>
-    private static string SourceOf(string levelFile)
-    {
-        string full = Path.GetFullPath(levelFile);
-        if (!full.StartsWith(Path.GetFullPath(LevelContent.DefaultFolder), StringComparison.Ordinal))
-        {
-            return levelFile;
-        }
-
-        string source = Path.Combine(Environment.CurrentDirectory, "src", "Siegefire.Content", "Levels", Path.GetFileName(levelFile));
-        return File.Exists(source) && File.ReadAllBytes(source).AsSpan().SequenceEqual(File.ReadAllBytes(levelFile)) ? source : levelFile;
     }
 }

@@ -211,7 +211,17 @@ public sealed unsafe class RenderModule : WorldModule
     /// </summary>
     private (int Drawn, int Culled) BuildBatches(RenderRegistry registry, EngineCamera? camera, Rendering.Light? sunLight, Camera3D sun)
     {
-        foreach (var batch in batches.Values.Concat(outlinedBatches.Values).Concat(outlineBatches.Values))
+        foreach (var batch in batches.Values)
+        {
+            batch.Count = 0;
+        }
+
+        foreach (var batch in outlinedBatches.Values)
+        {
+            batch.Count = 0;
+        }
+
+        foreach (var batch in outlineBatches.Values)
         {
             batch.Count = 0;
         }
@@ -404,7 +414,13 @@ public sealed unsafe class RenderModule : WorldModule
     /// </summary>
     private void DrawOutlines(ref int drawCalls)
     {
-        if (outlineBatches.Values.All(b => b.Count == 0))
+        bool any = false;
+        foreach (var batch in outlineBatches.Values)
+        {
+            any |= batch.Count > 0;
+        }
+
+        if (!any)
         {
             return;
         }

@@ -8,7 +8,10 @@ public class CommandLineTests
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
     [InlineData(new[] { "--size", "10x10" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "cannot be combined")]
-    [InlineData(new[] { "--replay", "a.json", "--solve", "1" }, "choose one of --demo, --sandbox, --replay and --solve")]
+    [InlineData(new[] { "--replay", "a.json", "--solve", "1" }, "choose one of --demo, --sandbox, --replay, --solve and --check-solutions")]
+    [InlineData(new[] { "--check-solutions", "--solve", "1" }, "choose one of --demo, --sandbox, --replay, --solve and --check-solutions")]
+    [InlineData(new[] { "--threads", "2" }, "--threads goes with --solve or --check-solutions")]
+    [InlineData(new[] { "--check-solutions", "--threads", "0" }, "--threads needs a whole number from 1 to 256")]
     [InlineData(new[] { "--weapons", "Bow" }, "--weapons and --max-shots go with --solve")]
     [InlineData(new[] { "--solve", "1", "--max-shots", "0" }, "--max-shots needs a whole number from 1 to 50")]
     [InlineData(new[] { "--solve", "1", "--weapons", ",," }, "--weapons needs weapon names")]
@@ -37,6 +40,11 @@ public class CommandLineTests
         Assert.Equal(["Bow", "Catapult"], solve.Weapons);
         Assert.Equal(6, solve.MaxShots);
         Assert.Equal("a.json", LaunchOptions.Parse(["--replay", "a.json", "--headless"]).ReplayFile);
+        var every = LaunchOptions.Parse(["--check-solutions", "--threads", "3"]);
+        Assert.True(every.CheckSolutions);
+        Assert.Null(every.CheckSolutionsFolder);
+        Assert.Equal(3, every.Threads);
+        Assert.Equal("levels", LaunchOptions.Parse(["--check-solutions", "levels"]).CheckSolutionsFolder);
         Assert.Null(o.ConsentRegion);
         Assert.False(o.UnlockAll);
         Assert.True(LaunchOptions.Parse(["--unlock-all"]).UnlockAll);

@@ -41,6 +41,42 @@ public sealed class ReplayAndSolveTests
     }
 
     [Fact]
+    public void Checking_solutions_rewrites_the_end_of_those_that_still_win_and_lists_those_that_do_not()
+    {
+        using var folder = new TempFolder();
+        string shippedLevel = Path.Combine(AppContext.BaseDirectory, "Levels", "01-first-shot.json");
+        var shipped = Attempt.Load(ShippedSolution("01-first-shot"));
+
+        // A solution that still wins, with an end recorded by some older game.
+        File.Copy(shippedLevel, Path.Combine(folder.Path, "01-first-shot.json"));
+        string stale = Path.Combine(folder.Path, "01-first-shot.solution.json");
+        (shipped with { Result = new AttemptResult(AttemptResult.Won, 99f, "0000000000000000") }).Save(stale);
+
+        // One that cannot win: its shots are gone.
+        string copy = Path.Combine(folder.Path, "02-no-shots.json");
+        File.Copy(shippedLevel, copy);
+        string hopeless = Path.Combine(folder.Path, "02-no-shots.solution.json");
+        (shipped with { Level = LevelIdentity.OfFile(copy), Shots = [] }).Save(hopeless);
+        string hopelessBefore = File.ReadAllText(hopeless);
+
+        var (code, output) = GameProcess.Run(["--check-solutions", folder.Path, "--threads", "2"], underXvfb: false, timeoutSeconds: 300);
+
+        Assert.True(code == CheckSolutionsCommand.SomeFail, output);
+        Assert.Contains("1 of 2 solutions still win; 1 rewritten", output);
+        Assert.Matches(@"these do not; find them anew with --solve:\s+02-no-shots: its solution no longer wins \(undecided at", output);
+        var rewritten = Attempt.Load(stale);
+        Assert.True(rewritten.Result!.IsWin);
+        Assert.NotEqual("0000000000000000", rewritten.Result.StateHash);
+        Assert.Equal(shipped.Shots.Count, rewritten.Shots.Count);
+        Assert.Equal(hopelessBefore, File.ReadAllText(hopeless));
+
+        // The end written is the one a replay reaches.
+        var replay = GameProcess.Run(["--replay", stale, "--headless"], underXvfb: false);
+        Assert.True(replay.ExitCode == 0, replay.Output);
+        Assert.Contains($"01-first-shot: {rewritten.Result}", replay.Output);
+    }
+
+    [Fact]
     public void The_solver_finds_shots_for_a_level_file_and_writes_its_solution_beside_it()
     {
         using var folder = new TempFolder();

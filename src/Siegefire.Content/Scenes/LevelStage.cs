@@ -29,6 +29,17 @@ public sealed class LevelStage
     /// <summary>Bodies above this height are out of play.</summary>
     private const float SkyHeight = 200f;
 
+    /// <summary>
+    /// Solver and relaxation passes per physics step while a collapse keeps at least
+    /// <see cref="BusyAwakeBodies"/> pieces awake, in place of the simulation's (6, 4): then the
+    /// solver's time is what a frame can least afford, and the faster creep of resting stacks on
+    /// fewer passes (a few millimetres a second) is lost among the falling debris.
+    /// </summary>
+    public static readonly (int Solver, int Relaxation) BusySolverIterations = (4, 2);
+
+    /// <summary>A collapse of several hundred pieces: quiet levels keep fewer than 200 bodies awake, the biggest collapses of the shipped levels 300 to 400.</summary>
+    public const int BusyAwakeBodies = 300;
+
     private LevelStage(Camera camera, Light sun, Material floor, BlockController blockController)
     {
         Camera = camera;
@@ -49,6 +60,8 @@ public sealed class LevelStage
     {
         Layers.Define(DebrisCube.CoalLayer, DebrisCube.CoalLayerName);
         scene.World.Physics.SetLayerCollision(DebrisCube.CoalLayer, DebrisCube.CoalLayer, false);
+        scene.World.Physics.BusySolverIterations = BusySolverIterations;
+        scene.World.Physics.BusyAwakeBodies = BusyAwakeBodies;
         RenderRegistry.Of(scene.World).AmbientColor = new Color(0.52f, 0.55f, 0.64f);
         CharacterTemplates.ConfigureLayers(scene.World.Physics);
 

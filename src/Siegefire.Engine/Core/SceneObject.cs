@@ -214,7 +214,8 @@ public sealed class SceneObject
 
     internal void SetRootIndex(int index) => RootScene?.MoveRoot(this, index);
 
-    internal Component AddComponent(Component component)
+    /// <summary>Adds a new component; a copy passes its source's type facts, found already.</summary>
+    internal Component AddComponent(Component component, ComponentTypeInfo? typeInfo = null)
     {
         if (IsDestroyed)
         {
@@ -222,7 +223,7 @@ public sealed class SceneObject
         }
 
         component.SceneObject = this;
-        component.TypeInfo = ComponentTypeInfo.For(component.GetType());
+        component.TypeInfo = typeInfo ?? ComponentTypeInfo.For(component.GetType());
         component.CreationSequence = World?.NextSequence() ?? 0;
         components.Add(component);
         World?.OnComponentAdded(component);

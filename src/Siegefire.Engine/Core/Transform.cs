@@ -417,6 +417,18 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Puts a child under this transform while a copy is being built: both are new, so no one
+    /// needs to hear of it (the copy's root is attached to the scene in the ordinary way).
+    /// </summary>
+    internal void AttachChildOfCopy(Transform child)
+    {
+        child.parent = this;
+        children.Add(child);
+        child.MarkStale();
+        child.SceneObject.RefreshActive(SceneObject.ActiveInHierarchy);
+    }
+
     public void SetSiblingIndex(int index)
     {
         if (parent == null)

@@ -588,7 +588,7 @@ public sealed partial class World
 
             var fresh = c.TypeInfo.Create?.Invoke() ?? (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             fresh.SetEnabledSilently(c.Enabled);
-            copy.AddComponent(fresh);
+            copy.AddComponent(fresh, c.TypeInfo);
             copier.Add(c, fresh);
             pairs.Add((c, fresh));
         }
@@ -601,7 +601,7 @@ public sealed partial class World
             }
 
             var childCopy = CloneTree(child.SceneObject, copier, pairs);
-            childCopy.Transform.SetParent(copy.Transform, keepWorldPose: false);
+            copy.Transform.AttachChildOfCopy(childCopy.Transform);
         }
 
         return copy;

@@ -5,7 +5,8 @@ namespace Siegefire.Engine.Physics;
 /// <summary>
 /// Settings of the simulation that trade accuracy or threads for speed. The contact and
 /// solver settings change how every scene plays; <see cref="StepThreads"/> does not, since
-/// the step solves in a fixed order however many threads share it.
+/// the step solves in a fixed order however many threads share it (with the auxiliary
+/// contact points on).
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -25,21 +26,93 @@ public sealed partial class PhysicsWorld
 
     private int stepThreads = 1;
 
+    /// <summary>The simulation's own default passes.</summary>
+    private (int Solver, int Relaxation) solverIterations = (6, 4);
+
+    private (int Solver, int Relaxation)? busySolverIterations;
+
+    private int busyAwakeBodies = 300;
+
     /// <summary>Threads worth giving the step on this machine: up to <see cref="MaxStepThreads"/>, leaving the rest of the processors to drawing and sound.</summary>
     public static int SuggestedStepThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, MaxStepThreads);
 
-    /// <summary>Extra contact points between flat faces lying on each other (steadier stacks, more solver work).</summary>
+    /// <summary>
+    /// Extra contact points between flat faces lying on each other (steadier stacks, more solver work).
+    /// Without them the step stays on one thread whatever <see cref="StepThreads"/> says: the threaded
+    /// step built its contacts one point at a time in an order that changed from run to run, so the
+    /// same collapse came out differently.
+    /// </summary>
     public bool AuxiliaryContactPoints
     {
         get => sim.EnableAuxiliaryContactPoints;
         set => sim.EnableAuxiliaryContactPoints = value;
     }
 
-    /// <summary>Solver and relaxation passes per step.</summary>
+    /// <summary>Solver and relaxation passes per step, while fewer than <see cref="BusyAwakeBodies"/> bodies are awake.</summary>
     public (int Solver, int Relaxation) SolverIterations
     {
-        get => sim.SolverIterations;
-        set => sim.SolverIterations = value;
+        get => solverIterations;
+        set
+        {
+            CheckIterations(value);
+            solverIterations = value;
+        }
+    }
+
+    /// <summary>
+    /// Passes per step while at least <see cref="BusyAwakeBodies"/> bodies are awake, as in a big
+    /// collapse, or none for <see cref="SolverIterations"/> always. The solver's time grows with every
+    /// moving piece; resting stacks creep a little faster on fewer passes, which the debris hides and
+    /// which stops once the pieces settle.
+    /// </summary>
+    public (int Solver, int Relaxation)? BusySolverIterations
+    {
+        get => busySolverIterations;
+        set
+        {
+            if (value is { } passes)
+            {
+                CheckIterations(passes);
+            }
+
+            busySolverIterations = value;
+        }
+    }
+
+    /// <summary>Awake bodies from which a step counts as busy (see <see cref="BusySolverIterations"/>).</summary>
+    public int BusyAwakeBodies
+    {
+        get => busyAwakeBodies;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            busyAwakeBodies = value;
+        }
+    }
+
+    /// <summary>Whether the last step ran on the worker threads (for tests and diagnostics).</summary>
+    internal bool LastStepThreaded { get; private set; }
+
+    private static void CheckIterations((int Solver, int Relaxation) passes)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(passes.Solver, 1, "solver passes");
+        ArgumentOutOfRangeException.ThrowIfLessThan(passes.Relaxation, 0, "relaxation passes");
+    }
+
+    /// <summary>
+    /// Sets the simulation up for a step with this many awake bodies: the solver's passes, and
+    /// whether the workers share it. Both depend only on the scene, never on timing.
+    /// </summary>
+    private bool PrepareStepFor(int awakeBodies)
+    {
+        var passes = busySolverIterations is { } busy && awakeBodies >= busyAwakeBodies ? busy : solverIterations;
+        if (sim.SolverIterations != passes)
+        {
+            sim.SolverIterations = passes;
+        }
+
+        LastStepThreaded = stepThreads > 1 && sim.EnableAuxiliaryContactPoints && awakeBodies >= ThreadedStepMinAwakeBodies;
+        return LastStepThreaded;
     }
 
     /// <summary>

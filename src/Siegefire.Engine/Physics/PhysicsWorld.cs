@@ -235,7 +235,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         }
 
         var prepare = PhysicsStepTimes.Since(ref mark);
-        sim.Step(deltaTime, multiThread: stepThreads > 1 && sim.RigidBodies.Active.Length >= ThreadedStepMinAwakeBodies);
+        sim.Step(deltaTime, multiThread: PrepareStepFor(sim.RigidBodies.Active.Length));
         var step = PhysicsStepTimes.Since(ref mark);
         LimitSpeeds();
         WriteBackPoses();

@@ -12,10 +12,11 @@ public sealed class DeterminismTests
     /// engine's internal numbering and so the order in which its hash tables list contact
     /// pairs, as another process's hash seed does.
     /// </summary>
-    internal static string ToppledWall(int strangers, int threads = 1, int columns = 6, int rows = 4)
+    internal static string ToppledWall(int strangers, int threads = 1, int columns = 6, int rows = 4, Action<PhysicsWorld>? tune = null)
     {
         using var f = new PhysicsFixture();
         f.Physics.StepThreads = threads;
+        tune?.Invoke(f.Physics);
         f.Floor();
         var passing = new List<SceneObject>();
         for (int i = 0; i < strangers; i++)
@@ -62,6 +63,30 @@ public sealed class DeterminismTests
     }
 
     [Fact]
+    public void Busy_passes_solve_exactly_the_steps_with_at_least_the_busy_count_of_awake_bodies()
+    {
+        string quiet = ToppledWall(strangers: 0);
+        string fewPasses = ToppledWall(strangers: 0, tune: p => p.SolverIterations = (2, 1));
+        Assert.NotEqual(quiet, fewPasses);
+
+        // 24 blocks are awake from the start: a threshold above them leaves the passes alone, one at or below them takes them over.
+        static Action<PhysicsWorld> Busy((int, int)? passes, int from) => p =>
+        {
+            p.BusySolverIterations = passes;
+            p.BusyAwakeBodies = from;
+        };
+
+        Assert.Equal(quiet, ToppledWall(strangers: 0, tune: Busy((2, 1), 1000)));
+        Assert.Equal(fewPasses, ToppledWall(strangers: 0, tune: Busy((2, 1), 1)));
+        Assert.Equal(quiet, ToppledWall(strangers: 0, tune: Busy(null, 1)));
+
+        using var f = new PhysicsFixture();
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.SolverIterations = (0, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BusySolverIterations = (4, -1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BusyAwakeBodies = 0);
+    }
+
+    [Fact]
     public void The_state_hash_sees_every_bit_of_a_value_and_its_order_but_not_the_sign_of_zero()
     {
         static string Of(Action<StateHasher> add)
@@ -98,6 +123,26 @@ public sealed class ThreadedStepTests
         string single = DeterminismTests.ToppledWall(strangers: 0, columns: 16, rows: 8);
         Assert.Equal(single, DeterminismTests.ToppledWall(strangers: 0, threads: PhysicsWorld.MaxStepThreads, columns: 16, rows: 8));
         Assert.Equal(single, DeterminismTests.ToppledWall(strangers: 37, threads: PhysicsWorld.MaxStepThreads, columns: 16, rows: 8));
+    }
+
+    [Fact]
+    public void Without_auxiliary_contact_points_the_step_stays_on_one_thread_and_with_them_it_goes_to_the_workers()
+    {
+        // The threaded step without them came out differently from run to run in big collapses.
+        foreach (bool auxiliary in new[] { false, true })
+        {
+            using var f = new PhysicsFixture();
+            f.Physics.StepThreads = PhysicsWorld.MaxStepThreads;
+            f.Physics.AuxiliaryContactPoints = auxiliary;
+            f.Floor();
+            for (int i = 0; i < 120; i++)
+            {
+                f.Body($"Block {i}", new Vector3(i % 12 * 1.5f, 1f + (i / 12 * 1.5f), 0f)).AddComponent<BoxCollider>();
+            }
+
+            f.Steps(2);
+            Assert.Equal(auxiliary, f.Physics.LastStepThreaded);
+        }
     }
 
     [Fact]
