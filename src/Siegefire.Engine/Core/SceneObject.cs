@@ -214,6 +214,15 @@ public sealed class SceneObject
 
     internal void SetRootIndex(int index) => RootScene?.MoveRoot(this, index);
 
+    /// <summary>Room for exactly as many components, made before a copy adds its components.</summary>
+    internal void ReserveComponents(int count)
+    {
+        if (components.Capacity < count)
+        {
+            components.Capacity = count;
+        }
+    }
+
     /// <summary>Adds a new component; a copy passes its source's type facts, found already.</summary>
     internal Component AddComponent(Component component, ComponentTypeInfo? typeInfo = null)
     {

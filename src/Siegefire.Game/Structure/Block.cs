@@ -66,6 +66,7 @@ public partial class Block : Script
     {
         this.uniqueIndex = uniqueIndex;
         sides.Clear();
+        sides.EnsureCapacity(1 + Transform.ChildCount);
         CollectActiveTransforms(Transform, sides);
         sides.RemoveAt(0);
 
