@@ -256,6 +256,7 @@ internal static class StructureBenchmarks
             });
             cpu.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1} ({lever}): median {run.MedianMs:0.00} ms, worst {run.WorstMs:0.0} ms; main-thread processor time per frame: median {cpu[cpu.Count / 2]:0.00} ms, worst {cpu[^1]:0.0} ms, second worst {cpu[^2]:0.0} ms; hash {run.Hash}, {run.Bodies} bodies"));
+            Console.WriteLine("    per frame: " + run.Phases);
             foreach (var (_, line) in slow.OrderByDescending(s => s.Ms).Take(8))
             {
                 Console.WriteLine(line);
