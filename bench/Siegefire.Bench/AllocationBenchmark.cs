@@ -3,6 +3,7 @@ using System.Numerics;
 using Siegefire.Content;
 using Siegefire.Content.Scenes;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Desktop;
 using Siegefire.Game.Flow;
 using Siegefire.Game.Weapons;
 
@@ -13,6 +14,7 @@ namespace Siegefire.Bench;
 /// exploding wall of the structure goal, and shipped levels played as a player would (waiting
 /// at the bow, one shot, the fire and the fall that follow).
 /// Run: dotnet run -c Release --project bench/Siegefire.Bench -- alloc
+/// "alloc-window" plays the levels drawn in a real window (xvfb-run -a ...), the drawing's bytes included.
 /// </summary>
 internal static class AllocationBenchmark
 {
@@ -31,9 +33,34 @@ internal static class AllocationBenchmark
             PrintTop(sampler);
         }
 
+        PlayLevels(content, drawn: false);
+    }
+
+    /// <summary>The shipped levels drawn in a window, as the player sees them.</summary>
+    public static void RunInWindow()
+    {
+        DesktopWindow.Open(540, 960, vsync: false, targetFps: 0);
+        try
+        {
+            PlayLevels(new GameContent(), drawn: true);
+        }
+        finally
+        {
+            DesktopWindow.Close();
+        }
+    }
+
+    private static void PlayLevels(GameContent content, bool drawn)
+    {
         string folder = Path.Combine(Path.GetTempPath(), "siegefire-alloc-" + Guid.NewGuid().ToString("N"));
         using (var world = new World(new WorldOptions { DataFolder = folder, LogToFile = false, LogToStandardError = false, RethrowExceptions = false }))
         {
+            if (drawn)
+            {
+                world.AddModule(new RenderModule());
+                world.Input.SetScreenSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            }
+
             GameScene.Register(world, content);
             PlayLevel(world, Levels[0], null); // warm
             using var sampler = new AllocationSampler();

@@ -7,7 +7,7 @@ namespace Siegefire.Bench;
 /// "goals" prints every speed goal beside its target, "alloc" what frames allocate (both only when named).
 /// "structure ab LEVER [ROUNDS] [BASE]" compares one simulation setting with another (StructureBenchmarks).
 /// "launch [GAME ...]" starts the Release game in a window and prints its start-up steps (other builds' alternate with it).
-/// "render" opens a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
+/// "render [blocks | level | structure | ab LEVER]" and "play [LEVELS]" open a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
 /// attempts in one process (default 200) and is only run when named.
 /// </summary>
 public static class Program
@@ -20,8 +20,10 @@ public static class Program
         ["solver"] = (SolverBenchmark.Run, false),
         ["arsenal"] = (ArsenalBenchmarks.Run, false),
         ["render"] = (RenderBenchmark.Run, true),
+        ["play"] = (PlayBenchmark.Run, true),
         ["goals"] = (GoalsBenchmark.Run, false),
         ["alloc"] = (AllocationBenchmark.Run, false),
+        ["alloc-window"] = (AllocationBenchmark.RunInWindow, true),
     };
 
     public static int Main(string[] args)
@@ -54,7 +56,21 @@ public static class Program
             return 0;
         }
 
-        var chosen = args.Length == 0 ? Suites.Where(s => !s.Value.NeedsDisplay && s.Key is not "goals" and not "alloc").Select(s => s.Key).ToList() : args.ToList();
+        if (args.Length > 1 && args[0].Equals("render", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.WriteLine("== render");
+            RenderBenchmark.Run(args[1..]);
+            return 0;
+        }
+
+        if (args.Length > 1 && args[0].Equals("play", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.WriteLine("== play");
+            PlayBenchmark.Run(args[1..]);
+            return 0;
+        }
+
+        var chosen = args.Length == 0 ? Suites.Where(s => !s.Value.NeedsDisplay && s.Key is not "goals" and not "alloc" and not "alloc-window").Select(s => s.Key).ToList() : args.ToList();
         foreach (var name in chosen)
         {
             if (!Suites.TryGetValue(name, out var suite))

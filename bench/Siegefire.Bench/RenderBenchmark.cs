@@ -14,26 +14,46 @@ namespace Siegefire.Bench;
 /// Frames per second and draw calls of a field of blocks (six face quads each) with 20
 /// fires, then of the biggest shipped level, drawn in a real window (under Xvfb here).
 /// Prints its figures; asserts nothing.
-/// Run: xvfb-run -a dotnet run -c Release --project bench/Siegefire.Bench -- render
+/// Run: xvfb-run -a dotnet run -c Release --project bench/Siegefire.Bench -- render [blocks | level | structure]
 /// </summary>
 public static class RenderBenchmark
 {
     private const int WarmUpFrames = 60;
     private const int MeasuredFrames = 300;
 
-    public static void Run()
+    public static void Run() => Run([]);
+
+    /// <summary>Runs the parts named ("blocks", "level", "structure"), or all of them.</summary>
+    public static void Run(IReadOnlyList<string> parts)
     {
+        bool All(string part) => parts.Count == 0 || parts.Contains(part, StringComparer.OrdinalIgnoreCase);
         DesktopWindow.Open(540, 960, vsync: false, targetFps: 0);
         try
         {
-            Console.WriteLine($"renderer: {Rlgl.GetVersion()} (raylib GL version id)");
-            foreach (int blocks in (int[])[100, 1000, 5000])
+            if (parts.Count > 1 && parts[0] == "ab")
             {
-                Measure(blocks);
+                RenderAb.Run(parts[1]);
+                return;
             }
 
-            LevelRenderBenchmark.Run();
-            StructureRenderBenchmark.Run();
+            Console.WriteLine($"renderer: {Rlgl.GetVersion()} (raylib GL version id)");
+            if (All("blocks"))
+            {
+                foreach (int blocks in (int[])[100, 1000, 5000])
+                {
+                    Measure(blocks);
+                }
+            }
+
+            if (All("level"))
+            {
+                LevelRenderBenchmark.Run();
+            }
+
+            if (All("structure"))
+            {
+                StructureRenderBenchmark.Run();
+            }
         }
         finally
         {
@@ -158,7 +178,7 @@ public static class LevelRenderBenchmark
         }
     }
 
-    private static (Siegefire.Content.LevelFormat.LoadedLevel Level, int Blocks) Biggest(Siegefire.Content.GameContent content)
+    internal static (Siegefire.Content.LevelFormat.LoadedLevel Level, int Blocks) Biggest(Siegefire.Content.GameContent content)
     {
         Siegefire.Content.LevelFormat.LoadedLevel? best = null;
         int most = -1;
@@ -269,7 +289,7 @@ public static class LevelRenderBenchmark
     }
 
     /// <summary>An explosion at a block picked by the frame number, and fire on a few blocks round it.</summary>
-    private static void Collapse(Siegefire.Content.GameContent content, World world, int frame)
+    internal static void Collapse(Siegefire.Content.GameContent content, World world, int frame)
     {
         var blocks = world.FindObjectsOfType<Siegefire.Game.Structure.Block>();
         if (blocks.Count == 0)
@@ -313,6 +333,64 @@ public static class StructureRenderBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"structure {blocks,5} blocks: merged {string.Join(" / ", merged.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture)))} fps, block by block {string.Join(" / ", single.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture)))} fps, ratio {merged.Sum() / single.Sum():0.00}"));
         }
+
+        for (int round = 0; round < Rounds; round++)
+        {
+            Collapse(content, CollapseBlocks, merge: true);
+            Collapse(content, CollapseBlocks, merge: false);
+        }
+    }
+
+    private const int CollapseBlocks = 2000;
+
+    /// <summary>The structure burning and blown apart (an explosion and eight fires every two seconds), the camera still: median and worst second.</summary>
+    private static void Collapse(Siegefire.Content.GameContent content, int blockCount, bool merge)
+    {
+        using var world = new World(new WorldOptions { Seed = 1, LogToStandardError = false, LogToFile = false, PhysicsThreads = Siegefire.Engine.Physics.PhysicsWorld.SuggestedStepThreads });
+        var render = world.AddModule(new RenderModule());
+        Load(world, content, blockCount);
+        var frames = new List<double>();
+        double worstGathering = 0;
+        for (int frame = 0; frame < 720; frame++)
+        {
+            if (!merge)
+            {
+                DrawBlockByBlock(world);
+            }
+
+            if (frame % 120 == 20)
+            {
+                LevelRenderBenchmark.Collapse(content, world, frame);
+            }
+
+            long start = Stopwatch.GetTimestamp();
+            world.Frame(1f / 60f);
+            frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            worstGathering = Math.Max(worstGathering, render.LastFrame.CollectMilliseconds);
+        }
+
+        var sorted = frames.Order().ToList();
+        double worstSecond = Enumerable.Range(0, frames.Count - 60).Max(i => frames.Skip(i).Take(60).Average());
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  structure {blockCount} blocks collapsing, {(merge ? "merged" : "block by block"),-14}: median {1000.0 / sorted[sorted.Count / 2]:0.0} fps, worst second {1000.0 / worstSecond:0.0} fps, worst frame {sorted[^1]:0.0} ms, worst gathering {worstGathering:0.00} ms"));
+        world.Shutdown();
+    }
+
+    /// <summary>Loads the structure and points the camera at it from the front.</summary>
+    private static void Load(World world, Siegefire.Content.GameContent content, int blockCount)
+    {
+        var level = StructureBenchmarks.WallOfBlocks(content, blockCount);
+        world.RegisterScene("Structure", scene =>
+        {
+            Siegefire.Content.Scenes.LevelStage.Build(scene);
+            scene.Instantiate(level);
+        });
+        world.LoadSceneNow(0);
+        world.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var camera = Camera.Main(world)!.Transform;
+        float height = blockCount / 200f;
+        camera.Position = new Vector3(-8f, height + 8f, -32f - height);
+        camera.LookAt(new Vector3(0f, height * 0.4f, 2f));
     }
 
     /// <summary>Turns the merged meshes of every cluster off, so each block draws its own faces.</summary>
@@ -328,18 +406,7 @@ public static class StructureRenderBenchmark
     {
         using var world = new World(new WorldOptions { Seed = 1, LogToStandardError = false, LogToFile = false });
         var render = world.AddModule(new RenderModule());
-        var level = StructureBenchmarks.WallOfBlocks(content, blockCount);
-        world.RegisterScene("Structure", scene =>
-        {
-            Siegefire.Content.Scenes.LevelStage.Build(scene);
-            scene.Instantiate(level);
-        });
-        world.LoadSceneNow(0);
-        world.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var camera = Camera.Main(world)!.Transform;
-        float height = blockCount / 200f;
-        camera.Position = new Vector3(-8f, height + 8f, -32f - height);
-        camera.LookAt(new Vector3(0f, height * 0.4f, 2f));
+        Load(world, content, blockCount);
         world.Frame(1f / 60f);
         if (!merge)
         {
@@ -371,5 +438,62 @@ public static class StructureRenderBenchmark
             $"  structure {blockCount,5} blocks {(merge ? "merged" : "block by block"),-14}: {fps,6:0.0} fps, {stats.Instances,6} parts, {stats.DrawCalls} draw calls, gathering {collectMs / MeasuredFrames:0.00} ms"));
         world.Shutdown();
         return fps;
+    }
+}
+
+/// <summary>
+/// One drawing setting against today's, switched every 30 frames in one run, so a shared
+/// machine's load falls on both alike; three levels in the sandbox (player and interface).
+/// Run: ... -- render ab no-shadows
+/// </summary>
+public static class RenderAb
+{
+    /// <summary>The settings that can be switched, each given the world and whether it is on.</summary>
+    private static readonly Dictionary<string, Action<World, bool>> Levers = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["no-shadows"] = (world, on) => Siegefire.Engine.Rendering.RenderRegistry.Of(world).MainLight!.shadows = !on,
+    };
+
+    public static void Run(string lever)
+    {
+        if (!Levers.TryGetValue(lever, out var apply))
+        {
+            Console.Error.WriteLine($"unknown drawing lever '{lever}'; known: {string.Join(", ", Levers.Keys)}");
+            return;
+        }
+
+        var content = new Siegefire.Content.GameContent();
+        foreach (var number in (string[])["9", "19", "1"])
+        {
+            var level = content.FindLevel(number);
+            using var world = new World(new WorldOptions { Seed = 1, LogToStandardError = false, LogToFile = false });
+            var render = world.AddModule(new RenderModule());
+            world.RegisterScene("Level", scene => Siegefire.Content.Scenes.SandboxScene.Build(scene, content, level));
+            world.LoadSceneNow(0);
+            world.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            for (int i = 0; i < 90; i++)
+            {
+                world.Frame(1f / 60f);
+            }
+
+            var times = new[] { new List<double>(), new List<double>() };
+            for (int frame = 0; frame < 1200; frame++)
+            {
+                int side = (frame / 30) % 2;
+                bool on = side == 1;
+                apply(world, on);
+
+                long start = Stopwatch.GetTimestamp();
+                world.Frame(1f / 60f);
+                if (frame % 30 >= 3)
+                {
+                    times[side].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
+            }
+
+            double Median(List<double> l) => l.Order().ElementAt(l.Count / 2);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ab {lever} level {number}: as today {Median(times[0]):0.00} ms a frame, lever on {Median(times[1]):0.00} ms, ratio {Median(times[1]) / Median(times[0]):0.00}"));
+            world.Shutdown();
+        }
     }
 }

@@ -16,12 +16,12 @@ public static class GameScenes
 {
     /// <summary>
     /// Starts reading the game's content (templates, the level catalogue) on a worker thread,
-    /// so that the window can open meanwhile; none for the demos, which need none.
+    /// so that the window can open meanwhile; none for the interface and renderer demos, which need none.
     /// </summary>
     public static Task<GameContent>? StartContent(LaunchOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        return options.Demo != null ? null : Task.Run(() =>
+        return options.Demo is "ui" or "scene" ? null : Task.Run(() =>
         {
             var content = new GameContent();
             LaunchTimeline.Mark("content read");
@@ -71,6 +71,12 @@ public static class GameScenes
         }
 
         var content = (pending ?? throw new ArgumentException("the game's content was not started", nameof(pending))).GetAwaiter().GetResult();
+        if (options.Demo == "structure")
+        {
+            world.RegisterScene(StructureDemo.Name, scene => StructureDemo.Build(scene, content));
+            return;
+        }
+
         if (options.UnlockAll)
         {
             content.Weapons.Configs.OwnAllForThisRun();

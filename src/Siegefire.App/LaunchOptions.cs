@@ -16,6 +16,7 @@ public sealed class LaunchOptions
           --data-folder DIR       where saves, logs and screenshots go (default: the user's data folder)
           --demo ui               show every interface widget and an animated figure
           --demo scene            show the renderer's test scene: lit blocks, shadows and fire
+          --demo structure        show a wall of blocks parting in two and a block in it burning away
           --sandbox LEVEL         open a level (a number or a file name) to play with, without game rules:
                                     drag and release        aim and shoot
                                     click a block           set it on fire
@@ -70,7 +71,7 @@ public sealed class LaunchOptions
 
     public string? DataFolder { get; private set; }
 
-    /// <summary>The demo to show instead of the game ("ui" or "scene"), or none.</summary>
+    /// <summary>The demo to show instead of the game ("ui", "scene" or "structure"), or none.</summary>
     public string? Demo { get; private set; }
 
     /// <summary>Open the testers' panel after the loading bar.</summary>
@@ -155,9 +156,9 @@ public sealed class LaunchOptions
                     break;
                 case "--demo":
                     string demo = Value(args, ref i);
-                    if (demo is not ("ui" or "scene"))
+                    if (demo is not ("ui" or "scene" or "structure"))
                     {
-                        throw new FormatException($"unknown demo '{demo}'; there are: ui, scene");
+                        throw new FormatException($"unknown demo '{demo}'; there are: ui, scene, structure");
                     }
 
                     options.Demo = demo;

@@ -36,7 +36,8 @@ internal sealed unsafe class ParticleDrawer : IDisposable
 
     /// <summary>
     /// Draws inside an open 3D mode; answers the number of particles drawn. An effect whose
-    /// particles all lie outside the view (their sprites' reach included) is skipped.
+    /// particles could not be in the view is skipped without moving them, and so is one whose
+    /// particles all lie outside it (their sprites' reach included).
     /// </summary>
     public int Draw(RenderRegistry registry, Camera3D camera, ViewVolume view, GpuResources gpu, ref int drawCalls)
     {
@@ -51,6 +52,13 @@ internal sealed unsafe class ParticleDrawer : IDisposable
         int total = 0;
         foreach (var effect in registry.ParticleEffects)
         {
+            // Particles out of view are not moved at all: they catch up once they come into view.
+            var (reachCenter, reachExtents) = effect.ReachableBounds();
+            if (!view.Touches(reachCenter, reachExtents))
+            {
+                continue;
+            }
+
             var live = effect.Particles;
             if (live.Length == 0)
             {

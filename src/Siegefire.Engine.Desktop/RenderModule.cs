@@ -211,7 +211,17 @@ public sealed unsafe class RenderModule : WorldModule
     /// </summary>
     private (int Drawn, int Culled) BuildBatches(RenderRegistry registry, EngineCamera? camera, Rendering.Light? sunLight, Camera3D sun)
     {
-        foreach (var batch in batches.Values.Concat(outlinedBatches.Values).Concat(outlineBatches.Values))
+        foreach (var batch in batches.Values)
+        {
+            batch.Count = 0;
+        }
+
+        foreach (var batch in outlinedBatches.Values)
+        {
+            batch.Count = 0;
+        }
+
+        foreach (var batch in outlineBatches.Values)
         {
             batch.Count = 0;
         }
@@ -249,6 +259,8 @@ public sealed unsafe class RenderModule : WorldModule
 
         int drawn = 0;
         int culled = 0;
+        BatchKey lastKey = default;
+        InstanceBatch? lastBatch = null;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -289,9 +301,20 @@ public sealed unsafe class RenderModule : WorldModule
             else
             {
                 var outline = itemOutlines[i];
-                Group(outline == null ? batches : outlinedBatches, new BatchKey(item.Mesh, item.SubMesh, item.Material)).Add(instance);
-                if (outline != null)
+                if (outline == null)
                 {
+                    // Neighbouring items mostly share their group (the faces of one block, blocks of one kind).
+                    var key = new BatchKey(item.Mesh, item.SubMesh, item.Material);
+                    if (lastBatch == null || !lastKey.Equals(key))
+                    {
+                        (lastKey, lastBatch) = (key, Group(batches, key));
+                    }
+
+                    lastBatch.Add(instance);
+                }
+                else
+                {
+                    Group(outlinedBatches, new BatchKey(item.Mesh, item.SubMesh, item.Material)).Add(instance);
                     Group(outlineBatches, (item.Mesh, item.SubMesh, outline.color)).Add(Conversions.ToRaylibInstance(Grown(item.Mesh.Bounds, item.LocalToWorld, outline.width)));
                 }
 
@@ -404,7 +427,13 @@ public sealed unsafe class RenderModule : WorldModule
     /// </summary>
     private void DrawOutlines(ref int drawCalls)
     {
-        if (outlineBatches.Values.All(b => b.Count == 0))
+        bool any = false;
+        foreach (var batch in outlineBatches.Values)
+        {
+            any |= batch.Count > 0;
+        }
+
+        if (!any)
         {
             return;
         }

@@ -29,6 +29,9 @@ internal sealed unsafe class ShadowPass : IDisposable
     private Raylib_cs.Material depthMaterial;
     private Matrix4x4 lastViewProjection;
     private bool keptValid;
+    private EngineMesh? lastMesh;
+    private int lastSubMesh;
+    private Caster? lastCaster;
     private bool keptHasContent;
 
     public ShadowPass(int size)
@@ -54,6 +57,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// <summary>Starts a frame's list of casters.</summary>
     public void BeginCollecting()
     {
+        (lastMesh, lastSubMesh, lastCaster) = (null, 0, null);
         foreach (var caster in casters.Values)
         {
             caster.Current.Count = 0;
@@ -62,13 +66,19 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     public void Add(EngineMesh mesh, int subMesh, in Matrix4x4 raylibInstance)
     {
-        if (!casters.TryGetValue((mesh, subMesh), out var caster))
+        // Casters come in runs of the same mesh (the faces of a structure): the last one is kept at hand.
+        if (!ReferenceEquals(mesh, lastMesh) || subMesh != lastSubMesh || lastCaster == null)
         {
-            caster = new Caster();
-            casters[(mesh, subMesh)] = caster;
+            if (!casters.TryGetValue((mesh, subMesh), out lastCaster))
+            {
+                lastCaster = new Caster();
+                casters[(mesh, subMesh)] = lastCaster;
+            }
+
+            (lastMesh, lastSubMesh) = (mesh, subMesh);
         }
 
-        caster.Current.Add(raylibInstance);
+        lastCaster.Current.Add(raylibInstance);
     }
 
     /// <summary>Draws the map from the sun's camera and answers its view-projection matrix.</summary>

@@ -30,6 +30,9 @@ public static class GameScreens
     /// <summary>Where "tap to start" sits, from the bottom of the screen (reference pixels).</summary>
     public const float TapToStartHeight = 170f;
 
+    /// <summary>How far "tap to start" keeps from the sides of its backing: room for its pulse.</summary>
+    private const float TapToStartInset = 40f;
+
     /// <summary>The collapse plays this long before the win screen comes up; its last coin still lands before the reload.</summary>
     public const float WinScreenDelay = 0.8f;
 
@@ -103,7 +106,14 @@ public static class GameScreens
         backing.RaycastTarget = false;
         backing.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(960f, 190f), new Vector2(0f, TapToStartHeight));
         var tap = ShadowText(backing.SceneObject, "Tap To Start", TapToStart, 120f, UiColor.White).Transform.Parent!.SceneObject;
-        tap.GetComponent<RectTransform>()!.Stretch();
+
+        // One line, inset, so that a label shrunk to fit at the larger text sizes still breathes inside its backing.
+        tap.GetComponent<RectTransform>()!.Stretch(TapToStartInset, 0f, TapToStartInset, 0f);
+        foreach (var layer in tap.GetComponentsInChildren<Text>())
+        {
+            layer.Wrap = false;
+        }
+
         tap.AddComponent<PulseAnimation>();
         SlideIn(backing.SceneObject, new Vector2(0f, -900f));
 

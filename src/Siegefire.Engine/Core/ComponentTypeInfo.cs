@@ -50,6 +50,7 @@ internal sealed class ComponentTypeInfo
         HasPhysicsStep = Overrides(type, "OnPhysicsStep");
         HasCollisionBegin = Overrides(type, "OnCollisionBegin");
         HasTriggerOverlap = Overrides(type, "OnTriggerOverlap");
+        HasParentChanged = Overrides(type, "OnParentChanged");
         CopiedFields = ObjectCopier.CopiedFieldsOf(type);
         if (!type.IsAbstract && type.GetConstructor(Type.EmptyTypes) != null)
         {
@@ -78,6 +79,8 @@ internal sealed class ComponentTypeInfo
     public bool HasCollisionBegin { get; }
 
     public bool HasTriggerOverlap { get; }
+
+    public bool HasParentChanged { get; }
 
     public FieldInfo[] CopiedFields { get; }
 

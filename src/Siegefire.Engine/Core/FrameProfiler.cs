@@ -39,6 +39,8 @@ public sealed class FrameProfiler
     private readonly long[] lengths = new long[Capacity];
     private readonly long[,] phases = new long[Capacity, PhaseCount];
     private readonly long[] pending = new long[PhaseCount];
+    private readonly long[] allocated = new long[Capacity];
+    private long pendingBytes;
     private readonly long[] totals = new long[PhaseCount];
     private readonly long[] totalBytes = new long[PhaseCount];
     private int next;
@@ -52,7 +54,7 @@ public sealed class FrameProfiler
     public int FramesPerSecond => Recent(Stopwatch.GetTimestamp(), out _);
 
     /// <summary>The mean wall-clock time from one shown frame to the next over the last second, in milliseconds.</summary>
-    public double AverageFrameMilliseconds => Mean(i => lengths[i]);
+    public double AverageFrameMilliseconds => Mean(i => lengths[i]) / TicksPerMillisecond;
 
     /// <summary>The longest time from one shown frame to the next in the last second, in milliseconds.</summary>
     public double WorstFrameMilliseconds
@@ -70,8 +72,11 @@ public sealed class FrameProfiler
         }
     }
 
+    /// <summary>The mean bytes a shown frame allocated on the frame's thread over the last second.</summary>
+    public double AverageAllocatedBytes => Mean(i => allocated[i]);
+
     /// <summary>The mean time a shown frame spent in the phase over the last second, in milliseconds.</summary>
-    public double AverageMilliseconds(FramePhase phase) => Mean(i => phases[i, (int)phase]);
+    public double AverageMilliseconds(FramePhase phase) => Mean(i => phases[i, (int)phase]) / TicksPerMillisecond;
 
     /// <summary>The time spent in the phase by every frame, drawn or not, since <see cref="ClearTotals"/>, in milliseconds (for benchmarks).</summary>
     public double TotalMilliseconds(FramePhase phase) => totals[(int)phase] / TicksPerMillisecond;
@@ -103,6 +108,7 @@ public sealed class FrameProfiler
         phaseStart = now;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         totalBytes[(int)phase] += bytes - phaseStartBytes;
+        pendingBytes += bytes - phaseStartBytes;
         phaseStartBytes = bytes;
     }
 
@@ -116,6 +122,8 @@ public sealed class FrameProfiler
         long now = Stopwatch.GetTimestamp();
         ends[next] = now;
         lengths[next] = now - (lastShownEnd == 0 ? firstBegin : lastShownEnd);
+        allocated[next] = pendingBytes;
+        pendingBytes = 0;
         for (int p = 0; p < PhaseCount; p++)
         {
             phases[next, p] = pending[p];
@@ -141,7 +149,8 @@ public sealed class FrameProfiler
         return n;
     }
 
-    private double Mean(Func<int, long> ticksOf)
+    /// <summary>The mean of a figure over the shown frames of the last second.</summary>
+    private double Mean(Func<int, long> figureOf)
     {
         int n = Recent(Stopwatch.GetTimestamp(), out int first);
         if (n == 0)
@@ -152,10 +161,10 @@ public sealed class FrameProfiler
         long sum = 0;
         for (int k = 0; k < n; k++)
         {
-            sum += ticksOf((first + k) % Capacity);
+            sum += figureOf((first + k) % Capacity);
         }
 
-        return sum / (double)n / TicksPerMillisecond;
+        return sum / (double)n;
     }
 }
 
@@ -174,7 +183,7 @@ public static class FrameTimeReport
         [
             string.Create(c, $"{p.FramesPerSecond} fps  frame {p.AverageFrameMilliseconds:0.0} ms  worst {p.WorstFrameMilliseconds:0.0} ms"),
             $"input {Ms(FramePhase.Input)}  physics {Ms(FramePhase.Physics)}  scripts {Ms(FramePhase.Scripts)}",
-            $"render {Ms(FramePhase.Render)}  end {Ms(FramePhase.EndOfFrame)} ms",
+            string.Create(c, $"render {Ms(FramePhase.Render)}  end {Ms(FramePhase.EndOfFrame)} ms  allocated {p.AverageAllocatedBytes / 1024.0:0.0} KiB a frame"),
             bodies,
         ];
     }

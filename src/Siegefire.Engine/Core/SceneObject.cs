@@ -214,7 +214,17 @@ public sealed class SceneObject
 
     internal void SetRootIndex(int index) => RootScene?.MoveRoot(this, index);
 
-    internal Component AddComponent(Component component)
+    /// <summary>Room for exactly as many components, made before a copy adds its components.</summary>
+    internal void ReserveComponents(int count)
+    {
+        if (components.Capacity < count)
+        {
+            components.Capacity = count;
+        }
+    }
+
+    /// <summary>Adds a new component; a copy passes its source's type facts, found already.</summary>
+    internal Component AddComponent(Component component, ComponentTypeInfo? typeInfo = null)
     {
         if (IsDestroyed)
         {
@@ -222,7 +232,7 @@ public sealed class SceneObject
         }
 
         component.SceneObject = this;
-        component.TypeInfo = ComponentTypeInfo.For(component.GetType());
+        component.TypeInfo = typeInfo ?? ComponentTypeInfo.For(component.GetType());
         component.CreationSequence = World?.NextSequence() ?? 0;
         components.Add(component);
         World?.OnComponentAdded(component);

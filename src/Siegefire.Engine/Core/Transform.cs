@@ -15,7 +15,9 @@ public enum Space
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = [];
+    // Most transforms (a block's faces) never have children: their list is made with the first.
+    private static readonly List<Transform> NoChildren = [];
+    private List<Transform>? children;
     private Transform? parent;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
@@ -35,7 +37,9 @@ public sealed class Transform
     private Vector3 lossyScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool inverseStale = true;
-    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+
+    // Made on first use: few transforms are ever asked to turn world points into their own.
+    private System.Runtime.CompilerServices.StrongBox<Matrix4x4>? worldToLocal;
 
     internal Transform(SceneObject owner)
     {
@@ -60,12 +64,23 @@ public sealed class Transform
         }
     }
 
-    public int ChildCount => children.Count;
+    public int ChildCount => children?.Count ?? 0;
 
-    public ListView<Transform> Children => new(children);
+    public ListView<Transform> Children => new(children ?? NoChildren);
+
+    /// <summary>Room for as many children, made before a copy puts its children under it.</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0)
+        {
+            OwnChildren.EnsureCapacity(count);
+        }
+    }
+
+    private List<Transform> OwnChildren => children ??= [];
 
     /// <summary>The children for the engine's own walks: a list's enumerator allocates nothing, unlike one taken through the interface.</summary>
-    internal List<Transform> ChildList => children;
+    internal List<Transform> ChildList => children ?? NoChildren;
 
     /// <summary>
     /// Changes every time the world pose of this transform may have changed (a new value,
@@ -88,11 +103,11 @@ public sealed class Transform
         }
     }
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => (children ?? NoChildren)[index];
 
     public int SiblingIndex
     {
-        get => parent?.children.IndexOf(this) ?? SceneObject.RootIndex();
+        get => parent?.OwnChildren.IndexOf(this) ?? SceneObject.RootIndex();
         set => SetSiblingIndex(value);
     }
 
@@ -194,13 +209,14 @@ public sealed class Transform
         get
         {
             Refresh();
+            worldToLocal ??= new System.Runtime.CompilerServices.StrongBox<Matrix4x4>();
             if (inverseStale)
             {
-                Matrix4x4.Invert(localToWorld, out worldToLocal);
+                Matrix4x4.Invert(localToWorld, out worldToLocal.Value);
                 inverseStale = false;
             }
 
-            return worldToLocal;
+            return worldToLocal.Value;
         }
     }
 
@@ -328,9 +344,9 @@ public sealed class Transform
             worldScale = LossyScale;
         }
 
-        parent?.children.Remove(this);
+        parent?.children?.Remove(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        newParent?.OwnChildren.Add(this);
 
         if (keepWorldPose)
         {
@@ -374,6 +390,11 @@ public sealed class Transform
 
         var leftBehind = new List<Transform>();
         var moved = new List<Transform>(transforms.Count);
+
+        // This transform does not move meanwhile: its pose is read once for every child.
+        var toLocal = WorldToLocalMatrix;
+        var inverseRotation = Quaternion.Inverse(Rotation);
+        var ps = LossyScale;
         try
         {
             foreach (var child in transforms)
@@ -394,11 +415,10 @@ public sealed class Transform
                 }
 
                 child.parent = this;
-                children.Add(child);
+                OwnChildren.Add(child);
                 moved.Add(child);
-                child.localPosition = InverseTransformPoint(worldPos);
-                child.localRotation = Quaternion.Normalize(Quaternion.Inverse(Rotation) * worldRot);
-                var ps = LossyScale;
+                child.localPosition = Vector3.Transform(worldPos, toLocal);
+                child.localRotation = Quaternion.Normalize(inverseRotation * worldRot);
                 child.localScale = new Vector3(SafeDivide(worldScale.X, ps.X), SafeDivide(worldScale.Y, ps.Y), SafeDivide(worldScale.Z, ps.Z));
                 child.MarkStale();
             }
@@ -407,7 +427,7 @@ public sealed class Transform
         {
             foreach (var old in leftBehind)
             {
-                old.children.RemoveAll(c => c.parent != old);
+                old.children?.RemoveAll(c => c.parent != old);
             }
         }
 
@@ -415,6 +435,18 @@ public sealed class Transform
         {
             child.SceneObject.AfterParentChange();
         }
+    }
+
+    /// <summary>
+    /// Puts a child under this transform while a copy is being built: both are new, so no one
+    /// needs to hear of it (the copy's root is attached to the scene in the ordinary way).
+    /// </summary>
+    internal void AttachChildOfCopy(Transform child)
+    {
+        child.parent = this;
+        OwnChildren.Add(child);
+        child.MarkStale();
+        child.SceneObject.RefreshActive(SceneObject.ActiveInHierarchy);
     }
 
     public void SetSiblingIndex(int index)
@@ -425,8 +457,9 @@ public sealed class Transform
             return;
         }
 
-        parent.children.Remove(this);
-        parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        var siblings = parent.OwnChildren;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
         SceneObject.World?.NotifyHierarchyChanged(SceneObject);
     }
 
@@ -441,7 +474,7 @@ public sealed class Transform
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var child in current.children)
+            foreach (var child in current.ChildList)
             {
                 if (child.SceneObject.Name == part)
                 {
@@ -464,7 +497,7 @@ public sealed class Transform
     /// <summary>A descendant by name, depth first, or null.</summary>
     public Transform? FindDeep(string name)
     {
-        foreach (var child in children)
+        foreach (var child in ChildList)
         {
             if (child.SceneObject.Name == name)
             {
@@ -494,7 +527,7 @@ public sealed class Transform
         return false;
     }
 
-    internal void RemoveChildForDestroy(Transform child) => children.Remove(child);
+    internal void RemoveChildForDestroy(Transform child) => children?.Remove(child);
 
     internal void DetachForDestroy() => parent = null;
 

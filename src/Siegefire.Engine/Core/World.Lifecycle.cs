@@ -143,7 +143,8 @@ public sealed partial class World
     {
         foreach (var c in obj.Components)
         {
-            if (c.Created && !c.IsDestroyed)
+            // Only components that listen are called: re-parenting a structure touches thousands.
+            if (c.Created && !c.IsDestroyed && c.TypeInfo.HasParentChanged)
             {
                 SafeCall(c, CallbackKind.ParentChanged);
             }
@@ -578,7 +579,8 @@ public sealed partial class World
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
         copy.SetActive(source.ActiveSelf);
-        copy.Transform.ChildList.Capacity = source.Transform.ChildCount;
+        copy.Transform.ReserveChildren(source.Transform.ChildCount);
+        copy.ReserveComponents(source.Components.Count);
         foreach (var c in source.Components)
         {
             if (c.IsDestroyed)
@@ -588,7 +590,7 @@ public sealed partial class World
 
             var fresh = c.TypeInfo.Create?.Invoke() ?? (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             fresh.SetEnabledSilently(c.Enabled);
-            copy.AddComponent(fresh);
+            copy.AddComponent(fresh, c.TypeInfo);
             copier.Add(c, fresh);
             pairs.Add((c, fresh));
         }
@@ -601,7 +603,7 @@ public sealed partial class World
             }
 
             var childCopy = CloneTree(child.SceneObject, copier, pairs);
-            childCopy.Transform.SetParent(copy.Transform, keepWorldPose: false);
+            copy.Transform.AttachChildOfCopy(childCopy.Transform);
         }
 
         return copy;

@@ -22,6 +22,11 @@ internal sealed class ContactTracker
     /// <summary>Bodies with more shapes than this find a contact's shape by its id in <see cref="shapesById"/>.</summary>
     private const int ShapesSearchedInPlace = 4;
 
+    private const uint UsedMask0 = ContactData.MaskContact0 | (ContactData.MaskContact0 << 4);
+    private const uint UsedMask1 = ContactData.MaskContact1 | (ContactData.MaskContact1 << 4);
+    private const uint UsedMask2 = ContactData.MaskContact2 | (ContactData.MaskContact2 << 4);
+    private const uint UsedMask3 = ContactData.MaskContact3 | (ContactData.MaskContact3 << 4);
+
     private readonly PhysicsWorld physics;
 
     /// <summary>The colliders that keep touches of their own (the older side of each touching pair).</summary>
@@ -142,30 +147,36 @@ internal sealed class ContactTracker
             (shape1, shape2) = (shape2, shape1);
         }
 
+        var a = shape1.Collider;
+        var b = shape2.Collider;
+        var (older, newer) = a.CreationSequence < b.CreationSequence ? (a, b) : (b, a);
         JVector position1 = arbiter.Body1.Position;
         JVector position2 = arbiter.Body2.Position;
-        scratchPoints.Clear();
         uint mask = data.UsageMask;
-        AddIfTouching(ref data.Contact0, mask & (ContactData.MaskContact0 | (ContactData.MaskContact0 << 4)), position1, position2);
-        AddIfTouching(ref data.Contact1, mask & (ContactData.MaskContact1 | (ContactData.MaskContact1 << 4)), position1, position2);
-        AddIfTouching(ref data.Contact2, mask & (ContactData.MaskContact2 | (ContactData.MaskContact2 << 4)), position1, position2);
-        AddIfTouching(ref data.Contact3, mask & (ContactData.MaskContact3 | (ContactData.MaskContact3 << 4)), position1, position2);
+        int known = older.Touches?.IndexOf(newer) ?? -1;
+        if (known >= 0)
+        {
+            // A touch that goes on only needs to be seen again: one touching point will do.
+            if (Touching(ref data.Contact0, mask & UsedMask0, position1, position2) || Touching(ref data.Contact1, mask & UsedMask1, position1, position2)
+                || Touching(ref data.Contact2, mask & UsedMask2, position1, position2) || Touching(ref data.Contact3, mask & UsedMask3, position1, position2))
+            {
+                older.Touches!.Seen(known, step);
+            }
+
+            return;
+        }
+
+        scratchPoints.Clear();
+        AddIfTouching(ref data.Contact0, mask & UsedMask0, position1, position2);
+        AddIfTouching(ref data.Contact1, mask & UsedMask1, position1, position2);
+        AddIfTouching(ref data.Contact2, mask & UsedMask2, position1, position2);
+        AddIfTouching(ref data.Contact3, mask & UsedMask3, position1, position2);
         if (scratchPoints.Count == 0)
         {
             return;
         }
 
-        var a = shape1.Collider;
-        var b = shape2.Collider;
-        var (older, newer) = a.CreationSequence < b.CreationSequence ? (a, b) : (b, a);
         var touches = older.Touches ??= new ColliderTouches();
-        int known = touches.IndexOf(newer);
-        if (known >= 0)
-        {
-            touches.Seen(known, step);
-            return;
-        }
-
         touches.Add(newer, step);
         if (touches.Slot < 0)
         {
@@ -227,9 +238,19 @@ internal sealed class ContactTracker
 
     private void AddIfTouching(ref ContactData.Contact contact, uint used, JVector position1, JVector position2)
     {
+        if (Touching(ref contact, used, position1, position2))
+        {
+            var p1 = (Vector3)(position1 + contact.RelativePosition1);
+            var p2 = (Vector3)(position2 + contact.RelativePosition2);
+            scratchPoints.Add(new ContactPoint(null!, null!, (p1 + p2) * 0.5f, contact.Normal));
+        }
+    }
+
+    private static bool Touching(ref ContactData.Contact contact, uint used, JVector position1, JVector position2)
+    {
         if (used == 0)
         {
-            return;
+            return false;
         }
 
         var p1 = (Vector3)(position1 + contact.RelativePosition1);
@@ -238,12 +259,7 @@ internal sealed class ContactTracker
         // The normal points from body 1 towards body 2; positive means the shapes overlap.
         // A continuous-detection contact stops a fast body just short of the surface: it counts once it pushed.
         float penetration = Vector3.Dot(p1 - p2, normal);
-        if (penetration < -TouchTolerance && contact.Impulse <= 0f)
-        {
-            return;
-        }
-
-        scratchPoints.Add(new ContactPoint(null!, null!, (p1 + p2) * 0.5f, normal));
+        return !(penetration < -TouchTolerance && contact.Impulse <= 0f);
     }
 
     private static Vector3 PointVelocity(RigidBody body, Vector3 point)

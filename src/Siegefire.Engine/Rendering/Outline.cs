@@ -22,18 +22,18 @@ public sealed class Outline : Component
     private readonly List<Renderer> own = [];
 
     /// <summary>The renderers this outline draws around (disabled ones included; the backend skips them).</summary>
-    public IReadOnlyList<Renderer> Targets
+    public ListView<Renderer> Targets
     {
         get
         {
             if (renderers.Count > 0)
             {
-                return renderers;
+                return new(renderers);
             }
 
             own.Clear();
             SceneObject.GetComponents(own);
-            return own;
+            return new(own);
         }
     }
 

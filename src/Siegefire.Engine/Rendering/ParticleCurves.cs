@@ -61,7 +61,24 @@ public sealed class LifetimeCurve
     public static LifetimeCurve Constant(float value) => new(new Vector2(0f, value));
 
     /// <summary>The largest value anywhere along the curve (its points are joined by straight lines).</summary>
-    public float MaxValue => points.Count == 0 ? 1f : points.Max(p => p.Y);
+    public float MaxValue
+    {
+        get
+        {
+            if (points.Count == 0)
+            {
+                return 1f;
+            }
+
+            float max = float.MinValue;
+            foreach (var p in points)
+            {
+                max = MathF.Max(max, p.Y);
+            }
+
+            return max;
+        }
+    }
 
     public float Evaluate(float t)
     {

@@ -41,6 +41,11 @@ public struct Particle
 /// sprites. Emission runs in cycles of <see cref="duration"/> seconds: a steady rate plus
 /// bursts at set times; a looping effect starts the next cycle, a one-shot one stops
 /// emitting. Stopping ends the emission while the particles already out live on.
+/// Particles are moved only when something looks at them (a renderer that sees the effect, or
+/// a read of their state): until then the effect just owes the time. An effect that comes
+/// into view after a long time unseen skips what would have died already and plays the
+/// rest, so it looks as if it had been running all along. Nothing of the simulation reads
+/// particles, and their randomness is their own.
 /// </summary>
 public sealed class ParticleEffect : Component
 {
@@ -103,6 +108,9 @@ public sealed class ParticleEffect : Component
 
     private const int InitialCapacity = 16;
 
+    /// <summary>Owed time is played in steps of at most this, so particles born while unseen spread out as they would have.</summary>
+    private const float CatchUpStep = 1f / 20f;
+
     private static int seedCounter;
 
     private Particle[] particles = [];
@@ -114,28 +122,92 @@ public sealed class ParticleEffect : Component
     private float emitDebt;
     private int nextBurst;
     private uint randomState;
+    private RenderRegistry? registry;
+
+    /// <summary>The registry's particle clock when this effect was last brought up to date.</summary>
+    private double simulatedUntil;
+
+    /// <summary>The clock when the effect was disabled: its own time stands still from then on.</summary>
+    private double? disabledAt;
+
+    /// <summary>A stop asked for while the particles owed time: it takes effect at its time when they catch up.</summary>
+    private double? stopAt;
+    private bool clearAtStop;
+
+    /// <summary>The box around the live particles, in simulation space, as of their last move.</summary>
+    private Vector3 liveMin;
+    private Vector3 liveMax;
 
     /// <summary>Emitting, or a finished one-shot cycle whose particles are still alive; false at once after <see cref="Stop"/>.</summary>
-    public bool IsPlaying => emitting || (everPlayed && !stoppedByCall && count > 0);
+    public bool IsPlaying
+    {
+        get
+        {
+            CatchUp();
+            return emitting || (everPlayed && !stoppedByCall && count > 0);
+        }
+    }
 
-    public bool IsEmitting => emitting;
+    public bool IsEmitting
+    {
+        get
+        {
+            CatchUp();
+            return emitting;
+        }
+    }
 
     /// <summary>Emitting or with live particles.</summary>
-    public bool IsAlive => emitting || count > 0;
+    public bool IsAlive
+    {
+        get
+        {
+            CatchUp();
+            return emitting || count > 0;
+        }
+    }
 
-    public int ParticleCount => count;
+    public int ParticleCount
+    {
+        get
+        {
+            CatchUp();
+            return count;
+        }
+    }
 
     /// <summary>The live particles, oldest first is not promised.</summary>
-    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            CatchUp();
+            return particles.AsSpan(0, count);
+        }
+    }
 
     /// <summary>Time into the current emission cycle.</summary>
-    public float CycleTime => cycleTime;
+    public float CycleTime
+    {
+        get
+        {
+            CatchUp();
+            return cycleTime;
+        }
+    }
+
+    /// <summary>Game time this effect owes its particles (nothing looked at them since).</summary>
+    public float OwedTime => registry == null ? 0f : (float)(EffectNow - simulatedUntil);
+
+    /// <summary>The effect's present on the particle clock: now, or when it was disabled.</summary>
+    private double EffectNow => disabledAt ?? registry!.ParticleClock;
 
     /// <summary>Starts emitting (a stopped effect starts a fresh cycle); child effects too unless told otherwise.</summary>
     public void Play(bool withChildren = true)
     {
         foreach (var effect in Targets(withChildren))
         {
+            effect.CatchUp();
             effect.PlaySelf();
         }
     }
@@ -145,12 +217,7 @@ public sealed class ParticleEffect : Component
     {
         foreach (var effect in Targets(withChildren))
         {
-            effect.emitting = false;
-            effect.stoppedByCall = true;
-            if (clear)
-            {
-                effect.count = 0;
-            }
+            effect.StopSelf(clear);
         }
     }
 
@@ -158,6 +225,7 @@ public sealed class ParticleEffect : Component
     {
         foreach (var effect in Targets(withChildren))
         {
+            effect.CatchUp();
             effect.count = 0;
         }
     }
@@ -165,6 +233,7 @@ public sealed class ParticleEffect : Component
     /// <summary>Releases particles now, playing or not.</summary>
     public void Emit(int particleCount)
     {
+        CatchUp();
         EnsureCapacity();
         for (int i = 0; i < particleCount; i++)
         {
@@ -182,14 +251,131 @@ public sealed class ParticleEffect : Component
         return (p.StartSize * sizeOverLifetime.Evaluate(t), p.StartColor * colorOverLifetime.Evaluate(t));
     }
 
-    /// <summary>Advances the effect by scaled game time (nothing moves while time stands still).</summary>
-    internal void Simulate(float deltaTime)
+    /// <summary>
+    /// A box in world space (centre, half-size) that holds every particle the effect could show
+    /// now, found without moving them: a renderer leaves out the effects whose box it does not see.
+    /// </summary>
+    public (Vector3 Center, Vector3 Extents) ReachableBounds()
     {
-        if (deltaTime <= 0f)
+        float vary = 1f + MathF.Abs(startRandomness);
+        float life = MathF.Max(0.01f, startLifetime * vary);
+        float travel = (MathF.Abs(startSpeed) * vary * life) + (0.5f * 9.81f * MathF.Abs(gravityModifier) * life * life);
+        float sprite = MathF.Abs(startSize) * vary * MathF.Abs(sizeOverLifetime.MaxValue) * 0.71f;
+        var scale = Transform.LossyScale;
+        float birth = shapeRadius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        if (simulationSpace == ParticleSimulationSpace.Local)
+        {
+            travel *= MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        }
+
+        var min = Transform.Position;
+        var max = min;
+        if (count > 0)
+        {
+            var toWorld = SimulationToWorld;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) == 0 ? liveMin.X : liveMax.X, (corner & 2) == 0 ? liveMin.Y : liveMax.Y, (corner & 4) == 0 ? liveMin.Z : liveMax.Z);
+                var w = Vector3.Transform(local, toWorld);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        }
+
+        var reach = new Vector3(birth + travel + sprite);
+        return ((min + max) * 0.5f, ((max - min) * 0.5f) + reach);
+    }
+
+    /// <summary>Moves the particles through the time owed since they were last looked at.</summary>
+    public void CatchUp()
+    {
+        if (registry == null)
         {
             return;
         }
 
+        double now = EffectNow;
+        if (stopAt is double stop)
+        {
+            MoveThrough(stop, now);
+            stopAt = null;
+            ApplyStop(clearAtStop);
+        }
+
+        MoveThrough(now, now);
+    }
+
+    /// <summary>
+    /// Moves the particles on to the clock time <paramref name="until"/>. Whatever would be born
+    /// longer ago than the longest life before <paramref name="now"/> has died by now: that
+    /// stretch only moves the emission on, making nothing.
+    /// </summary>
+    private void MoveThrough(double until, double now)
+    {
+        float span = (float)(until - simulatedUntil);
+        simulatedUntil = Math.Max(simulatedUntil, until);
+        if (span <= 0f)
+        {
+            return;
+        }
+
+        float longestLife = MathF.Max(0.01f, startLifetime * (1f + MathF.Abs(startRandomness)));
+        float unseen = MathF.Min(span, (float)(now - longestLife - (until - span)));
+        if (unseen > CatchUpStep)
+        {
+            Age(unseen);
+            SkipEmission(unseen);
+            span -= unseen;
+        }
+
+        while (span > 0f)
+        {
+            float step = MathF.Min(span, CatchUpStep);
+            Simulate(step);
+            span -= step;
+        }
+    }
+
+    /// <summary>Ends the emission at the present of the particle clock, whether or not the particles are up to date.</summary>
+    private void StopSelf(bool clear)
+    {
+        if (registry == null)
+        {
+            ApplyStop(clear);
+            return;
+        }
+
+        if (stopAt != null)
+        {
+            if (!clear)
+            {
+                return; // stopped already (a parent's stop reaches its children too)
+            }
+
+            CatchUp();
+        }
+
+        stopAt = EffectNow;
+        clearAtStop = clear;
+        if (OwedTime <= 0f)
+        {
+            CatchUp();
+        }
+    }
+
+    private void ApplyStop(bool clear)
+    {
+        emitting = false;
+        stoppedByCall = true;
+        if (clear)
+        {
+            count = 0;
+        }
+    }
+
+    /// <summary>Advances the effect by scaled game time (nothing moves while time stands still).</summary>
+    private void Simulate(float deltaTime)
+    {
         Age(deltaTime);
         if (!emitting)
         {
@@ -252,11 +438,39 @@ public sealed class ParticleEffect : Component
         }
     }
 
-    protected override void OnEnabled() => RenderRegistry.Of(World).Add(this);
+    protected override void OnEnabled()
+    {
+        var clock = RenderRegistry.Of(World);
+        if (disabledAt is double pausedAt && registry == clock)
+        {
+            // Back from a pause: the effect's own time did not move, so what it owed (and a stop
+            // asked before or during the pause) shifts by the pause.
+            double pause = clock.ParticleClock - pausedAt;
+            simulatedUntil += pause;
+            stopAt += pause;
+        }
+        else
+        {
+            simulatedUntil = clock.ParticleClock;
+        }
 
-    protected override void OnDisabled() => RenderRegistry.Of(World).Remove(this);
+        registry = clock;
+        disabledAt = null;
+        clock.Add(this);
+    }
 
-    protected override void OnDestroyed() => RenderRegistry.Of(World).Remove(this);
+    /// <summary>A disabled effect stands still: its time stops, and what it owed waits until it is looked at.</summary>
+    protected override void OnDisabled()
+    {
+        disabledAt = registry?.ParticleClock;
+        RenderRegistry.Of(World).Remove(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        RenderRegistry.Of(World).Remove(this);
+        registry = null;
+    }
 
     private IEnumerable<ParticleEffect> Targets(bool withChildren) =>
         withChildren ? SceneObject.GetComponentsInChildren<ParticleEffect>(includeInactive: true) : [this];
@@ -285,6 +499,8 @@ public sealed class ParticleEffect : Component
         }
 
         float keep = MathF.Max(0f, 1f - (drag * dt));
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         int i = 0;
         while (i < count)
         {
@@ -299,7 +515,37 @@ public sealed class ParticleEffect : Component
             p.Velocity = (p.Velocity + (gravity * dt)) * keep;
             p.Position += p.Velocity * dt;
             p.Rotation += p.Spin * dt;
+            min = Vector3.Min(min, p.Position);
+            max = Vector3.Max(max, p.Position);
             i++;
+        }
+
+        liveMin = min;
+        liveMax = max;
+    }
+
+    /// <summary>Moves the emission on through time whose particles would all have died by now, making none.</summary>
+    private void SkipEmission(float time)
+    {
+        if (!emitting)
+        {
+            return;
+        }
+
+        float cycle = MathF.Max(duration, 0.01f);
+        float reached = cycleTime + time;
+        if (reached >= cycle - 1e-6f && !looping)
+        {
+            emitting = false;
+            return;
+        }
+
+        cycleTime = reached % cycle;
+        emitDebt = (emitDebt + (rateOverTime * time)) % 1f;
+        nextBurst = 0;
+        while (nextBurst < bursts.Count && bursts[nextBurst].time <= cycleTime)
+        {
+            nextBurst++;
         }
     }
 
@@ -355,6 +601,16 @@ public sealed class ParticleEffect : Component
         {
             position = offset;
             velocity = emitAlongWorldUp ? Transform.InverseTransformDirection(direction) * speed : direction * speed;
+        }
+
+        if (count == 0)
+        {
+            liveMin = liveMax = position;
+        }
+        else
+        {
+            liveMin = Vector3.Min(liveMin, position);
+            liveMax = Vector3.Max(liveMax, position);
         }
 
         particles[count++] = new Particle

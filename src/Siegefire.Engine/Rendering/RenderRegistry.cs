@@ -5,7 +5,7 @@ namespace Siegefire.Engine.Rendering;
 /// <summary>
 /// The visible things of one world: enabled renderers, outlines, cameras, lights and
 /// particle effects, kept up to date as they are enabled and disabled so that a backend draws
-/// them without searching the scene every frame. It also steps the particle effects.
+/// them without searching the scene every frame. It also keeps the particles' clock.
 /// </summary>
 public sealed class RenderRegistry : WorldModule
 {
@@ -15,18 +15,18 @@ public sealed class RenderRegistry : WorldModule
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
 
-    /// <summary>Particles move in the update phase, after scripts have moved their emitters.</summary>
+    /// <summary>The particles' clock moves in the update phase, after the scripts' updates.</summary>
     public override int Order => 100;
 
-    public IReadOnlyList<Renderer> Renderers => renderers.Items;
+    public ListView<Renderer> Renderers => renderers.Items;
 
-    public IReadOnlyList<ParticleEffect> ParticleEffects => particleEffects.Items;
+    public ListView<ParticleEffect> ParticleEffects => particleEffects.Items;
 
-    public IReadOnlyList<Outline> Outlines => outlines.Items;
+    public ListView<Outline> Outlines => outlines.Items;
 
-    public IReadOnlyList<Camera> Cameras => cameras;
+    public ListView<Camera> Cameras => new(cameras);
 
-    public IReadOnlyList<Light> Lights => lights;
+    public ListView<Light> Lights => new(lights);
 
     /// <summary>Ambient light added to every lit surface.</summary>
     public Color AmbientColor { get; set; } = new(0.55f, 0.58f, 0.66f);
@@ -61,12 +61,18 @@ public sealed class RenderRegistry : WorldModule
 
     internal void Remove(Light l) => lights.Remove(l);
 
+    /// <summary>
+    /// Scaled game time as the particles see it, advanced in the update phase. Effects owe their
+    /// particles the time since they were last looked at (<see cref="ParticleEffect.CatchUp"/>),
+    /// so effects that nothing draws (out of view, or no window at all) cost nothing per frame.
+    /// </summary>
+    public double ParticleClock { get; private set; }
+
     public override void Update(float deltaTime)
     {
-        var effects = particleEffects.Items;
-        for (int i = 0; i < effects.Count; i++)
+        if (deltaTime > 0f)
         {
-            effects[i].Simulate(deltaTime);
+            ParticleClock += deltaTime;
         }
     }
 
@@ -76,7 +82,7 @@ public sealed class RenderRegistry : WorldModule
     {
         private readonly List<T> items = [];
 
-        public IReadOnlyList<T> Items => items;
+        public ListView<T> Items => new(items);
 
         public void Add(T item, ref int index)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Siegefire.Engine.Rendering;
 
@@ -12,9 +13,17 @@ public readonly struct ViewVolume
 {
     private const float Slack = 0.01f;
 
-    private readonly Plane[] planes;
+    private readonly SixPlanes planes;
 
-    private ViewVolume(Plane[] planes) => this.planes = planes;
+    private ViewVolume(Plane left, Plane right, Plane top, Plane bottom, Plane near, Plane far)
+    {
+        planes[0] = left;
+        planes[1] = right;
+        planes[2] = top;
+        planes[3] = bottom;
+        planes[4] = near;
+        planes[5] = far;
+    }
 
     /// <summary>A perspective view from a point along forward, with the vertical field of view in degrees.</summary>
     public static ViewVolume Perspective(Vector3 eye, Vector3 forward, Vector3 up, float fieldOfViewDegrees, float aspect, float near, float far)
@@ -27,14 +36,12 @@ public readonly struct ViewVolume
         var (sinV, cosV) = MathF.SinCos(halfV);
         var (sinH, cosH) = MathF.SinCos(halfH);
         return new ViewVolume(
-        [
             Through(eye, (r * cosH) + (f * sinH)),
             Through(eye, (-r * cosH) + (f * sinH)),
             Through(eye, (u * cosV) + (f * sinV)),
             Through(eye, (-u * cosV) + (f * sinV)),
             Through(eye + (f * near), f),
-            Through(eye + (f * far), -f),
-        ]);
+            Through(eye + (f * far), -f));
     }
 
     /// <summary>An orthographic box looking along forward from the eye, halfSize to each side.</summary>
@@ -44,14 +51,12 @@ public readonly struct ViewVolume
         var u = Vector3.Normalize(up - (f * Vector3.Dot(up, f)));
         var r = Vector3.Cross(u, f);
         return new ViewVolume(
-        [
             Through(eye - (r * halfSize), r),
             Through(eye + (r * halfSize), -r),
             Through(eye - (u * halfSize), u),
             Through(eye + (u * halfSize), -u),
             Through(eye + (f * near), f),
-            Through(eye + (f * far), -f),
-        ]);
+            Through(eye + (f * far), -f));
     }
 
     public bool Touches(Vector3 center, Vector3 extents)
@@ -72,5 +77,12 @@ public readonly struct ViewVolume
     {
         var n = Vector3.Normalize(inward);
         return new Plane(n, -Vector3.Dot(n, point));
+    }
+
+    /// <summary>The six planes held in the volume itself: a volume is made every frame and makes no garbage.</summary>
+    [InlineArray(6)]
+    private struct SixPlanes
+    {
+        private Plane first;
     }
 }

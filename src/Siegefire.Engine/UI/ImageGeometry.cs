@@ -54,12 +54,12 @@ public static class ImageGeometry
         // Borders that do not fit the rectangle shrink in proportion.
         float shrinkX = border.X + border.Z > rect.Width ? rect.Width / (border.X + border.Z) : 1f;
         float shrinkY = border.Y + border.W > rect.Height ? rect.Height / (border.Y + border.W) : 1f;
-        float[] xs = [rect.X, rect.X + (border.X * shrinkX), rect.Max.X - (border.Z * shrinkX), rect.Max.X];
-        float[] ys = [rect.Y, rect.Y + (border.Y * shrinkY), rect.Max.Y - (border.W * shrinkY), rect.Max.Y];
-        float[] us = [0f, sprite.Border.X / sprite.Width, 1f - (sprite.Border.Z / sprite.Width), 1f];
+        ReadOnlySpan<float> xs = [rect.X, rect.X + (border.X * shrinkX), rect.Max.X - (border.Z * shrinkX), rect.Max.X];
+        ReadOnlySpan<float> ys = [rect.Y, rect.Y + (border.Y * shrinkY), rect.Max.Y - (border.W * shrinkY), rect.Max.Y];
+        ReadOnlySpan<float> us = [0f, sprite.Border.X / sprite.Width, 1f - (sprite.Border.Z / sprite.Width), 1f];
 
         // v runs down the sprite: the bottom row of the rectangle is the sprite's last row.
-        float[] vs = [1f, 1f - (sprite.Border.Y / sprite.Height), sprite.Border.W / sprite.Height, 0f];
+        ReadOnlySpan<float> vs = [1f, 1f - (sprite.Border.Y / sprite.Height), sprite.Border.W / sprite.Height, 0f];
         for (int row = 0; row < 3; row++)
         {
             for (int col = 0; col < 3; col++)

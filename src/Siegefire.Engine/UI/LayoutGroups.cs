@@ -23,6 +23,8 @@ public abstract class LayoutGroup : Component
     public Padding Padding = new();
     public TextAnchor ChildAlignment = TextAnchor.UpperLeft;
 
+    private readonly List<RectTransform> laidOut = [];
+
     public RectTransform RectTransform => UiElement.RequireRect(SceneObject);
 
     /// <summary>Width and height the children need, padding included.</summary>
@@ -31,18 +33,19 @@ public abstract class LayoutGroup : Component
     /// <summary>Positions the children now.</summary>
     public abstract void Arrange();
 
+    /// <summary>The children the layout places, in order; the same list, refilled, at every call (layouts run every frame).</summary>
     protected List<RectTransform> LaidOutChildren()
     {
-        var list = new List<RectTransform>();
+        laidOut.Clear();
         foreach (var child in Transform.Children)
         {
             if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<RectTransform>() is { } rect && rect.SceneObject.GetComponent<LayoutIgnore>() == null)
             {
-                list.Add(rect);
+                laidOut.Add(rect);
             }
         }
 
-        return list;
+        return laidOut;
     }
 
     /// <summary>Shift of a block of this size inside the padded area, by the child alignment.</summary>

@@ -44,18 +44,14 @@ public sealed class CameraFraming : Script
         if (anchor.Exists())
         {
             var view = camera.WorldToCameraMatrix;
-            foreach (var human in anchor!.connectedHumans.Concat<Characters.Human>(anchor.connectedHostages))
+            foreach (var human in anchor!.connectedHumans)
             {
-                if (!human.Exists() || human.IsDead)
-                {
-                    continue;
-                }
+                halfWidth = Widened(halfWidth, human, view);
+            }
 
-                var v = Vector3.Transform(human.Transform.Position + Vector3.UnitY, view);
-                if (v.Z > 0.5f)
-                {
-                    halfWidth = MathF.Max(halfWidth, Degrees(MathF.Atan(MathF.Abs(v.X) / v.Z)) + marginDegrees);
-                }
+            foreach (var hostage in anchor.connectedHostages)
+            {
+                halfWidth = Widened(halfWidth, hostage, view);
             }
         }
 
@@ -76,6 +72,18 @@ public sealed class CameraFraming : Script
         float factor = placed ? Math.Clamp(Time.UnscaledDeltaTime * rate, 0f, 1f) : 1f;
         camera.fieldOfView += (target - camera.fieldOfView) * factor;
         placed = true;
+    }
+
+    /// <summary>The half-width, in degrees, that also keeps this living character in view.</summary>
+    private float Widened(float halfWidth, Characters.Human human, Matrix4x4 view)
+    {
+        if (!human.Exists() || human.IsDead)
+        {
+            return halfWidth;
+        }
+
+        var v = Vector3.Transform(human.Transform.Position + Vector3.UnitY, view);
+        return v.Z > 0.5f ? MathF.Max(halfWidth, Degrees(MathF.Atan(MathF.Abs(v.X) / v.Z)) + marginDegrees) : halfWidth;
     }
 
     private Camera? Camera()

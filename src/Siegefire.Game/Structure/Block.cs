@@ -58,16 +58,20 @@ public partial class Block : Script
 
     public IReadOnlyList<StartConnectedBlockInfo> StartConnectedBlocks => startConnectedBlocks;
 
-    /// <summary>Numbers the block and remembers its sides and its face neighbours; the grid answers for the blocks on it.</summary>
+    /// <summary>
+    /// Numbers the block and remembers its sides and its face neighbours; the grid, made from
+    /// the level's blocks in the order they are numbered, answers for the blocks on it.
+    /// </summary>
     internal void Init(int uniqueIndex, StartNeighbourGrid? grid = null)
     {
         this.uniqueIndex = uniqueIndex;
         sides.Clear();
+        sides.EnsureCapacity(1 + Transform.ChildCount);
         CollectActiveTransforms(Transform, sides);
         sides.RemoveAt(0);
 
         startConnectedBlocks.Clear();
-        if (grid != null && grid.TryFind(this, out var neighbours))
+        if (grid != null && grid.TryFind(uniqueIndex, out var neighbours))
         {
             startConnectedBlocks.Capacity = neighbours.Count;
             foreach (var neighbour in neighbours)

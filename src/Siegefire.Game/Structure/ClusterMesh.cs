@@ -41,13 +41,6 @@ public sealed class ClusterMesh : Renderer
     /// <summary>Blocks drawn as part of the merged meshes.</summary>
     public int MergedBlocks => members.Count;
 
-    /// <summary>Merged meshes rebuilt since the cluster was first drawn (the first build counted).</summary>
-    public int Rebuilds { get; private set; }
-
-    /// <summary>The merged meshes as they are drawn now, with the world matrix each is drawn with.</summary>
-    public IEnumerable<(Mesh Mesh, Matrix4x4 LocalToWorld)> Meshes =>
-        regions.Where(r => r.Mesh != null).Select(r => (r.Mesh!, r.Anchor!.LocalToWorldMatrix));
-
     public override Bounds Bounds
     {
         get
@@ -328,7 +321,6 @@ public sealed class ClusterMesh : Renderer
             return;
         }
 
-        Rebuilds++;
         region.Anchor = region.Members[0].Block.Transform;
         Matrix4x4.Invert(region.Anchor.LocalToWorldMatrix, out var worldToAnchor);
         var joined = combiner ??= new MeshCombiner();

@@ -28,34 +28,42 @@ internal sealed class StartNeighbourGrid
     private readonly Dictionary<(int X, int Y, int Z), Block> cells;
     private readonly Dictionary<(int X, int Y, int Z), List<Block>> overlapping = [];
     private readonly HashSet<(int X, int Y, int Z)> nearOffGrid = [];
+    private readonly IReadOnlyList<Block> blocks;
+    private readonly (int X, int Y, int Z)?[] cellOf;
     private readonly List<Block> found = [];
     private bool everyBlockAsks;
 
     public StartNeighbourGrid(IReadOnlyList<Block> blocks)
     {
+        this.blocks = blocks;
+        cellOf = new (int X, int Y, int Z)?[blocks.Count];
         cells = new Dictionary<(int X, int Y, int Z), Block>(blocks.Count);
-        foreach (var block in blocks)
+        for (int i = 0; i < blocks.Count; i++)
         {
-            if (TryCellOf(block, out var cell))
+            var block = blocks[i];
+            if (!TryCellOf(block, out var cell))
             {
-                BlocksOnGrid++;
-                if (!cells.TryAdd(cell, block))
-                {
-                    if (!overlapping.TryGetValue(cell, out var others))
-                    {
-                        overlapping.Add(cell, others = []);
-                    }
+                continue;
+            }
 
-                    others.Add(block);
+            cellOf[i] = cell;
+            BlocksOnGrid++;
+            if (!cells.TryAdd(cell, block))
+            {
+                if (!overlapping.TryGetValue(cell, out var others))
+                {
+                    overlapping.Add(cell, others = []);
                 }
+
+                others.Add(block);
             }
         }
 
-        foreach (var block in blocks)
+        for (int i = 0; i < blocks.Count; i++)
         {
-            if (!TryCellOf(block, out _))
+            if (cellOf[i] == null)
             {
-                MarkCellsNear(block);
+                MarkCellsNear(blocks[i]);
             }
         }
     }
@@ -64,18 +72,20 @@ internal sealed class StartNeighbourGrid
     public int BlocksOnGrid { get; }
 
     /// <summary>
-    /// The blocks the block's start query would find, in the query's order (creation); false
-    /// when the grid cannot tell and the block must ask the physics.
+    /// The blocks that the start query of the block at this index (of the list the grid was
+    /// made from) would find, in the query's order (creation); false when the grid cannot
+    /// tell and the block must ask the physics.
     /// </summary>
-    public bool TryFind(Block block, out IReadOnlyList<Block> neighbours)
+    public bool TryFind(int index, out IReadOnlyList<Block> neighbours)
     {
         neighbours = found;
         found.Clear();
-        if (everyBlockAsks || !TryCellOf(block, out var at) || nearOffGrid.Contains(at))
+        if (everyBlockAsks || cellOf[index] is not { } at || nearOffGrid.Contains(at))
         {
             return false;
         }
 
+        var block = blocks[index];
         foreach (var (dx, dy, dz) in Around)
         {
             var key = (at.X + dx, at.Y + dy, at.Z + dz);

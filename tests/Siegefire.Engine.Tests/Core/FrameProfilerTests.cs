@@ -53,7 +53,7 @@ public sealed class FrameProfilerTests
 
         Assert.Equal((1, 2), (f.Physics.AwakeBodyCount, f.Physics.BodyCount));
         string report = string.Join("\n", FrameTimeReport.Lines(f.World));
-        foreach (string figure in new[] { "fps", "input", "physics", "scripts", "render", "1 of 2 bodies awake" })
+        foreach (string figure in new[] { "fps", "input", "physics", "scripts", "render", "KiB a frame", "1 of 2 bodies awake" })
         {
             Assert.Contains(figure, report, StringComparison.Ordinal);
         }

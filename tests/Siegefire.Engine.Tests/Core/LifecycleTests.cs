@@ -181,6 +181,45 @@ public sealed class LifecycleTests
         }
     }
 
+    [Fact]
+    public void ANewParentIsHeardByTheListenersOfTheMovedObjectAndBelowItWhetherMovedAloneOrWithOthers()
+    {
+        using var host = new HeadlessHost();
+        host.RegisterScene("game", _ => { });
+        host.LoadScene(0);
+        var world = host.World;
+        var journal = new Journal();
+        SceneObject Listening(string name, Transform? parent = null)
+        {
+            var obj = world.CreateObject(name, parent);
+            obj.AddComponent<ParentListener>().journal = journal;
+            obj.AddComponent<Probe>();
+            return obj;
+        }
+
+        var target = world.CreateObject("target");
+        var a = Listening("a");
+        Listening("a child", a.Transform);
+        var b = Listening("b");
+        var c = Listening("c");
+        host.Step();
+        journal.Clear();
+
+        a.Transform.SetParent(target.Transform);
+        Assert.Equal(["a", "a child"], journal);
+
+        journal.Clear();
+        target.Transform.AdoptChildren([b.Transform, c.Transform]);
+        Assert.Equal(["b", "c"], journal);
+    }
+
+    private sealed class ParentListener : Script
+    {
+        public List<string> journal = [];
+
+        protected override void OnParentChanged() => journal.Add(Name);
+    }
+
     private sealed class Thrower : Script
     {
         protected override void OnUpdate() => throw new InvalidOperationException("boom");

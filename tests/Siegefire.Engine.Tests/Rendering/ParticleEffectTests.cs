@@ -227,3 +227,120 @@ public class ParticleEffectTests
         Assert.Equal(0.5f, color.A, 3);
     }
 }
+
+public class ParticlesSimulatedWhereSeenTests
+{
+    private static ParticleEffect Make(HeadlessHost host, Action<ParticleEffect> setup)
+    {
+        var template = new SceneObject("Effect");
+        var e = template.AddComponent<ParticleEffect>();
+        e.startRandomness = 0.2f;
+        setup(e);
+        return host.World.Instantiate(template).GetComponent<ParticleEffect>()!;
+    }
+
+    public static TheoryData<string, Action<ParticleEffect>> Looks => new()
+    {
+        { "steady flame", e => { e.rateOverTime = 40f; e.startLifetime = 0.8f; e.startSpeed = 1.5f; e.gravityModifier = -0.3f; } },
+        { "puffs in bursts", e => { e.rateOverTime = 0f; e.startLifetime = 1.5f; e.duration = 0.5f; e.bursts = [new ParticleBurst(0f, 6), new ParticleBurst(0.25f, 3)]; } },
+        { "one-shot blast", e => { e.looping = false; e.duration = 0.3f; e.rateOverTime = 100f; e.startLifetime = 0.6f; } },
+        { "smoke that follows", e => { e.simulationSpace = ParticleSimulationSpace.Local; e.rateOverTime = 20f; e.startLifetime = 2f; e.drag = 0.5f; } },
+    };
+
+    /// <summary>One effect is looked at every frame, its twin only at the end: the twin owes the time until then and then shows the same state of play.</summary>
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void An_effect_nobody_looks_at_is_not_stepped_and_looks_alive_when_seen(string look, Action<ParticleEffect> setup)
+    {
+        using var host = new HeadlessHost();
+        var watched = Make(host, setup);
+        var unseen = Make(host, setup);
+
+        for (int frame = 0; frame < 600; frame++)
+        {
+            host.Step();
+            _ = watched.Particles;
+        }
+
+        Assert.Equal(10f, unseen.OwedTime, 2);
+        Assert.Equal(0f, watched.OwedTime);
+
+        var particles = unseen.Particles.ToArray();
+        Assert.Equal(0f, unseen.OwedTime);
+        Assert.Equal(watched.IsEmitting, unseen.IsEmitting);
+        Assert.Equal(watched.IsPlaying, unseen.IsPlaying);
+        int expected = watched.ParticleCount;
+        Assert.InRange(particles.Length, (int)(expected * 0.8f), (int)MathF.Ceiling(expected * 1.2f));
+        if (expected > 4)
+        {
+            // Born over the last lifetime, not all at once.
+            Assert.True(particles.Max(p => p.NormalizedAge) - particles.Min(p => p.NormalizedAge) > 0.3f, $"{look}: ages bunched");
+        }
+    }
+
+    /// <summary>A pause (the object switched off) and a stop while unseen count from when they happened, not from when the particles catch up.</summary>
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void A_pause_and_a_stop_while_unseen_take_effect_at_their_time(string look, Action<ParticleEffect> setup)
+    {
+        using var host = new HeadlessHost();
+        var watched = Make(host, setup);
+        var unseen = Make(host, setup);
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                host.Step();
+                _ = watched.Particles;
+            }
+        }
+
+        Frames(120);
+        watched.SceneObject.SetActive(false);
+        unseen.SceneObject.SetActive(false);
+        Frames(120);
+        watched.SceneObject.SetActive(true);
+        unseen.SceneObject.SetActive(true);
+        Frames(150);
+        watched.Stop();
+        unseen.Stop();
+        unseen.Stop(); // as a parent's stop reaches a child that is stopped on its own too
+        Assert.True(unseen.OwedTime > 4f, $"{look}: the stop moved the unseen particles");
+        Frames(30);
+
+        Assert.False(unseen.IsEmitting);
+        Assert.False(unseen.IsPlaying);
+        int expected = watched.ParticleCount;
+        Assert.InRange(unseen.ParticleCount, (int)(expected * 0.7f), (int)MathF.Ceiling(expected * 1.3f));
+    }
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void The_reachable_box_holds_every_particle_even_after_the_emitter_moved_unseen(string look, Action<ParticleEffect> setup)
+    {
+        using var host = new HeadlessHost();
+        var effect = Make(host, e =>
+        {
+            setup(e);
+            e.shapeRadius = 0.5f;
+            e.shapeConeAngle = 60f;
+        });
+
+        for (int frame = 0; frame < 240; frame++)
+        {
+            effect.Transform.Position = new Vector3(frame * 0.05f, MathF.Sin(frame * 0.1f), 0f);
+            host.Step();
+            if (frame % 60 == 59)
+            {
+                // Seen once a second only: the box must cover what the particles did meanwhile.
+                var (center, extents) = effect.ReachableBounds();
+                var toWorld = effect.SimulationToWorld;
+                foreach (var p in effect.Particles)
+                {
+                    var offset = Vector3.Abs(Vector3.Transform(p.Position, toWorld) - center);
+                    Assert.True(offset.X <= extents.X && offset.Y <= extents.Y && offset.Z <= extents.Z, $"{look}: particle at {p.Position} outside {center} +- {extents}");
+                }
+            }
+        }
+    }
+}

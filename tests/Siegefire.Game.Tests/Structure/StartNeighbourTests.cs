@@ -54,14 +54,15 @@ public sealed class StartNeighbourTests
         Assert.Empty(level["beside other layer"].StartConnectedBlocks);
 
         // The grid answered for the wall and the overlapping pair, and left the rest to the query.
-        var grid = new StartNeighbourGrid([.. level.Blocks.Values]);
+        List<Block> all = [.. level.Blocks.Values];
+        var grid = new StartNeighbourGrid(all);
         Assert.Equal(level.Blocks.Count - 4, grid.BlocksOnGrid);
-        Assert.True(grid.TryFind(level["wall 1 1 0"], out var inWall));
+        Assert.True(grid.TryFind(all.IndexOf(level["wall 1 1 0"]), out var inWall));
         Assert.Equal(5, inWall.Count);
-        Assert.True(grid.TryFind(level["overlap b"], out _));
-        Assert.False(grid.TryFind(level["beside turned"], out _));
-        Assert.False(grid.TryFind(level["turned"], out _));
-        Assert.False(grid.TryFind(level["after shifted"], out _));
+        Assert.True(grid.TryFind(all.IndexOf(level["overlap b"]), out _));
+        Assert.False(grid.TryFind(all.IndexOf(level["beside turned"]), out _));
+        Assert.False(grid.TryFind(all.IndexOf(level["turned"]), out _));
+        Assert.False(grid.TryFind(all.IndexOf(level["after shifted"]), out _));
     }
 
     [Fact]

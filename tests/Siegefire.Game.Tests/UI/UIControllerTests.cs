@@ -86,6 +86,20 @@ public sealed class UIControllerTests : IDisposable
     }
 
     [Fact]
+    public void Tap_to_start_at_the_largest_text_size_breathes_inside_its_backing()
+    {
+        screens.StartLikeTheGame();
+        var backing = screens.Find("Menu Screen").Transform.Find("Tap To Start Backing")!.SceneObject;
+        var label = backing.Transform.Find("Tap To Start/Label")!.SceneObject.GetComponent<Siegefire.Engine.UI.Text>()!;
+        float pulse = 1f + label.Transform.Parent!.SceneObject.GetComponent<PulseAnimation>()!.amount;
+
+        var line = Assert.Single(Siegefire.Engine.UI.TextLayout.Layout(label, label.RectTransform.Rect, (text, size) => text.Length * size * 0.7f, 1.5f));
+
+        float backingWidth = backing.GetComponent<Siegefire.Engine.UI.RectTransform>()!.Rect.Width;
+        Assert.True(line.Width * pulse <= backingWidth, $"at its largest the label is {line.Width * pulse} wide on a backing {backingWidth} wide");
+    }
+
+    [Fact]
     public void Every_settings_label_is_whole_at_the_normal_text_size_and_grows_at_the_largest()
     {
         screens.StartLikeTheGame();
