@@ -99,13 +99,27 @@ internal static class StructureBenchmarks
     /// <summary>Loading a level of 20,000 blocks and running its first frame, with where the time went.</summary>
     public static double FirstFrameOfLargeLevel(GameContent content)
     {
-        FirstFrame(content, 2000); // warm
+        WarmUp(content);
         var run = FirstFrame(content, LargeLevelBlocks);
         Print($"{LargeLevelBlocks} blocks: level load and first frame", run.Ms, "ms", "< 500 ms");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {run.CpuMs:0} ms of processor time (all threads), {run.Collections} garbage collections, {run.PauseMs:0} ms paused for them"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: scene built {run.SceneMs:0.0} ms; level set-up {run.Setup.Total:0.0} ms [{run.Setup}]; rest of the first frame {run.Ms - run.SceneMs - run.Setup.Total:0.0} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: second frame (the first physics step) {run.SecondFrameMs:0.0} ms, {run.Bodies} bodies, {run.Clusters} clusters, end state {run.Hash}"));
         return run.Ms;
+    }
+
+    /// <summary>
+    /// Loads a smaller level until the code of a load runs optimised, as the shipped game's
+    /// precompiled code does from the start: a method is optimised only once it has been called
+    /// often, a while after the last new method was compiled, on a thread of its own.
+    /// </summary>
+    private static void WarmUp(GameContent content)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            FirstFrame(content, 2000);
+            Thread.Sleep(300);
+        }
     }
 
     private static FirstFrameRun FirstFrame(GameContent content, int blockCount)
@@ -242,6 +256,7 @@ internal static class StructureBenchmarks
             });
             cpu.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1} ({lever}): median {run.MedianMs:0.00} ms, worst {run.WorstMs:0.0} ms; main-thread processor time per frame: median {cpu[cpu.Count / 2]:0.00} ms, worst {cpu[^1]:0.0} ms, second worst {cpu[^2]:0.0} ms; hash {run.Hash}, {run.Bodies} bodies"));
+            Console.WriteLine("    per frame: " + run.Phases);
             foreach (var (_, line) in slow.OrderByDescending(s => s.Ms).Take(8))
             {
                 Console.WriteLine(line);
