@@ -22,6 +22,11 @@ internal static class GoalsBenchmark
         var frame = StructureBenchmarks.RunFrames(content, StructureBenchmarks.GoalBlocks, asInGame);
         lines.Add(Row($"1 structure frame, 2,000 blocks, median ({Siegefire.Engine.Physics.PhysicsWorld.SuggestedStepThreads} threads)", $"{frame.MedianMs:0.00} ms", "<= 4 ms"));
         lines.Add(Row("1 structure frame, 2,000 blocks, worst", $"{frame.WorstMs:0.0} ms", "<= 8 ms"));
+
+        // The first collapse of a process runs the rarely taken paths of a split in the JIT's first,
+        // slow code; the shipped game starts from precompiled code, as a second run here does.
+        var warm = StructureBenchmarks.RunFrames(content, StructureBenchmarks.GoalBlocks, asInGame);
+        lines.Add(Row("1 structure frame, 2,000 blocks, worst (code warm)", $"{warm.WorstMs:0.0} ms", "<= 8 ms"));
         lines.Add(Row("1 allocated per frame (mean, median frame)", $"{frame.MeanBytes / 1024.0:0.0} / {frame.MedianBytes / 1024.0:0.0} KiB", "0 in a steady frame"));
         lines.Add("    " + frame.Phases);
 

@@ -16,6 +16,10 @@ public sealed class ObjectCopier
 
     // Asking for the attribute costs a metadata search: every copied mesh and material asked it.
     private static readonly ConcurrentDictionary<Type, bool> CopiedByValue = new();
+
+    // Looking a constructor up by its parameters builds arrays of candidates: every copied curve and list did it.
+    private static readonly ConcurrentDictionary<Type, ConstructorInfo?> ParameterlessConstructors = new();
+    private static readonly ConcurrentDictionary<Type, ConstructorInfo> ListConstructors = new();
     private readonly Dictionary<object, object> map;
 
     public ObjectCopier()
@@ -104,7 +108,8 @@ public sealed class ObjectCopier
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var source = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+            var make = ListConstructors.GetOrAdd(type, static t => t.GetConstructor([typeof(int)])!);
+            var copy = (IList)make.Invoke([source.Count]);
             foreach (var item in source)
             {
                 copy.Add(Remap(item));
@@ -143,9 +148,8 @@ public sealed class ObjectCopier
         var fields = ValueClassFields.GetOrAdd(type, static t => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .Where(f => !f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType)).ToArray());
         // A fresh instance keeps its own initialised read-only parts; the rest is copied.
-        var copy = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null
-            ? Activator.CreateInstance(type, nonPublic: true)!
-            : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+        var constructor = ParameterlessConstructors.GetOrAdd(type, static t => t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
+        var copy = constructor != null ? constructor.Invoke(null) : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
         foreach (var f in fields)
         {
             f.SetValue(copy, Remap(f.GetValue(value)));

@@ -390,6 +390,11 @@ public sealed class Transform
 
         var leftBehind = new List<Transform>();
         var moved = new List<Transform>(transforms.Count);
+
+        // This transform does not move meanwhile: its pose is read once for every child.
+        var toLocal = WorldToLocalMatrix;
+        var inverseRotation = Quaternion.Inverse(Rotation);
+        var ps = LossyScale;
         try
         {
             foreach (var child in transforms)
@@ -412,9 +417,8 @@ public sealed class Transform
                 child.parent = this;
                 OwnChildren.Add(child);
                 moved.Add(child);
-                child.localPosition = InverseTransformPoint(worldPos);
-                child.localRotation = Quaternion.Normalize(Quaternion.Inverse(Rotation) * worldRot);
-                var ps = LossyScale;
+                child.localPosition = Vector3.Transform(worldPos, toLocal);
+                child.localRotation = Quaternion.Normalize(inverseRotation * worldRot);
                 child.localScale = new Vector3(SafeDivide(worldScale.X, ps.X), SafeDivide(worldScale.Y, ps.Y), SafeDivide(worldScale.Z, ps.Z));
                 child.MarkStale();
             }

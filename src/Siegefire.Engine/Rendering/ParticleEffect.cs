@@ -347,6 +347,11 @@ public sealed class ParticleEffect : Component
 
         if (stopAt != null)
         {
+            if (!clear)
+            {
+                return; // stopped already (a parent's stop reaches its children too)
+            }
+
             CatchUp();
         }
 

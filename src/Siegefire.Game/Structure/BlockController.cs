@@ -24,7 +24,7 @@ public sealed partial class BlockController : Script
     /// <summary>The shared floor material; its main texture comes from the level.</summary>
     public Material? floor;
 
-    private readonly BlockMap blocks = new();
+    private BlockMap blocks = new();
     private readonly float blockRecalculateDelay = 0.1f;
     private int searchStamp;
     private Flow.CameraShake? cameraShake;
@@ -82,6 +82,7 @@ public sealed partial class BlockController : Script
         // go straight into the clusters' bodies.
         var found = World.FindObjectsOfType<Block>();
         var grid = new StartNeighbourGrid(found);
+        blocks = new BlockMap(found.Count);
         for (int i = 0; i < found.Count; i++)
         {
             found[i].Init(i, grid);

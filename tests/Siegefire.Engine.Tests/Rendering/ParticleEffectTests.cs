@@ -304,6 +304,7 @@ public class ParticlesSimulatedWhereSeenTests
         Frames(150);
         watched.Stop();
         unseen.Stop();
+        unseen.Stop(); // as a parent's stop reaches a child that is stopped on its own too
         Assert.True(unseen.OwedTime > 4f, $"{look}: the stop moved the unseen particles");
         Frames(30);
 

@@ -178,20 +178,7 @@ public sealed class ClusterTests
     [InlineData(6)]
     public void DivisionHandsOutThePartsThatPeelingThemOneByOneWould(int seed)
     {
-        var level = new StructureFixture();
-        using var _ = level;
-        for (int x = 0; x < 7; x++)
-        {
-            for (int y = 0; y < 3; y++)
-            {
-                for (int z = 0; z < 2; z++)
-                {
-                    level.Add($"{x}.{y}.{z}", x, y, z);
-                }
-            }
-        }
-
-        level.Start();
+        using var level = new StructureFixture().Wall(7, 3, 2).Start();
         level.Host.StepSeconds(0.15f);
         var original = level.Controller.clusters[0];
         Assert.Single(level.Controller.clusters);

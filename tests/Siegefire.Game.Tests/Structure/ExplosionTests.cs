@@ -68,20 +68,7 @@ public sealed class ExplosionTests
     /// </summary>
     private static string BlownWall(int strangers)
     {
-        var level = new StructureFixture();
-        using var _ = level;
-        for (int x = 0; x < 10; x++)
-        {
-            for (int y = 0; y < 4; y++)
-            {
-                for (int z = 0; z < 2; z++)
-                {
-                    level.Add($"{x}.{y}.{z}", x, y, z);
-                }
-            }
-        }
-
-        level.Start();
+        using var level = new StructureFixture().Wall(10, 4, 2).Start();
         var passing = new List<SceneObject>();
         for (int i = 0; i < strangers; i++)
         {

@@ -44,6 +44,23 @@ internal sealed class StructureFixture : IDisposable
         return this;
     }
 
+    /// <summary>A solid wall from the origin, each block named by its cell ("x.y.z").</summary>
+    public StructureFixture Wall(int length, int height, int depth)
+    {
+        for (int x = 0; x < length; x++)
+        {
+            for (int y = 0; y < height; y++)
+            {
+                for (int z = 0; z < depth; z++)
+                {
+                    Add($"{x}.{y}.{z}", x, y, z);
+                }
+            }
+        }
+
+        return this;
+    }
+
     /// <summary>Blocks named by their position in a row along x at height 0.</summary>
     public StructureFixture Row(params string[] names)
     {
