@@ -17,7 +17,9 @@ namespace Siegefire.Bench;
 /// "structure first" only loads the large level. "structure split [ROUNDS] [LEVER]" lists the slowest frames with their phases.
 /// "structure ab LEVER [ROUNDS] [BASE]" times one simulation setting against BASE (by default today's), alternately in one
 /// process, and prints the ratio (the machine is shared: read the ratios, not the times). Settings join with '+':
-/// "game+aux-off" is the game's threads with auxiliary contacts off.
+/// "game+aux-off" is the game's threads with auxiliary contacts off. "structure threads [BLOCKS] [RUNS] [LEVER]" tells how
+/// many runs of the collapse on the step threads play otherwise than on one thread; "structure creep [LEVER]" how far the
+/// shipped levels' blocks creep standing 30 s without a shot.
 /// </summary>
 internal static class StructureBenchmarks
 {
@@ -61,13 +63,22 @@ internal static class StructureBenchmarks
         {
             int rounds = args.Count > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 3;
             string lever = args.Count > 2 ? args[2] : "game";
-            if (!Levers.ContainsKey(lever))
-            {
-                Console.Error.WriteLine($"unknown lever '{lever}'; known: {string.Join(", ", Levers.Keys)}");
-                return;
-            }
-
             SplitFrames(content, rounds, lever);
+            return;
+        }
+
+        if (args.Count > 0 && args[0].Equals("creep", StringComparison.OrdinalIgnoreCase))
+        {
+            LevelsCreep(content, args.Count > 1 ? args[1] : "none");
+            return;
+        }
+
+        if (args.Count > 0 && args[0].Equals("threads", StringComparison.OrdinalIgnoreCase))
+        {
+            int blocks = args.Count > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int b) ? b : 1000;
+            int runs = args.Count > 2 && int.TryParse(args[2], CultureInfo.InvariantCulture, out int n) ? n : 10;
+            string lever = args.Count > 3 ? args[3] : "none";
+            CompareThreads(content, blocks, runs, lever);
             return;
         }
 
@@ -199,6 +210,77 @@ internal static class StructureBenchmarks
 
         ratios.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00})"));
+    }
+
+    /// <summary>
+    /// Whether the threaded step plays the collapse as one thread does: the run on one thread, then
+    /// <paramref name="runs"/> on the step threads, each frame's bodies compared. A replay plays on
+    /// one thread, so a run that differs is a game that its replay would not show as it was.
+    /// </summary>
+    private static void CompareThreads(GameContent content, int blocks, int runs, string lever)
+    {
+        if (Lever(lever) is not { } apply)
+        {
+            return;
+        }
+
+        List<string> States(Action<PhysicsWorld> setup)
+        {
+            var states = new List<string>();
+            RunFrames(content, blocks, setup, eachFrame: (_, _, _, _, world) =>
+            {
+                var hasher = new StateHasher();
+                world.Physics.AddStateTo(hasher);
+                states.Add(hasher.Hex);
+            });
+            return states;
+        }
+
+        var alone = States(apply + (p => p.StepThreads = 1));
+        int differing = 0;
+        for (int run = 0; run < runs; run++)
+        {
+            var shared = States(apply + (p => p.StepThreads = PhysicsWorld.MaxStepThreads));
+            int first = Enumerable.Range(0, alone.Count).FirstOrDefault(f => alone[f] != shared[f], -1);
+            differing += first >= 0 ? 1 : 0;
+            Console.WriteLine(first >= 0 ? $"  run {run + 1}: differs from one thread from frame {first} on" : $"  run {run + 1}: the same as on one thread");
+        }
+
+        Console.WriteLine($"{blocks} blocks, {lever}: {differing} of {runs} runs on {PhysicsWorld.MaxStepThreads} threads played otherwise than on one thread (goal: none)");
+    }
+
+    /// <summary>
+    /// How far the blocks of each shipped level creep while it stands without a shot for 30 s (the
+    /// farthest any block moved), with a setting: what fewer solver passes or fewer contact points
+    /// cost a structure at rest.
+    /// </summary>
+    private static void LevelsCreep(GameContent content, string lever)
+    {
+        if (Lever(lever) is not { } apply)
+        {
+            return;
+        }
+
+        foreach (var level in content.Catalogue.Levels)
+        {
+            var still = new Attempt { Level = LevelIdentity.OfFile(level.Definition.File), Seed = 1 };
+            using var run = new ReplayWorld(content, still, level.Template);
+            run.Step();
+            apply(run.World.Physics);
+            var blocks = BlockController.instance!.Blocks.Values.Select(b => (Block: b, Start: b.Transform.Position)).ToList();
+            float Farthest() => blocks.Max(b => b.Block.Exists() ? Vector3.Distance(b.Start, b.Block.Transform.Position) : float.PositiveInfinity);
+            float after10 = 0f;
+            while (run.LevelFrame < Shot.FrameOf(30f) && run.Result == null)
+            {
+                run.Step();
+                if (run.LevelFrame == Shot.FrameOf(10f))
+                {
+                    after10 = Farthest();
+                }
+            }
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {Path.GetFileNameWithoutExtension(level.Definition.File),-20} {blocks.Count,4} blocks, {lever}: farthest block moved {after10 * 1000f,4:0} mm in 10 s, {Farthest() * 1000f,4:0} mm in 30 s; {run.World.Physics.AwakeBodyCount} bodies awake"));
+        }
     }
 
     private static double DivisionCheck(GameContent content, int blockCount)

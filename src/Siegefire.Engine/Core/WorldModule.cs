@@ -84,7 +84,8 @@ public sealed class WorldOptions
 
     /// <summary>
     /// Threads that step the physics (1 to <see cref="Physics.PhysicsWorld.MaxStepThreads"/>). The step
-    /// solves in a fixed order, so a scene plays the same on any number of them.
+    /// solves in a fixed order, so a scene is meant to play the same on any number of them (see
+    /// <see cref="Physics.PhysicsWorld.StepThreads"/> for where it does not yet).
     /// </summary>
     public int PhysicsThreads { get; init; } = 1;
 }

@@ -81,6 +81,9 @@ public abstract class Collider : Component
     /// <summary>The touches the contact tracker keeps on this collider (as the older of each pair).</summary>
     internal ColliderTouches? Touches { get; set; }
 
+    /// <summary>How many colliders this one is told to ignore (kept by the collision rules).</summary>
+    internal int IgnoredPartners { get; set; }
+
     /// <summary>The body of a static collider (one per static collider).</summary>
     internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
 

@@ -12,7 +12,7 @@ internal sealed class CollisionRules : IBroadPhaseFilter
     private readonly HashSet<(long, long)> ignoredPairs = [];
 
     // Each collider's partners in ignoredPairs, so a destroyed collider takes its pairs with it.
-    private readonly Dictionary<long, HashSet<long>> partners = [];
+    private readonly Dictionary<Collider, HashSet<Collider>> partners = new(ReferenceEqualityComparer.Instance);
 
     public CollisionRules()
     {
@@ -49,54 +49,62 @@ internal sealed class CollisionRules : IBroadPhaseFilter
         {
             if (ignoredPairs.Add(key))
             {
-                Partners(key.Item1).Add(key.Item2);
-                Partners(key.Item2).Add(key.Item1);
+                Partners(a).Add(b);
+                Partners(b).Add(a);
+                a.IgnoredPartners++;
+                b.IgnoredPartners++;
             }
         }
         else if (ignoredPairs.Remove(key))
         {
-            partners[key.Item1].Remove(key.Item2);
-            partners[key.Item2].Remove(key.Item1);
+            partners[a].Remove(b);
+            partners[b].Remove(a);
+            a.IgnoredPartners--;
+            b.IgnoredPartners--;
         }
     }
 
     /// <summary>Drops every ignored pair of a collider that is gone for good.</summary>
     public void Forget(Collider collider)
     {
-        if (!partners.Remove(collider.CreationSequence, out var others))
+        if (!partners.Remove(collider, out var others))
         {
             return;
         }
 
-        foreach (long other in others)
+        foreach (var other in others)
         {
-            ignoredPairs.Remove(collider.CreationSequence < other ? (collider.CreationSequence, other) : (other, collider.CreationSequence));
+            ignoredPairs.Remove(Key(collider, other));
+            other.IgnoredPartners--;
             if (partners.TryGetValue(other, out var back))
             {
-                back.Remove(collider.CreationSequence);
+                back.Remove(collider);
                 if (back.Count == 0)
                 {
                     partners.Remove(other);
                 }
             }
         }
+
+        collider.IgnoredPartners = 0;
     }
 
     /// <summary>Pairs told to ignore each other whose colliders both still exist.</summary>
     public int IgnoredPairCount => ignoredPairs.Count;
 
-    private HashSet<long> Partners(long sequence)
+    private HashSet<Collider> Partners(Collider collider)
     {
-        if (!partners.TryGetValue(sequence, out var set))
+        if (!partners.TryGetValue(collider, out var set))
         {
-            set = [];
-            partners.Add(sequence, set);
+            set = new HashSet<Collider>(ReferenceEqualityComparer.Instance);
+            partners.Add(collider, set);
         }
 
         return set;
     }
 
-    public bool IsIgnored(Collider a, Collider b) => ignoredPairs.Count > 0 && ignoredPairs.Contains(Key(a, b));
+    /// <summary>Asked for every pair the broad phase finds: most colliders ignore no one, and their pairs need no look-up.</summary>
+    public bool IsIgnored(Collider a, Collider b) => a.IgnoredPartners > 0 && b.IgnoredPartners > 0 && ignoredPairs.Contains(Key(a, b));
 
     /// <summary>Whether two colliders may be in contact or overlap at all.</summary>
     public bool MayTouch(Collider a, Collider b) =>

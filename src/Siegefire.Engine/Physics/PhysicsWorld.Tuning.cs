@@ -4,9 +4,11 @@ namespace Siegefire.Engine.Physics;
 
 /// <summary>
 /// Settings of the simulation that trade accuracy or threads for speed. The contact and
-/// solver settings change how every scene plays; <see cref="StepThreads"/> does not, since
-/// the step solves in a fixed order however many threads share it (with the auxiliary
-/// contact points on).
+/// solver settings change how every scene plays; <see cref="StepThreads"/> is meant not to,
+/// since the step solves in a fixed order however many threads share it. Small scenes and the
+/// shipped levels play the same on the threads as on one; big collapses of a thousand blocks
+/// and more sometimes still come out otherwise (the benchmark's "structure threads" counts how
+/// often), and without the auxiliary contact points far more often.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -38,9 +40,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Extra contact points between flat faces lying on each other (steadier stacks, more solver work).
-    /// Without them the step stays on one thread whatever <see cref="StepThreads"/> says: the threaded
-    /// step built its contacts one point at a time in an order that changed from run to run, so the
-    /// same collapse came out differently.
+    /// Without them the step stays on one thread whatever <see cref="StepThreads"/> says: on the threads,
+    /// the 2,000-block collapse of the benchmark came out otherwise than on one thread in 7 runs of 20.
     /// </summary>
     public bool AuxiliaryContactPoints
     {
