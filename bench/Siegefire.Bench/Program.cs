@@ -7,7 +7,7 @@ namespace Siegefire.Bench;
 /// "goals" prints every speed goal beside its target, "alloc" what frames allocate (both only when named).
 /// "structure ab LEVER [ROUNDS] [BASE]" compares one simulation setting with another, "structure split [ROUNDS] [LEVER]" lists the slowest frames (StructureBenchmarks).
 /// "launch [GAME ...]" starts the Release game in a window and prints its start-up steps (other builds' alternate with it).
-/// "render [blocks | level | structure | ab LEVER]" and "play [LEVELS]" open a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
+/// "merge" times building merged meshes. "render [blocks | level | structure | ab LEVER]" and "play [LEVELS]" open a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
 /// attempts in one process (default 200) and is only run when named.
 /// </summary>
 public static class Program
@@ -21,6 +21,7 @@ public static class Program
         ["arsenal"] = (ArsenalBenchmarks.Run, false),
         ["render"] = (RenderBenchmark.Run, true),
         ["play"] = (PlayBenchmark.Run, true),
+        ["merge"] = (ClusterMeshBuildBenchmark.Run, false),
         ["goals"] = (GoalsBenchmark.Run, false),
         ["alloc"] = (AllocationBenchmark.Run, false),
         ["alloc-window"] = (AllocationBenchmark.RunInWindow, true),

@@ -244,6 +244,7 @@ public static class LevelRenderBenchmark
         int culled = 0;
         int drawn = 0;
         int reused = 0;
+        int unchanged = 0;
         for (int frame = 0; frame < frames; frame++)
         {
             beforeFrame(frame);
@@ -255,6 +256,7 @@ public static class LevelRenderBenchmark
             culled += stats.Culled;
             drawn += stats.Instances;
             reused += stats.ShadowsReused ? 1 : 0;
+            unchanged += stats.ShadowsUnchanged ? 1 : 0;
         }
 
         var sorted = frameMs.Order().ToList();
@@ -268,7 +270,7 @@ public static class LevelRenderBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name}: median {1000.0 / median:0.0} fps ({median:0.00} ms), worst second {1000.0 / worstSecond:0.0} fps (goals >= 60 and >= 45)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  per frame: gathering {collectMs / frames:0.00} ms, {drawn / frames} parts drawn, {culled / frames} culled, still shadows reused in {reused * 100 / frames}% of frames"));
+            $"  per frame: gathering {collectMs / frames:0.00} ms, {drawn / frames} parts drawn, {culled / frames} culled, still shadows reused in {reused * 100 / frames}% of frames, the whole map in {unchanged * 100 / frames}%"));
     }
 
     private static Vector3 Centre(World world)
@@ -407,7 +409,10 @@ public static class StructureRenderBenchmark
         using var world = new World(new WorldOptions { Seed = 1, LogToStandardError = false, LogToFile = false });
         var render = world.AddModule(new RenderModule());
         Load(world, content, blockCount);
+        long firstStart = Stopwatch.GetTimestamp();
         world.Frame(1f / 60f);
+        double firstMs = Stopwatch.GetElapsedTime(firstStart).TotalMilliseconds;
+        double firstGathering = render.LastFrame.CollectMilliseconds;
         if (!merge)
         {
             DrawBlockByBlock(world);
@@ -435,7 +440,7 @@ public static class StructureRenderBenchmark
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  structure {blockCount,5} blocks {(merge ? "merged" : "block by block"),-14}: {fps,6:0.0} fps, {stats.Instances,6} parts, {stats.DrawCalls} draw calls, gathering {collectMs / MeasuredFrames:0.00} ms"));
+            $"  structure {blockCount,5} blocks {(merge ? "merged" : "block by block"),-14}: {fps,6:0.0} fps, {stats.Instances,6} parts, {stats.DrawCalls} draw calls, gathering {collectMs / MeasuredFrames:0.00} ms; first frame {firstMs:0} ms (gathering {firstGathering:0.0})"));
         world.Shutdown();
         return fps;
     }
@@ -494,6 +499,48 @@ public static class RenderAb
             double Median(List<double> l) => l.Order().ElementAt(l.Count / 2);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ab {lever} level {number}: as today {Median(times[0]):0.00} ms a frame, lever on {Median(times[1]):0.00} ms, ratio {Median(times[1]) / Median(times[0]):0.00}"));
             world.Shutdown();
+        }
+    }
+}
+
+/// <summary>
+/// What building a cluster's merged meshes costs the processor (no window needed): the first
+/// build of a whole structure, and the rebuild after one of its blocks catches fire.
+/// Run: dotnet run -c Release --project bench/Siegefire.Bench -- merge
+/// </summary>
+public static class ClusterMeshBuildBenchmark
+{
+    public static void Run()
+    {
+        var content = new Siegefire.Content.GameContent();
+
+        // The first size runs twice: its first time pays for compiling the code.
+        foreach (int blocks in (int[])[1000, 1000, 5000, 20000])
+        {
+            using var host = new Siegefire.Engine.Hosting.HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
+            var level = StructureBenchmarks.WallOfBlocks(content, blocks);
+            host.RegisterScene("bench", scene =>
+            {
+                Siegefire.Content.Scenes.LevelStage.Build(scene);
+                scene.Instantiate(level);
+            });
+            host.LoadScene(0);
+            host.Step();
+            var mesh = host.World.FindObjectsOfType<Siegefire.Game.Structure.ClusterMesh>().Single(m => m.Enabled);
+            var items = new List<RenderItem>();
+            long start = Stopwatch.GetTimestamp();
+            mesh.CollectItems(items);
+            double firstMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            int merged = mesh.MergedBlocks;
+            var burnable = host.World.FindObjectsOfType<Siegefire.Game.Structure.Block>().First(b => b.fireSensitivity > 0f);
+            burnable.Ignite(igniteImmediately: true, withFX: false);
+            host.Step();
+            items.Clear();
+            start = Stopwatch.GetTimestamp();
+            mesh.CollectItems(items);
+            double againMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"merged meshes of {blocks,5} blocks: first build {firstMs:0.0} ms ({merged} blocks merged, {items.Count} parts), rebuilt after a block caught fire {againMs:0.00} ms"));
         }
     }
 }

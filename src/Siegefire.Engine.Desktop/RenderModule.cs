@@ -17,6 +17,9 @@ public readonly record struct RenderStats(int DrawCalls, int Instances, int Part
     /// <summary>Whether the sun's depths of still casters were reused instead of drawn again.</summary>
     public bool ShadowsReused { get; init; }
 
+    /// <summary>Whether the sun's whole depth map was left as it was, as nothing had moved.</summary>
+    public bool ShadowsUnchanged { get; init; }
+
     /// <summary>CPU time spent gathering and grouping what to draw.</summary>
     public double CollectMilliseconds { get; init; }
 }
@@ -152,7 +155,8 @@ public sealed unsafe class RenderModule : WorldModule
         LastFrame = new RenderStats(drawCalls, instances, particleCount, batches.Count)
         {
             Culled = culled,
-            ShadowsReused = shadows && shadowPass!.LastReusedKept,
+            ShadowsReused = shadows && (shadowPass!.LastReusedKept || shadowPass.LastUnchanged),
+            ShadowsUnchanged = shadows && shadowPass!.LastUnchanged,
             CollectMilliseconds = collectMs,
         };
     }

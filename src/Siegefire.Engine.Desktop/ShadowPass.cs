@@ -11,7 +11,7 @@ namespace Siegefire.Engine.Desktop;
 /// kept drawn in a second depth map: while none of them moves and the sun's view stays,
 /// a frame copies that map and draws only the groups that move, which gives the same
 /// depths as drawing everything. A still structure is therefore not drawn into the map
-/// again frame after frame.
+/// again frame after frame, and while nothing moves at all the map is left as it is.
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
@@ -29,6 +29,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     private Raylib_cs.Material depthMaterial;
     private Matrix4x4 lastViewProjection;
     private bool keptValid;
+    private bool mapValid;
     private EngineMesh? lastMesh;
     private int lastSubMesh;
     private Caster? lastCaster;
@@ -50,6 +51,9 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     /// <summary>Draw calls of the last frame's pass (the copy not counted).</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Whether the last frame kept the whole map of the frame before, as nothing had moved.</summary>
+    public bool LastUnchanged { get; private set; }
 
     /// <summary>Whether the last frame reused the kept depths of still casters.</summary>
     public bool LastReusedKept { get; private set; }
@@ -90,9 +94,11 @@ internal sealed unsafe class ShadowPass : IDisposable
         bool sunStill = viewProjection == lastViewProjection;
         lastViewProjection = viewProjection;
         bool settledOneJoins = false;
+        bool anyMoved = false;
         foreach (var caster in casters.Values)
         {
             bool moved = !caster.Current.SameAs(caster.Previous);
+            anyMoved |= moved;
             if (moved)
             {
                 caster.Previous.CopyFrom(caster.Current);
@@ -108,6 +114,14 @@ internal sealed unsafe class ShadowPass : IDisposable
 
         DropReleased();
         keptValid &= sunStill;
+        if (sunStill && !anyMoved && mapValid)
+        {
+            // Nothing moved and the sun looks on from where it did: last frame's map holds.
+            LastUnchanged = true;
+            return viewProjection;
+        }
+
+        LastUnchanged = false;
         if (sunStill && (!keptValid || settledOneJoins))
         {
             RebuildKept(sun, gpu);
@@ -141,6 +155,7 @@ internal sealed unsafe class ShadowPass : IDisposable
 
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        mapValid = true;
         return viewProjection;
     }
 

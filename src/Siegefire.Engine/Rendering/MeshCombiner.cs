@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Siegefire.Engine.Rendering;
 
@@ -33,6 +34,7 @@ public sealed class MeshCombiner
     }
 
     /// <summary>Adds a sub-mesh of a mesh, moved by a matrix, to the part of a material.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(Mesh mesh, int subMesh, Material material, in Matrix4x4 transform)
     {
         ArgumentNullException.ThrowIfNull(mesh);

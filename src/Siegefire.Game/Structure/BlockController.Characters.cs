@@ -90,9 +90,13 @@ public sealed partial class BlockController
             human.OnDead += OnHumanDead;
         }
 
-        foreach (var hostage in World.FindObjectsOfType<Hostage>())
+        // Hostages are humans too: no second search of a scene of thousands of blocks.
+        foreach (var human in humans)
         {
-            hostage.OnDead += RaiseHostageDead;
+            if (human is Hostage hostage)
+            {
+                hostage.OnDead += RaiseHostageDead;
+            }
         }
 
         Invoke(nameof(AllowHumansToDie), AllowHumansToDieDelay);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Rendering;
 
@@ -145,6 +146,8 @@ public sealed class ClusterMesh : Renderer
         !block.destroyed && !block.IsBurning && block.cluster == cluster && block.SceneObject.Exists();
 
     /// <summary>Takes in the cluster's intact blocks, pairs up the faces they share and cuts the rest into regions.</summary>
+    /// <remarks>It runs once per cluster, mostly on a level's first frame: compiled at full speed from the first call.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Build()
     {
         built = true;
@@ -170,6 +173,8 @@ public sealed class ClusterMesh : Renderer
         }
 
         var byPlace = new Dictionary<(int X, int Y, int Z), Region>();
+        members.EnsureCapacity(intact.Count);
+        faces.EnsureCapacity(intact.Count * 4);
         foreach (var (block, blockFaces) in intact)
         {
             var centre = Vector3.Transform(block.Center(), worldToCluster) / RegionSize;
@@ -221,6 +226,7 @@ public sealed class ClusterMesh : Renderer
     /// Files a face under its box in the cluster's frame; a face of another block already
     /// filed there, facing the other way, is the one it touches: both are hidden.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Pair(Member member, int face, in Matrix4x4 worldToCluster)
     {
         var renderer = member.Faces[face];
@@ -310,6 +316,7 @@ public sealed class ClusterMesh : Renderer
     }
 
     /// <summary>Builds a region's mesh again from its members' faces that show, in the frame of its first block.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Rebuild(Region region)
     {
         region.Dirty = false;
@@ -352,6 +359,18 @@ public sealed class ClusterMesh : Renderer
         return (b.Center, b.Extents);
     }
 
+    [InlineArray(FacesPerBlock)]
+    private struct SixKeys
+    {
+        private FaceKey key;
+    }
+
+    [InlineArray(FacesPerBlock)]
+    private struct SixFronts
+    {
+        private Vector3 front;
+    }
+
     /// <summary>A face's box on the comparison grid: two touching faces of neighbouring blocks have the same.</summary>
     private readonly record struct FaceKey(int X, int Y, int Z, int Width, int Height, int Depth);
 
@@ -381,9 +400,9 @@ public sealed class ClusterMesh : Renderer
 
         public Region Region { get; } = region;
 
-        public FaceKey[] Keys { get; } = new FaceKey[FacesPerBlock];
+        public SixKeys Keys;
 
-        public Vector3[] Fronts { get; } = new Vector3[FacesPerBlock];
+        public SixFronts Fronts;
 
         public int Filed { get; set; }
 

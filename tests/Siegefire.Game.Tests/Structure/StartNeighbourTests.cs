@@ -19,18 +19,7 @@ public sealed class StartNeighbourTests
     public void Blocks_on_and_off_the_grid_start_with_exactly_the_neighbours_their_query_finds()
     {
         using var level = new StructureFixture();
-        for (int x = 0; x < 4; x++)
-        {
-            for (int y = 0; y < 3; y++)
-            {
-                for (int z = 0; z < 2; z++)
-                {
-                    level.Add($"wall {x} {y} {z}", x, y, z);
-                }
-            }
-        }
-
-        level
+        level.Wall(4, 3, 2)
             // A turned block pokes a corner towards its neighbour on the grid.
             .Add("beside turned", 6, 0, 0).Add("turned", 7, 0, 0).Adjust("turned", b => b.Transform.Rotation = EulerAngles.ToQuaternion(0, 45, 0))
             // A block off its cell touches the block on one side and not the other.
@@ -57,7 +46,7 @@ public sealed class StartNeighbourTests
         List<Block> all = [.. level.Blocks.Values];
         var grid = new StartNeighbourGrid(all);
         Assert.Equal(level.Blocks.Count - 4, grid.BlocksOnGrid);
-        Assert.True(grid.TryFind(all.IndexOf(level["wall 1 1 0"]), out var inWall));
+        Assert.True(grid.TryFind(all.IndexOf(level["1.1.0"]), out var inWall));
         Assert.Equal(5, inWall.Count);
         Assert.True(grid.TryFind(all.IndexOf(level["overlap b"]), out _));
         Assert.False(grid.TryFind(all.IndexOf(level["beside turned"]), out _));
