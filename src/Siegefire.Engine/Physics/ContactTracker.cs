@@ -67,6 +67,7 @@ internal sealed class ContactTracker
                 continue; // a sleeping island keeps its contacts as they were
             }
 
+            int firstBegin = begins.Count;
             foreach (var arbiter in b.Contacts)
             {
                 // Each contact once: from its first non-static body.
@@ -75,6 +76,13 @@ internal sealed class ContactTracker
                 {
                     CollectContact(arbiter);
                 }
+            }
+
+            // Jitter lists a body's contacts in an order that differs from process to process:
+            // the touches one body begins in a step go out by the colliders' age instead.
+            if (begins.Count - firstBegin > 1)
+            {
+                begins.Sort(firstBegin, begins.Count - firstBegin, BeginOrder.Instance);
             }
         }
 
@@ -338,4 +346,22 @@ internal sealed class ContactTracker
     private static bool IsAwake(Collider collider) => collider.Shape?.RigidBody is { } body && body.MotionType != MotionType.Static && body.IsActive;
 
     private readonly record struct Begin(Collider A, Collider B, Collision ForA, Collision ForB);
+
+    /// <summary>Orders one body's new touches by the older collider of each pair, then the newer; a pair touches once a step.</summary>
+    private sealed class BeginOrder : IComparer<Begin>
+    {
+        public static readonly BeginOrder Instance = new();
+
+        public int Compare(Begin x, Begin y)
+        {
+            var (xOlder, xNewer) = Ages(x);
+            var (yOlder, yNewer) = Ages(y);
+            return xOlder != yOlder ? xOlder.CompareTo(yOlder) : xNewer.CompareTo(yNewer);
+        }
+
+        private static (long Older, long Newer) Ages(Begin begin) =>
+            begin.A.CreationSequence < begin.B.CreationSequence
+                ? (begin.A.CreationSequence, begin.B.CreationSequence)
+                : (begin.B.CreationSequence, begin.A.CreationSequence);
+    }
 }
