@@ -33,6 +33,11 @@ internal static class StructureBenchmarks
     {
         ["none"] = _ => { },
         ["game"] = p => p.StepThreads = PhysicsWorld.SuggestedStepThreads,
+        ["game-spinning"] = p =>
+        {
+            p.StepThreads = PhysicsWorld.SuggestedStepThreads;
+            p.PauseWorkersBetweenFrames = false;
+        },
         ["aux-off"] = p => p.AuxiliaryContactPoints = false,
         ["threads2"] = p => p.StepThreads = 2,
         ["threads4"] = p => p.StepThreads = 4,

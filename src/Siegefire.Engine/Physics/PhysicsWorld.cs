@@ -235,7 +235,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         }
 
         var prepare = PhysicsStepTimes.Since(ref mark);
-        sim.Step(deltaTime, multiThread: PrepareStepFor(sim.RigidBodies.Active.Length));
+        StepSimulation(deltaTime);
         var step = PhysicsStepTimes.Since(ref mark);
         LimitSpeeds();
         WriteBackPoses();
