@@ -33,11 +33,6 @@ internal static class StructureBenchmarks
     {
         ["none"] = _ => { },
         ["game"] = p => p.StepThreads = PhysicsWorld.SuggestedStepThreads,
-        ["game-spinning"] = p =>
-        {
-            p.StepThreads = PhysicsWorld.SuggestedStepThreads;
-            p.PauseWorkersBetweenFrames = false;
-        },
         ["aux-off"] = p => p.AuxiliaryContactPoints = false,
         ["threads2"] = p => p.StepThreads = 2,
         ["threads4"] = p => p.StepThreads = 4,
@@ -300,7 +295,7 @@ internal static class StructureBenchmarks
         });
     }
 
-    private static HeadlessHost LoadWall(GameContent content, int blockCount, Action<PhysicsWorld>? lever = null)
+    internal static HeadlessHost LoadWall(GameContent content, int blockCount, Action<PhysicsWorld>? lever = null)
     {
         var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
         var level = WallOfBlocks(content, blockCount);

@@ -137,50 +137,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// Whether the worker threads sleep between frames once the frame's steps are done. Idle
-    /// workers otherwise spin, taking processors from drawing (a software renderer draws on
-    /// all of them) and from the rest of the frame.
-    /// </summary>
-    public bool PauseWorkersBetweenFrames { get; set; } = true;
-
-    /// <summary>Whether this world's workers have run since they were last paused.</summary>
-    private bool workersAwake;
-
-    /// <summary>
-    /// One step of the simulation. A threaded step holds the pool's lock: the pool runs one batch
-    /// at a time, and a world pausing it must not do so in the middle of another world's step.
-    /// </summary>
-    private void StepSimulation(float deltaTime)
-    {
-        if (!PrepareStepFor(sim.RigidBodies.Active.Length))
-        {
-            sim.Step(deltaTime, multiThread: false);
-            return;
-        }
-
-        lock (PoolLock)
-        {
-            sim.Step(deltaTime, multiThread: true);
-            workersAwake = true;
-        }
-    }
-
-    /// <summary>The frame's steps are over: the workers sleep until the next threaded step wakes them.</summary>
-    public override void Update(float deltaTime)
-    {
-        if (!workersAwake || !PauseWorkersBetweenFrames)
-        {
-            return;
-        }
-
-        lock (PoolLock)
-        {
-            JitterThreads.Instance.PauseWorkers();
-            workersAwake = false;
-        }
-    }
-
     private static void UseWorkerPool(int threads)
     {
         lock (PoolLock)

@@ -235,7 +235,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         }
 
         var prepare = PhysicsStepTimes.Since(ref mark);
-        StepSimulation(deltaTime);
+        sim.Step(deltaTime, multiThread: PrepareStepFor(sim.RigidBodies.Active.Length));
         var step = PhysicsStepTimes.Since(ref mark);
         LimitSpeeds();
         WriteBackPoses();
