@@ -17,6 +17,16 @@ public static class EffectCopyBenchmark
     public static void Run()
     {
         var content = new GameContent();
+        if (Environment.GetEnvironmentVariable("SIEGEFIRE_IGNITE_ONLY") is { } times)
+        {
+            for (int i = 0; i < int.Parse(times, CultureInfo.InvariantCulture); i++)
+            {
+                IgniteInWall(content, i, true);
+            }
+
+            return;
+        }
+
         var templates = new (string Name, SceneObject Template)[]
         {
             ("block side fire", content.Effects.BlockFire),
@@ -46,7 +56,7 @@ public static class EffectCopyBenchmark
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: {name,-22} {1000.0 * ms / Copies,8:0.0} us and {bytes / Copies,7} B a copy; the frame after {Copies} copies {frameMs,6:0.0} ms"));
             }
 
-            foreach (bool withEffects in new[] { false, true })
+            foreach (bool? withEffects in new bool?[] { null, false, true })
             {
                 IgniteInWall(content, round, withEffects);
             }
@@ -54,13 +64,13 @@ public static class EffectCopyBenchmark
     }
 
     /// <summary>The frame in which every plank block of the 2,000-block wall starts burning at once.</summary>
-    private static void IgniteInWall(GameContent content, int round, bool withEffects)
+    private static void IgniteInWall(GameContent content, int round, bool? withEffects)
     {
         using var host = StructureBenchmarks.LoadWall(content, StructureBenchmarks.GoalBlocks);
         int burning = 0;
         foreach (var block in host.World.FindObjectsOfType<Siegefire.Game.Structure.Block>())
         {
-            if (block.fireSensitivity > 0f && block.Ignite(true, withEffects))
+            if (withEffects is { } effects && block.fireSensitivity > 0f && block.Ignite(true, effects))
             {
                 burning++;
             }
@@ -71,6 +81,6 @@ public static class EffectCopyBenchmark
         host.Step();
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: {burning} blocks of the wall catch fire {(withEffects ? "with" : "without")} effects: {ms,6:0.0} ms, {bytes / 1024} KiB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: {burning} blocks of the wall catch fire {(withEffects switch { true => "with", false => "without", null => "(none)" })} effects: {ms,6:0.0} ms, {bytes / 1024} KiB"));
     }
 }
