@@ -44,6 +44,7 @@ internal static class StructureBenchmarks
         ["threads4"] = p => p.StepThreads = 4,
         ["iterations42"] = p => p.SolverIterations = (4, 2),
         ["busy-passes-off"] = p => p.BusySolverIterations = null,
+        ["no-sleep"] = p => p.BodiesSleep = false,
         ["aux-off-threads4"] = p =>
         {
             p.AuxiliaryContactPoints = false;
