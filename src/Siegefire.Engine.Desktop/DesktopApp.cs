@@ -93,8 +93,8 @@ public static class DesktopApp
         {
             int shownScene = world.ActiveSceneIndex;
             input.Sample();
-            HandleWindowKeys(world, options, render);
-            if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            HandleWindowKeys(world, options, render, input);
+            if (input.WasPressed(KeyboardKey.F3))
             {
                 frameTimes.Toggle();
             }
@@ -133,15 +133,15 @@ public static class DesktopApp
         }
     }
 
-    private static void HandleWindowKeys(World world, DesktopRunOptions options, RenderModule render)
+    private static void HandleWindowKeys(World world, DesktopRunOptions options, RenderModule render, DesktopInput input)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        if (input.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter)))
         {
             DesktopWindow.ToggleFullscreen();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (input.WasPressed(KeyboardKey.F12))
         {
             string folder = options.ScreenshotFolder ?? Path.Combine(world.DataFolder ?? Environment.CurrentDirectory, "Screenshots");
             string name = $"siegefire-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";

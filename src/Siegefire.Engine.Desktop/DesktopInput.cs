@@ -87,6 +87,12 @@ public sealed class DesktopInput(InputState input)
         SampleKeys();
     }
 
+    /// <summary>
+    /// Whether <paramref name="key"/> went down since the last frame, also when it was let go
+    /// again before this one (a quick tap, or a slow frame): for the window's own keys.
+    /// </summary>
+    public bool WasPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || tappedKeys.Contains(key);
+
     private void SampleKeys()
     {
         // A key pressed and let go between two frames is down in neither; the window's queue

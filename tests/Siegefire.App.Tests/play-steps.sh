@@ -5,6 +5,7 @@
 # steps: level                 wait until the game scene has loaded and the player stands
 #        down X Y | move X Y | up      the left button at window pixels
 #        key NAME              press and release a key (held 0.12 s)
+#        tap NAME              press and release a key at once, quicker than a frame
 #        sleep SECONDS
 #        log TEXT SECONDS      wait until the game's log has one more line with TEXT
 #        shot FILE             F12, then move the game's picture to FILE (in DATA_FOLDER unless absolute)
@@ -44,6 +45,7 @@ while [ $# -gt 0 ]; do
         move) xdotool mousemove --window "$window" "$1" "$2"; shift 2;;
         up) xdotool mouseup 1;;
         key) xdotool keydown --window "$window" "$1"; sleep 0.12; xdotool keyup --window "$window" "$1"; shift;;
+        tap) xdotool key --delay 0 "$1"; shift;;
         sleep) sleep "$1"; shift;;
         log)
             text=$1; limit=$2; shift 2
