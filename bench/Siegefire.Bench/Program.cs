@@ -7,7 +7,7 @@ namespace Siegefire.Bench;
 /// "goals" prints every speed goal beside its target, "alloc" what frames allocate (both only when named).
 /// "structure ab LEVER [ROUNDS] [BASE]" compares one simulation setting with another, "structure split [ROUNDS] [LEVER]" lists the slowest frames (StructureBenchmarks).
 /// "launch [GAME ...]" starts the Release game in a window and prints its start-up steps (other builds' alternate with it).
-/// "merge" times building merged meshes. "render [blocks | level | structure | ab LEVER]" and "play [LEVELS]" open a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
+/// "merge" times building merged meshes, "effects" copies of the effect templates. "render [blocks | level | structure | ab LEVER]" and "play [LEVELS]" open a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
 /// attempts in one process (default 200) and is only run when named.
 /// </summary>
 public static class Program
@@ -22,6 +22,7 @@ public static class Program
         ["render"] = (RenderBenchmark.Run, true),
         ["play"] = (PlayBenchmark.Run, true),
         ["merge"] = (ClusterMeshBuildBenchmark.Run, false),
+        ["effects"] = (EffectCopyBenchmark.Run, false),
         ["goals"] = (GoalsBenchmark.Run, false),
         ["alloc"] = (AllocationBenchmark.Run, false),
         ["alloc-window"] = (AllocationBenchmark.RunInWindow, true),

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime;
 using Siegefire.Content;
 using Siegefire.Content.Scenes;
 using Siegefire.Engine.Core;
@@ -33,11 +34,17 @@ internal static class StructureBenchmarks
     {
         ["none"] = _ => { },
         ["game"] = p => p.StepThreads = PhysicsWorld.SuggestedStepThreads,
+        ["game-low-latency"] = p =>
+        {
+            p.StepThreads = PhysicsWorld.SuggestedStepThreads;
+            GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+        },
         ["aux-off"] = p => p.AuxiliaryContactPoints = false,
         ["threads2"] = p => p.StepThreads = 2,
         ["threads4"] = p => p.StepThreads = 4,
         ["iterations42"] = p => p.SolverIterations = (4, 2),
         ["busy-passes-off"] = p => p.BusySolverIterations = null,
+        ["no-sleep"] = p => p.BodiesSleep = false,
         ["aux-off-threads4"] = p =>
         {
             p.AuxiliaryContactPoints = false;
@@ -295,7 +302,7 @@ internal static class StructureBenchmarks
         });
     }
 
-    private static HeadlessHost LoadWall(GameContent content, int blockCount, Action<PhysicsWorld>? lever = null)
+    internal static HeadlessHost LoadWall(GameContent content, int blockCount, Action<PhysicsWorld>? lever = null)
     {
         var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
         var level = WallOfBlocks(content, blockCount);
@@ -328,6 +335,8 @@ internal static class StructureBenchmarks
         {
             var slow = new List<(double Ms, string Line)>();
             var cpu = new List<double>();
+            var pausedBefore = GC.GetTotalPauseDuration();
+            int[] collectionsBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             var run = RunFrames(content, GoalBlocks, apply, eachFrame: (frame, ms, cpuMs, phases, world) =>
             {
                 cpu.Add(cpuMs);
@@ -337,7 +346,9 @@ internal static class StructureBenchmarks
                 }
             });
             cpu.Sort();
+            double pausedMs = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1} ({lever}): median {run.MedianMs:0.00} ms, worst {run.WorstMs:0.0} ms; main-thread processor time per frame: median {cpu[cpu.Count / 2]:0.00} ms, worst {cpu[^1]:0.0} ms, second worst {cpu[^2]:0.0} ms; hash {run.Hash}, {run.Bodies} bodies"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    collections {GC.CollectionCount(0) - collectionsBefore[0]}/{GC.CollectionCount(1) - collectionsBefore[1]}/{GC.CollectionCount(2) - collectionsBefore[2]} (gen 0/1/2), paused {pausedMs:0.0} ms in all, {(GCSettings.IsServerGC ? "server" : "workstation")} collector, latency {GCSettings.LatencyMode}"));
             Console.WriteLine("    per frame: " + run.Phases);
             foreach (var (_, line) in slow.OrderByDescending(s => s.Ms).Take(8))
             {

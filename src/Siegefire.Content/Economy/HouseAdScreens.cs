@@ -79,15 +79,20 @@ public sealed class HouseAdScreens : IHouseAdScreens
 
             var glow = UiBuilder.Image(Root, "Glow", UiShapes.Circle, UiColor.FromBytes(255, 255, 255, 50));
             glow.RaycastTarget = false;
-            glow.RectTransform.Place(new Vector2(0.5f, 0.65f), new Vector2(700f, 700f), Vector2.Zero);
+            glow.RectTransform.Place(new Vector2(0.5f, 0.68f), new Vector2(600f, 600f), Vector2.Zero);
             var icon = UiBuilder.Image(Root, "Weapon", ProceduralSprites.WeaponIcon(house.Icon), UiColor.White);
             icon.RaycastTarget = false;
             icon.PreserveAspect = true;
-            icon.RectTransform.Place(new Vector2(0.5f, 0.65f), new Vector2(520f, 520f), Vector2.Zero);
+            icon.RectTransform.Place(new Vector2(0.5f, 0.68f), new Vector2(460f, 460f), Vector2.Zero);
 
+            // The headline keeps to one line under the picture ("THE FLAMETHROWER" broken in two
+            // climbs into it); every text shrinks rather than run off the screen at the larger text sizes.
             var headline = UiBuilder.Text(Root, "Headline", house.Headline, 110f, UiColor.White);
+            headline.Wrap = false;
+            headline.ShrinkToFit = true;
             headline.RectTransform.Place(new Vector2(0.5f, 0.415f), new Vector2(1000f, 160f), Vector2.Zero);
             var line = UiBuilder.Text(Root, "Line", house.Line, 60f, UiColor.FromBytes(255, 240, 220));
+            line.ShrinkToFit = true;
             line.RectTransform.Place(new Vector2(0.5f, 0.315f), new Vector2(900f, 200f), Vector2.Zero);
 
             var play = UiBuilder.Button(Root, "Play Now", PlayNow, UiShapes.Button, UiColor.FromBytes(255, 146, 38), 72f);
@@ -115,6 +120,7 @@ public sealed class HouseAdScreens : IHouseAdScreens
             GameScreens.KeyboardFocus(Root, play, CloseButton);
 
             bottomLine = UiBuilder.Text(Root, "Reward Line", kind == AdKind.Rewarded ? RewardPromise : HouseSignature, 64f, UiColor.FromBytes(255, 214, 90));
+            bottomLine.ShrinkToFit = true;
             bottomLine.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(1000f, 120f), new Vector2(0f, 170f));
 
             var track = UiBuilder.Image(Root, "Progress Track", UiShapes.White, UiColor.FromBytes(0, 0, 0, 110));

@@ -62,6 +62,11 @@ public sealed class LevelStage
         scene.World.Physics.SetLayerCollision(DebrisCube.CoalLayer, DebrisCube.CoalLayer, false);
         scene.World.Physics.BusySolverIterations = BusySolverIterations;
         scene.World.Physics.BusyAwakeBodies = BusyAwakeBodies;
+
+        // Nothing sleeps in a level, so that its physics may share the step threads and still play as
+        // its replay does on one: the pieces of a level seldom rest long enough to sleep anyway (almost
+        // every body of a shipped level stays awake), and the 2,000-block collapse runs as fast without.
+        scene.World.Physics.BodiesSleep = false;
         RenderRegistry.Of(scene.World).AmbientColor = new Color(0.52f, 0.55f, 0.64f);
         CharacterTemplates.ConfigureLayers(scene.World.Physics);
 

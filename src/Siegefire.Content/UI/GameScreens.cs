@@ -299,6 +299,7 @@ public static class GameScreens
     private static Text MessageText(SceneObject panel, string name, string message)
     {
         var text = UiBuilder.Text(panel, name, message, 84f, Red);
+        text.ShrinkToFit = true;
         text.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(820f, 220f), new Vector2(0f, 10f));
         return text;
     }

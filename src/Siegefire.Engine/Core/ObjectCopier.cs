@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Siegefire.Engine.Core;
@@ -12,14 +13,15 @@ namespace Siegefire.Engine.Core;
 /// </summary>
 public sealed class ObjectCopier
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ValueClassFields = new();
+    // Each kind of copied list and value class gets its own compiled copy, made once: the fire of
+    // every burning block side copies a gradient, a curve and a list of bursts, and copying them
+    // field by field through reflection boxed every value and dominated the copy.
+    private static readonly ConcurrentDictionary<Type, Func<object, ObjectCopier, object>> ValueClassCopies = new();
+    private static readonly ConcurrentDictionary<Type, Func<object, ObjectCopier, object>> ListCopies = new();
 
     // Asking for the attribute costs a metadata search: every copied mesh and material asked it.
     private static readonly ConcurrentDictionary<Type, bool> CopiedByValue = new();
 
-    // Looking a constructor up by its parameters builds arrays of candidates: every copied curve and list did it.
-    private static readonly ConcurrentDictionary<Type, ConstructorInfo?> ParameterlessConstructors = new();
-    private static readonly ConcurrentDictionary<Type, ConstructorInfo> ListConstructors = new();
     private readonly Dictionary<object, object> map;
 
     public ObjectCopier()
@@ -90,8 +92,9 @@ public sealed class ObjectCopier
 
         if (value is Array array)
         {
+            // Values (numbers, colours, keys) are copied as they are; only references need remapping.
             var elementType = type.GetElementType()!;
-            if (elementType.IsPrimitive || elementType.IsEnum)
+            if (elementType.IsValueType)
             {
                 return array.Clone();
             }
@@ -107,20 +110,12 @@ public sealed class ObjectCopier
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            var source = (IList)value;
-            var make = ListConstructors.GetOrAdd(type, static t => t.GetConstructor([typeof(int)])!);
-            var copy = (IList)make.Invoke([source.Count]);
-            foreach (var item in source)
-            {
-                copy.Add(Remap(item));
-            }
-
-            return copy;
+            return ListCopies.GetOrAdd(type, static t => ListCopyFor(t.GetGenericArguments()[0]))(value, this);
         }
 
         if (CopiedByValue.GetOrAdd(type, static t => t.IsDefined(typeof(SerializableAttribute), inherit: false)))
         {
-            return CopyValueClass(value, type);
+            return ValueClassCopies.GetOrAdd(type, ValueClassCopyFor)(value, this);
         }
 
         return value;
@@ -143,18 +138,62 @@ public sealed class ObjectCopier
         return fields.ToArray();
     }
 
-    private object CopyValueClass(object value, Type type)
+    private static Func<object, ObjectCopier, object> ListCopyFor(Type item)
     {
-        var fields = ValueClassFields.GetOrAdd(type, static t => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Where(f => !f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType)).ToArray());
-        // A fresh instance keeps its own initialised read-only parts; the rest is copied.
-        var constructor = ParameterlessConstructors.GetOrAdd(type, static t => t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
-        var copy = constructor != null ? constructor.Invoke(null) : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
-        foreach (var f in fields)
+        string method = item.IsValueType ? nameof(CopyValueList) : nameof(CopyReferenceList);
+        var copy = typeof(ObjectCopier).GetMethod(method, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(item);
+        return copy.CreateDelegate<Func<object, ObjectCopier, object>>();
+    }
+
+    private static object CopyValueList<T>(object source, ObjectCopier copier)
+        where T : struct => new List<T>((List<T>)source);
+
+    private static object CopyReferenceList<T>(object source, ObjectCopier copier)
+        where T : class
+    {
+        var from = (List<T>)source;
+        var copy = new List<T>(from.Count);
+        foreach (var item in from)
         {
-            f.SetValue(copy, Remap(f.GetValue(value)));
+            copy.Add((T)copier.Remap(item)!);
         }
 
         return copy;
+    }
+
+    /// <summary>
+    /// A compiled copy of a value class: a fresh instance (which keeps its own initialised
+    /// read-only parts) with every other field, public or not, copied; values as they are,
+    /// references remapped.
+    /// </summary>
+    private static Func<object, ObjectCopier, object> ValueClassCopyFor(Type type)
+    {
+        var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => !f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType));
+        var source = Expression.Parameter(typeof(object), "source");
+        var copier = Expression.Parameter(typeof(ObjectCopier), "copier");
+        var from = Expression.Variable(type, "from");
+        var copy = Expression.Variable(type, "copy");
+        var constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        Expression made = constructor != null
+            ? Expression.New(constructor)
+            : Expression.Convert(Expression.Call(typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject))!, Expression.Constant(type)), type);
+        var remap = typeof(ObjectCopier).GetMethod(nameof(Remap))!;
+        var body = new List<Expression>
+        {
+            Expression.Assign(from, Expression.Convert(source, type)),
+            Expression.Assign(copy, made),
+        };
+        foreach (var f in fields)
+        {
+            var read = Expression.Field(from, f);
+            Expression value = f.FieldType.IsValueType
+                ? read
+                : Expression.Convert(Expression.Call(copier, remap, Expression.Convert(read, typeof(object))), f.FieldType);
+            body.Add(Expression.Assign(Expression.Field(copy, f), value));
+        }
+
+        body.Add(Expression.Convert(copy, typeof(object)));
+        return Expression.Lambda<Func<object, ObjectCopier, object>>(Expression.Block([from, copy], body), source, copier).Compile();
     }
 }

@@ -84,8 +84,8 @@ public sealed class WorldOptions
 
     /// <summary>
     /// Threads that step the physics (1 to <see cref="Physics.PhysicsWorld.MaxStepThreads"/>). The step
-    /// solves in a fixed order, so a scene is meant to play the same on any number of them (see
-    /// <see cref="Physics.PhysicsWorld.StepThreads"/> for where it does not yet).
+    /// solves in a fixed order, so a scene plays the same on any number of them; they are only used
+    /// while bodies do not sleep (<see cref="Physics.PhysicsWorld.BodiesSleep"/>).
     /// </summary>
     public int PhysicsThreads { get; init; } = 1;
 }

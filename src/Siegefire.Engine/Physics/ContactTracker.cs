@@ -10,8 +10,8 @@ namespace Siegefire.Engine.Physics;
 /// Turns Jitter's contacts into the game's callbacks: collision-begin once when two
 /// colliders start touching (Jitter also reports predicted contacts that do not touch
 /// yet, and nothing when shapes are rebuilt), and trigger overlaps every step. Contacts are
-/// visited body by body in the world's body order, so the callbacks come in the same order
-/// in every run. Touching pairs are kept on the colliders themselves (<see cref="ColliderTouches"/>),
+/// visited body by body in the world's body order, and a body's new touches go out in the
+/// order their colliders were made, so the callbacks come in the same order in every run. Touching pairs are kept on the colliders themselves (<see cref="ColliderTouches"/>),
 /// and the collisions handed to the callbacks are lent and reused: a step allocates nothing.
 /// </summary>
 internal sealed class ContactTracker
@@ -67,6 +67,7 @@ internal sealed class ContactTracker
                 continue; // a sleeping island keeps its contacts as they were
             }
 
+            int firstBegin = begins.Count;
             foreach (var arbiter in b.Contacts)
             {
                 // Each contact once: from its first non-static body.
@@ -75,6 +76,13 @@ internal sealed class ContactTracker
                 {
                     CollectContact(arbiter);
                 }
+            }
+
+            // Jitter lists a body's contacts in an order of its own, which differed from one process to
+            // the next: the body's new touches go out in the order their colliders were made.
+            if (begins.Count - firstBegin > 1)
+            {
+                begins.Sort(firstBegin, begins.Count - firstBegin, BeginOrder.Instance);
             }
         }
 
@@ -337,5 +345,18 @@ internal sealed class ContactTracker
 
     private static bool IsAwake(Collider collider) => collider.Shape?.RigidBody is { } body && body.MotionType != MotionType.Static && body.IsActive;
 
-    private readonly record struct Begin(Collider A, Collider B, Collision ForA, Collision ForB);
+    private readonly record struct Begin(Collider A, Collider B, Collision ForA, Collision ForB)
+    {
+        public long Older => Math.Min(A.CreationSequence, B.CreationSequence);
+
+        public long Newer => Math.Max(A.CreationSequence, B.CreationSequence);
+    }
+
+    /// <summary>Touches by the creation of their colliders, the older one first.</summary>
+    private sealed class BeginOrder : IComparer<Begin>
+    {
+        public static readonly BeginOrder Instance = new();
+
+        public int Compare(Begin x, Begin y) => x.Older != y.Older ? x.Older.CompareTo(y.Older) : x.Newer.CompareTo(y.Newer);
+    }
 }

@@ -4,11 +4,10 @@ namespace Siegefire.Engine.Physics;
 
 /// <summary>
 /// Settings of the simulation that trade accuracy or threads for speed. The contact and
-/// solver settings change how every scene plays; <see cref="StepThreads"/> is meant not to,
-/// since the step solves in a fixed order however many threads share it. Small scenes and the
-/// shipped levels play the same on the threads as on one; big collapses of a thousand blocks
-/// and more sometimes still come out otherwise (the benchmark's "structure threads" counts how
-/// often), and without the auxiliary contact points far more often.
+/// solver settings change how every scene plays; <see cref="StepThreads"/> does not, since
+/// the step solves in a fixed order however many threads share it, as long as bodies do not
+/// sleep (<see cref="BodiesSleep"/>): with sleeping islands the threaded step played big
+/// collapses otherwise than one thread (the benchmark's "structure threads" counts how often).
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -38,15 +37,23 @@ public sealed partial class PhysicsWorld
     /// <summary>Threads worth giving the step on this machine: up to <see cref="MaxStepThreads"/>, leaving the rest of the processors to drawing and sound.</summary>
     public static int SuggestedStepThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, MaxStepThreads);
 
-    /// <summary>
-    /// Extra contact points between flat faces lying on each other (steadier stacks, more solver work).
-    /// Without them the step stays on one thread whatever <see cref="StepThreads"/> says: on the threads,
-    /// the 2,000-block collapse of the benchmark came out otherwise than on one thread in 7 runs of 20.
-    /// </summary>
+    /// <summary>Extra contact points between flat faces lying on each other (steadier stacks, more solver work).</summary>
     public bool AuxiliaryContactPoints
     {
         get => sim.EnableAuxiliaryContactPoints;
         set => sim.EnableAuxiliaryContactPoints = value;
+    }
+
+    /// <summary>
+    /// Whether bodies at rest are put to sleep (the simulation then skips them until something
+    /// touches them). While they may, the step stays on one thread whatever <see cref="StepThreads"/>
+    /// says: islands falling asleep and waking on the threads made 1,000- and 4,000-block collapses
+    /// come out otherwise than on one thread in 1 run of 20 to 6 of 8, and never once with sleep off.
+    /// </summary>
+    public bool BodiesSleep
+    {
+        get => sim.AllowDeactivation;
+        set => sim.AllowDeactivation = value;
     }
 
     /// <summary>Solver and relaxation passes per step, while fewer than <see cref="BusyAwakeBodies"/> bodies are awake.</summary>
@@ -112,7 +119,7 @@ public sealed partial class PhysicsWorld
             sim.SolverIterations = passes;
         }
 
-        LastStepThreaded = stepThreads > 1 && sim.EnableAuxiliaryContactPoints && awakeBodies >= ThreadedStepMinAwakeBodies;
+        LastStepThreaded = stepThreads > 1 && !sim.AllowDeactivation && awakeBodies >= ThreadedStepMinAwakeBodies;
         return LastStepThreaded;
     }
 

@@ -60,13 +60,17 @@ public static class UiBuilder
         return text;
     }
 
-    /// <summary>A button with a background image and a centred label child named "Label".</summary>
+    /// <summary>
+    /// A button with a background image and a centred label child named "Label"; the label
+    /// shrinks rather than spill out of the button when the player enlarges the text.
+    /// </summary>
     public static Button Button(SceneObject parent, string name, string label, Sprite? sprite, Vector4 color, float fontSize = 56f)
     {
         var image = Image(parent, name, sprite, color);
         var button = image.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
         var text = Text(image.SceneObject, "Label", label, fontSize, UiColor.White);
+        text.ShrinkToFit = true;
         text.RectTransform.Stretch();
         return button;
     }

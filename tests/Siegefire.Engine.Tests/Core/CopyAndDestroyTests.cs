@@ -2,6 +2,7 @@ using System.Numerics;
 using Siegefire.Engine.Assets;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Hosting;
+using Siegefire.Engine.Rendering;
 
 namespace Siegefire.Engine.Tests.Core;
 
@@ -182,6 +183,59 @@ public sealed class CopyAndDestroyTests
         Assert.Null(obj.GetComponent<Probe>());
         Assert.True(obj.Exists());
         Assert.False(probe.Exists());
+    }
+
+    [Fact]
+    public void A_copied_value_class_gets_its_own_lists_and_values_with_references_into_the_copy()
+    {
+        using var host = EmptyScene();
+        var outside = host.World.CreateObject("outside");
+        var template = new SceneObject("root");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(template.Transform);
+        var holder = template.AddComponent<RecipeHolder>();
+        holder.recipe.points.Add(new Vector2(0.5f, 2f));
+        holder.recipe.colors = [new Color(1f, 0f, 0f)];
+        holder.recipe.objects.AddRange([child, outside]);
+        holder.recipe.fixedPart.Add(8);
+        holder.recipe.SetSecret(42);
+
+        var copy = host.World.Instantiate(template);
+        var recipe = copy.GetComponent<RecipeHolder>()!.recipe;
+
+        Assert.NotSame(holder.recipe, recipe);
+        Assert.Equal(42, recipe.Secret);
+        Assert.Equal([new Vector2(0.5f, 2f)], recipe.points);
+        Assert.NotSame(holder.recipe.points, recipe.points);
+        Assert.Equal([new Color(1f, 0f, 0f)], recipe.colors);
+        Assert.NotSame(holder.recipe.colors, recipe.colors);
+        Assert.Equal([copy.Transform.GetChild(0).SceneObject, outside], recipe.objects);
+
+        // A read-only part is the fresh instance's own, as its constructor made it.
+        Assert.Equal([7], recipe.fixedPart);
+        recipe.points[0] = Vector2.Zero;
+        recipe.colors[0] = Color.White;
+        Assert.Equal(new Vector2(0.5f, 2f), holder.recipe.points[0]);
+        Assert.Equal(new Color(1f, 0f, 0f), holder.recipe.colors[0]);
+    }
+
+    [Serializable]
+    private sealed class Recipe
+    {
+        public readonly List<int> fixedPart = [7];
+        public List<Vector2> points = [];
+        public Color[] colors = [];
+        public List<SceneObject> objects = [];
+        private int secret;
+
+        public int Secret => secret;
+
+        public void SetSecret(int value) => secret = value;
+    }
+
+    private sealed class RecipeHolder : Script
+    {
+        public Recipe recipe = new();
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual) =>

@@ -67,6 +67,37 @@ public sealed class ContactTests
         Assert.All(wallRecorders, r => Assert.Same(floor.GetComponent<BoxCollider>(), Assert.Single(r.Begins).Collider));
     }
 
+    /// <summary>
+    /// Colliders made and dropped first renumber the simulation's shapes and pairs, as whatever
+    /// ran before does in another process: the touches of one body still come in creation order.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(37)]
+    [InlineData(1001)]
+    public void The_touches_one_body_makes_in_one_step_come_in_the_order_their_colliders_were_made(int strangers)
+    {
+        using var f = new PhysicsFixture();
+        var passing = Enumerable.Range(0, strangers).Select(i =>
+        {
+            var stranger = f.World.CreateObject("Stranger");
+            stranger.Transform.Position = new Vector3(500f + (i * 3f), 0f, 500f);
+            stranger.AddComponent<BoxCollider>();
+            return stranger;
+        }).ToList();
+        f.Steps(1);
+        passing.ForEach(f.World.DestroyImmediate);
+        var floor = f.Floor();
+        var floorRecorder = floor.AddComponent<ContactRecorder>();
+        var wall = f.Body("Wall", new Vector3(0f, 1f, 0f));
+        var blocks = Enumerable.Range(0, 8).Select(i => f.Block(new Vector3((i * 1.5f) - 5f, 1f, i % 3), wall.Transform, $"Wall {i}").GetComponent<BoxCollider>()!).ToList();
+
+        f.Steps(60);
+
+        Assert.Equal(blocks, floorRecorder.Begins.Select(c => c.Collider));
+    }
+
     [Fact]
     public void ATouchThatEndsBeginsAgainWhenItComesBackWhileOneThatGoesOnDoesNot()
     {

@@ -120,29 +120,32 @@ public sealed class ThreadedStepTests
     public void A_toppling_wall_ends_the_same_on_the_step_threads_as_on_one()
     {
         // Wide enough that the step goes to the workers while most of it moves, and back to one thread as it settles.
-        string single = DeterminismTests.ToppledWall(strangers: 0, columns: 16, rows: 8);
-        Assert.Equal(single, DeterminismTests.ToppledWall(strangers: 0, threads: PhysicsWorld.MaxStepThreads, columns: 16, rows: 8));
-        Assert.Equal(single, DeterminismTests.ToppledWall(strangers: 37, threads: PhysicsWorld.MaxStepThreads, columns: 16, rows: 8));
+        static void Awake(PhysicsWorld p) => p.BodiesSleep = false;
+        string single = DeterminismTests.ToppledWall(strangers: 0, columns: 16, rows: 8, tune: Awake);
+        Assert.Equal(single, DeterminismTests.ToppledWall(strangers: 0, threads: PhysicsWorld.MaxStepThreads, columns: 16, rows: 8, tune: Awake));
+        Assert.Equal(single, DeterminismTests.ToppledWall(strangers: 37, threads: PhysicsWorld.MaxStepThreads, columns: 16, rows: 8, tune: Awake));
     }
 
-    [Fact]
-    public void Without_auxiliary_contact_points_the_step_stays_on_one_thread_and_with_them_it_goes_to_the_workers()
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, true)]
+    public void The_step_goes_to_the_workers_only_while_bodies_do_not_sleep(bool auxiliary, bool sleep, bool threaded)
     {
-        // The threaded step without them came out differently from run to run in big collapses.
-        foreach (bool auxiliary in new[] { false, true })
+        // With islands falling asleep and waking, the threaded step came out differently from run to run in big collapses.
+        using var f = new PhysicsFixture();
+        f.Physics.StepThreads = PhysicsWorld.MaxStepThreads;
+        f.Physics.AuxiliaryContactPoints = auxiliary;
+        f.Physics.BodiesSleep = sleep;
+        f.Floor();
+        for (int i = 0; i < 120; i++)
         {
-            using var f = new PhysicsFixture();
-            f.Physics.StepThreads = PhysicsWorld.MaxStepThreads;
-            f.Physics.AuxiliaryContactPoints = auxiliary;
-            f.Floor();
-            for (int i = 0; i < 120; i++)
-            {
-                f.Body($"Block {i}", new Vector3(i % 12 * 1.5f, 1f + (i / 12 * 1.5f), 0f)).AddComponent<BoxCollider>();
-            }
-
-            f.Steps(2);
-            Assert.Equal(auxiliary, f.Physics.LastStepThreaded);
+            f.Body($"Block {i}", new Vector3(i % 12 * 1.5f, 1f + (i / 12 * 1.5f), 0f)).AddComponent<BoxCollider>();
         }
+
+        f.Steps(2);
+        Assert.Equal(threaded, f.Physics.LastStepThreaded);
     }
 
     [Fact]

@@ -1,0 +1,116 @@
+using Siegefire.Content.Economy;
+using Siegefire.Engine.Hosting;
+using Siegefire.Engine.UI;
+using Siegefire.Game.Flow;
+using Siegefire.Game.Services;
+using Siegefire.Game.Tests.Flow;
+
+namespace Siegefire.Game.Tests.UI;
+
+/// <summary>The interface at the largest text size: labels shrink to their place instead of running out of it.</summary>
+[Collection(nameof(SaveControllerCollection))]
+public sealed class LargeTextTests : IDisposable
+{
+    private readonly ScreensFixture screens = new();
+
+    public void Dispose() => screens.Dispose();
+
+    // The game's bold capitals are about three quarters of their size wide.
+    private static List<TextLine> Lines(Text text, float textSize) =>
+        TextLayout.Layout(text, text.RectTransform.Rect, (content, size) => content.Length * size * 0.75f, textSize);
+
+    private static float Widest(Text text, float textSize) => Lines(text, textSize).Max(line => line.Width);
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void Every_button_label_of_the_screens_stays_inside_its_button(float textSize)
+    {
+        screens.StartLikeTheGame();
+        var buttons = screens.World.FindObject(Siegefire.Content.UI.GameScreens.CanvasName)!
+            .GetComponentsInChildren<Button>(includeInactive: true)
+            .Select(b => (Button: b, Label: b.Transform.Find("Label")?.SceneObject.GetComponent<Text>()))
+            .Where(b => b.Label is { Content.Length: > 0 })
+            .ToList();
+        Assert.Contains(buttons, b => b.Label!.Content == "Watch replay");
+
+        Assert.All(buttons, b =>
+        {
+            float room = b.Button.SceneObject.GetComponent<RectTransform>()!.Rect.Width;
+            float widest = Widest(b.Label!, textSize);
+            Assert.True(widest <= room + 0.01f, $"'{b.Label!.Content}' ({b.Button.SceneObject.Name}) is {widest} wide on a button {room} wide");
+        });
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void The_lose_screens_messages_stay_inside_their_panel(float textSize)
+    {
+        screens.StartLikeTheGame();
+        foreach (var name in new[] { "Hostage Text", "Kicked Text" })
+        {
+            var message = screens.Find("Lose Screen/Panel Shadow/Panel/" + name).GetComponent<Text>()!;
+            float widest = Widest(message, textSize);
+            Assert.True(widest <= message.RectTransform.Rect.Width + 0.01f, $"'{message.Content}' is {widest} wide in a box {message.RectTransform.Rect.Width} wide");
+        }
+    }
+}
+
+/// <summary>Each house advertisement laid out on a portrait window at the normal and the largest text size.</summary>
+public sealed class HouseAdvertisementLayoutTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public HouseAdvertisementLayoutTests()
+    {
+        host.SetScreenSize(540, 960);
+        host.RegisterScene("a", _ => { });
+        host.LoadScene(0);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    public static TheoryData<int, float> Cases()
+    {
+        var cases = new TheoryData<int, float>();
+        for (int sequence = 0; sequence < 5; sequence++)
+        {
+            cases.Add(sequence, 1f);
+            cases.Add(sequence, 1.5f);
+        }
+
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_headline_is_one_line_under_the_picture_and_every_text_stays_on_the_screen(int sequence, float textSize)
+    {
+        var view = new HouseAdScreens().Create(host.World, AdKind.Interstitial, sequence, () => { }, () => { });
+        host.Step();
+        Text TextOf(string name) => view.Root.Transform.Find(name)!.SceneObject.GetComponent<Text>()!;
+        List<TextLine> Lines(Text text) =>
+            TextLayout.Layout(text, text.RectTransform.Rect, (content, size) => content.Length * size * 0.75f, textSize);
+
+        var headline = TextOf("Headline");
+        var headlineLines = Lines(headline);
+        Assert.Single(headlineLines);
+
+        // The headline's letters begin below the picture's round backdrop (screen y grows upwards here).
+        var glow = view.Root.Transform.Find("Glow")!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        float letterTop = headline.RectTransform.ToScreen(headlineLines[0].TopLeft).Y;
+        float glowBottom = MathF.Min(glow.Y, glow.Max.Y);
+        Assert.True(letterTop <= glowBottom + 0.01f, $"'{headline.Content}' reaches {letterTop}, the picture comes down to {glowBottom}");
+
+        foreach (var text in new[] { headline, TextOf("Line"), TextOf("Reward Line") })
+        {
+            foreach (var line in Lines(text))
+            {
+                float left = text.RectTransform.ToScreen(line.TopLeft).X;
+                float right = text.RectTransform.ToScreen(line.TopLeft + new System.Numerics.Vector2(line.Width, 0f)).X;
+                Assert.True(left >= -0.01f && right <= 540.01f, $"'{line.Content}' runs from {left} to {right} on a window 540 wide");
+            }
+        }
+    }
+}
