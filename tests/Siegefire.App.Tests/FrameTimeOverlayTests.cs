@@ -4,18 +4,18 @@ namespace Siegefire.App.Tests;
 public sealed class FrameTimeOverlayTests
 {
     [MouseWindowFact]
-    public void F3_shows_the_frame_times_over_the_game() => AssertTheFrameTimesShowAfter("key");
+    public void F3_shows_the_frame_times_over_the_game() => AssertTheFrameTimesShowAfter("hold", "F3", "1");
 
     /// <summary>A tap quicker than a frame is down in no frame; the window's queue of presses still has it.</summary>
     [MouseWindowFact]
-    public void A_quick_tap_of_F3_shows_them_too() => AssertTheFrameTimesShowAfter("tap");
+    public void A_quick_tap_of_F3_shows_them_too() => AssertTheFrameTimesShowAfter("tap", "F3");
 
-    private static void AssertTheFrameTimesShowAfter(string press)
+    private static void AssertTheFrameTimesShowAfter(params string[] press)
     {
         using var folder = new TempFolder();
 
         // The first touch only swaps the menu for the game screen; F12 then takes the picture.
-        PlaySteps.Play(folder.Path, ["level", .. PlaySteps.Click(270, 300), press, "F3", "sleep", "1", "shot", "f3.png"]);
+        PlaySteps.Play(folder.Path, ["level", .. PlaySteps.Click(270, 300), .. press, "sleep", "0.5", "shot", "f3.png"]);
         var image = PngImage.Load(Path.Combine(folder.Path, "f3.png"));
 
         // The box darkens the restart button and the sky; its text is pale green.
