@@ -449,7 +449,7 @@ public static class StructureRenderBenchmark
 /// <summary>
 /// One drawing setting against today's, switched every 30 frames in one run, so a shared
 /// machine's load falls on both alike; three levels in the sandbox (player and interface).
-/// Run: ... -- render ab no-shadows
+/// Run: ... -- render ab no-shadows (or copied-shadows)
 /// </summary>
 public static class RenderAb
 {
@@ -457,6 +457,9 @@ public static class RenderAb
     private static readonly Dictionary<string, Action<World, bool>> Levers = new(StringComparer.OrdinalIgnoreCase)
     {
         ["no-shadows"] = (world, on) => Siegefire.Engine.Rendering.RenderRegistry.Of(world).MainLight!.shadows = !on,
+
+        // As today the moving casters draw into a map of their own; on, over a copy of the still ones.
+        ["copied-shadows"] = (world, on) => world.GetModule<RenderModule>()!.ShadowMoversApart = !on,
     };
 
     public static void Run(string lever)

@@ -4,6 +4,7 @@ using Siegefire.Content.Scenes;
 using Siegefire.Engine.Core;
 using Siegefire.Game.Flow;
 using Siegefire.Game.Services;
+using Siegefire.Game.UI;
 
 namespace Siegefire.App;
 
@@ -35,6 +36,7 @@ public static class GameScenes
         if (options.Demo == null)
         {
             SaveController.Open(world.Preferences, world.Log);
+            TextSizeSettings.ApplySaved(world);
         }
     }
 

@@ -7,7 +7,8 @@ namespace Siegefire.App;
 
 /// <summary>
 /// A small lit scene to show the renderer at work: a grass ground, blocks of the game's
-/// surfaces, a sun with shadows, a burning block, a cube behind glass and an outlined cube.
+/// surfaces, a sun with shadows, a burning block, a cube behind glass, an outlined cube and
+/// a pillar that spins, so that something casts a shadow while moving.
 /// </summary>
 public static class TestScene
 {
@@ -27,6 +28,12 @@ public static class TestScene
     public static readonly Vector3 OutlinedCubeCenter = new(-1f, 0.5f, -4.5f);
 
     public const float OutlineWidth = 0.08f;
+
+    /// <summary>The spinning pillar, at the back on the right: 0.8 wide and 2.5 tall.</summary>
+    public static readonly Vector3 SpinningPillarCenter = new(2.8f, 1.25f, 2.4f);
+
+    /// <summary>A point of the ground that the spinning pillar shades whichever way it is turned.</summary>
+    public static readonly Vector3 SpinningPillarShadow = new(4.0f, 0f, 3.7f);
 
     /// <summary>Where the fire burns, on top of the wooden tower.</summary>
     public static readonly Vector3 FirePosition = new(1.6f, 2.05f, 1.2f);
@@ -74,6 +81,11 @@ public static class TestScene
         outline.color = Color.Black;
         outline.width = OutlineWidth;
 
+        // Its own mesh: shadow casters move or stand still by mesh, and the still blocks share theirs.
+        var pillar = Block(scene, MeshFactory.Cube(), stone, SpinningPillarCenter);
+        pillar.Transform.LocalScale = new Vector3(0.8f, 2.5f, 0.8f);
+        pillar.AddComponent<Spinner>();
+
         var fire = world.Instantiate(ParticleLooks.Template("FireFX", ParticleLooks.Fire, ParticleLooks.Smoke));
         fire.Transform.Position = FirePosition;
     }
@@ -86,5 +98,12 @@ public static class TestScene
         renderer.mesh = mesh;
         renderer.SharedMaterial = material;
         return block;
+    }
+
+    /// <summary>Turns its object about the vertical a little every frame.</summary>
+    private sealed class Spinner : Script
+    {
+        protected override void OnUpdate() =>
+            Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.5f * Time.DeltaTime);
     }
 }

@@ -29,6 +29,7 @@ internal sealed unsafe class LitProgram : IDisposable
         this.mapped = mapped;
         shader = LoadInstanced(Shaders.LitVertex(mapped), Shaders.LitFragment(mapped), mapped ? "mapped lit" : "lit");
         shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(shader, "shadowMap");
+        shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(shader, "keptShadowMap");
         if (mapped)
         {
             shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "surfaceMaps");
@@ -62,8 +63,8 @@ internal sealed unsafe class LitProgram : IDisposable
         return shader;
     }
 
-    /// <summary>The frame's light, in raylib's frame: sun direction and colour, ambient, shadows and the eye.</summary>
-    public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, Texture2D shadowDepth, Vector3 eye)
+    /// <summary>The frame's light, in raylib's frame: sun direction and colour, ambient, shadows (the nearer of two depth maps) and the eye.</summary>
+    public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, Texture2D shadowDepth, Texture2D keptShadowDepth, Vector3 eye)
     {
         int on = shadows ? 1 : 0;
         Raylib.SetShaderValue(shader, lightDirLoc, &lightDir, ShaderUniformDataType.Vec3);
@@ -78,6 +79,7 @@ internal sealed unsafe class LitProgram : IDisposable
         }
 
         material.Maps[(int)MaterialMapIndex.Occlusion].Texture = shadowDepth;
+        material.Maps[(int)MaterialMapIndex.Emission].Texture = keptShadowDepth;
     }
 
     /// <summary>Instances of a mesh in a material's colour and textures.</summary>

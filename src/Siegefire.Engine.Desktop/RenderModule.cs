@@ -58,6 +58,12 @@ public sealed unsafe class RenderModule : WorldModule
 
     public RenderStats LastFrame { get; private set; }
 
+    /// <summary>
+    /// Whether moving shadow casters are drawn into a map of their own each frame (the default)
+    /// rather than over a copy of the still casters' depths; the drawing benchmark compares the two.
+    /// </summary>
+    public bool ShadowMoversApart { get; set; } = true;
+
     /// <summary>Text drawing with the system font, for overlays.</summary>
     public TextRenderer Text { get; private set; } = null!;
 
@@ -123,7 +129,8 @@ public sealed unsafe class RenderModule : WorldModule
         Matrix4x4 lightViewProjection = Matrix4x4.Identity;
         if (shadows)
         {
-            lightViewProjection = shadowPass!.Draw(sun, light!.shadowArea * 4f, gpu);
+            shadowPass!.MoversApart = ShadowMoversApart;
+            lightViewProjection = shadowPass.Draw(sun, light!.shadowArea * 4f, gpu);
             drawCalls += shadowPass.LastDrawCalls;
         }
 
@@ -401,8 +408,11 @@ public sealed unsafe class RenderModule : WorldModule
         var ambientRgb = new Vector3(ambient.X, ambient.Y, ambient.Z);
         float strength = light?.shadowStrength ?? 0f;
         var depth = shadowPass?.DepthTexture ?? gpu.White;
-        plain.SetFrame(direction, lightRgb, ambientRgb, strength, shadows, lightViewProjection, depth, eye);
-        mapped.SetFrame(direction, lightRgb, ambientRgb, strength, shadows, lightViewProjection, depth, eye);
+
+        // A white map is as far as depth goes: it shadows nothing.
+        var keptDepth = shadowPass?.KeptDepthTexture ?? gpu.White;
+        plain.SetFrame(direction, lightRgb, ambientRgb, strength, shadows, lightViewProjection, depth, keptDepth, eye);
+        mapped.SetFrame(direction, lightRgb, ambientRgb, strength, shadows, lightViewProjection, depth, keptDepth, eye);
     }
 
     /// <summary>Materials with a normal or gloss map take the mapped program; the rest the cheaper plain one.</summary>

@@ -60,6 +60,7 @@ internal static class Shaders
         in vec4 fragShadowPos;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
+        uniform sampler2D keptShadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -106,7 +107,8 @@ internal static class Shaders
                     {
                         for (int y = -1; y <= 1; y++)
                         {
-                            float nearest = texture(shadowMap, p.xy + vec2(x, y) * texel).r;
+                            vec2 at = p.xy + vec2(x, y) * texel;
+                            float nearest = min(texture(shadowMap, at).r, texture(keptShadowMap, at).r);
                             blocked += (p.z - bias > nearest) ? 1.0 : 0.0;
                         }
                     }

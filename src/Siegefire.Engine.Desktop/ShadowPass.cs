@@ -6,12 +6,13 @@ using EngineMesh = Siegefire.Engine.Rendering.Mesh;
 namespace Siegefire.Engine.Desktop;
 
 /// <summary>
-/// Draws the sun's depth map. Casters are grouped by mesh (the material does not matter
+/// Draws the sun's depth maps. Casters are grouped by mesh (the material does not matter
 /// to depth) and only those inside the sun's box are drawn. Groups that stood still are
 /// kept drawn in a second depth map: while none of them moves and the sun's view stays,
-/// a frame copies that map and draws only the groups that move, which gives the same
-/// depths as drawing everything. A still structure is therefore not drawn into the map
-/// again frame after frame, and while nothing moves at all the map is left as it is.
+/// a frame clears the first map and draws only the groups that move into it, and the lit
+/// shader takes the nearer of the two depths, which gives the same shadow as one map of
+/// everything. A still structure is therefore not drawn again frame after frame, nor its
+/// depths copied, and while nothing moves at all both maps are left as they are.
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
 {
@@ -34,6 +35,8 @@ internal sealed unsafe class ShadowPass : IDisposable
     private int lastSubMesh;
     private Caster? lastCaster;
     private bool keptHasContent;
+    private bool keptSampled;
+    private bool lastMoversApart = true;
 
     public ShadowPass(int size)
     {
@@ -48,6 +51,15 @@ internal sealed unsafe class ShadowPass : IDisposable
     public int Size { get; }
 
     public Texture2D DepthTexture => map.DepthTexture;
+
+    /// <summary>The still casters' depths the lit shader must also read this frame, if any.</summary>
+    public Texture2D? KeptDepthTexture => keptSampled ? kept.DepthTexture : null;
+
+    /// <summary>
+    /// Moving casters get the first map to themselves, cleared each frame, beside the kept map;
+    /// off, the kept depths are copied into the first map under them (one map to read, a copy a frame).
+    /// </summary>
+    public bool MoversApart { get; set; } = true;
 
     /// <summary>Draw calls of the last frame's pass (the copy not counted).</summary>
     public int LastDrawCalls { get; private set; }
@@ -91,6 +103,12 @@ internal sealed unsafe class ShadowPass : IDisposable
         LastDrawCalls = 0;
         Rlgl.SetClipPlanes(0.05, far);
         var viewProjection = SunViewProjection(sun, map);
+        if (MoversApart != lastMoversApart)
+        {
+            // The maps hold what the other way drew: start again from the casters.
+            (mapValid, keptValid, lastMoversApart) = (false, false, MoversApart);
+        }
+
         bool sunStill = viewProjection == lastViewProjection;
         lastViewProjection = viewProjection;
         bool settledOneJoins = false;
@@ -128,7 +146,8 @@ internal sealed unsafe class ShadowPass : IDisposable
         }
 
         LastReusedKept = keptValid && keptHasContent;
-        if (LastReusedKept)
+        keptSampled = LastReusedKept && MoversApart;
+        if (LastReusedKept && !MoversApart)
         {
             Rlgl.BindFramebuffer(ReadFramebuffer, kept.Target.Id);
             Rlgl.BindFramebuffer(DrawFramebuffer, map.Target.Id);
@@ -138,7 +157,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         }
 
         Raylib.BeginTextureMode(map.Target);
-        if (!LastReusedKept)
+        if (!LastReusedKept || MoversApart)
         {
             Raylib.ClearBackground(Raylib_cs.Color.White);
         }

@@ -22,6 +22,22 @@ public sealed class ReplayAndSolveTests
     }
 
     [Fact]
+    public void A_burning_level_where_one_arrow_lights_several_blocks_at_once_ends_alike_in_every_process()
+    {
+        // One arrow of this level touches three blocks in the same step; which one was told
+        // first once depended on the process, and it came out either way about half the time.
+        const string level = "09-winter-fortress";
+        string solution = ShippedSolution(level);
+
+        // One after another: the window tests beside this one need the processors too.
+        var runs = Enumerable.Range(0, 6).Select(_ => GameProcess.Run(["--replay", solution, "--headless"], underXvfb: false)).ToList();
+
+        var ends = runs.Select(r => r.Output.Split('\n').Single(l => l.StartsWith(level + ": ", StringComparison.Ordinal))).ToList();
+        Assert.All(ends, end => Assert.Matches($"^{level}: won at [0-9.]+ s, state hash [0-9a-f]{{16}}$", end));
+        Assert.Single(ends.Distinct());
+    }
+
+    [Fact]
     public void A_replay_that_ends_otherwise_than_recorded_says_so_and_a_broken_file_is_refused()
     {
         using var folder = new TempFolder();

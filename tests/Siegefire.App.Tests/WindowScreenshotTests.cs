@@ -80,11 +80,23 @@ public class WindowScreenshotTests(TestSceneScreenshot shot) : IClassFixture<Tes
         var shadowed = TestSceneScreenshot.Project(new Vector3(0.75f, 0f, 0.9f));
         var open = TestSceneScreenshot.Project(new Vector3(-0.9f, 0f, -1.5f));
 
-        float Luminance((float R, float G, float B) c) => (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B);
         float inShadow = Luminance(shot.Image.Average(shadowed.X, shadowed.Y, 3));
         float inSun = Luminance(shot.Image.Average(open.X, open.Y, 3));
 
         Assert.True(inShadow < inSun * 0.8f, $"shadowed ground {inShadow:0} vs sunlit ground {inSun:0}");
+    }
+
+    [WindowFact]
+    public void Shadow_OfACasterThatMovesEveryFrame_DarkensTheGroundToo()
+    {
+        // The spinning pillar is redrawn into the sun's depths each frame, apart from the still blocks.
+        var shadowed = TestSceneScreenshot.Project(TestScene.SpinningPillarShadow);
+        var open = TestSceneScreenshot.Project(TestScene.SpinningPillarShadow + new Vector3(0.9f, 0f, -0.9f));
+
+        float inShadow = Luminance(shot.Image.Average(shadowed.X, shadowed.Y, 3));
+        float inSun = Luminance(shot.Image.Average(open.X, open.Y, 3));
+
+        Assert.True(inShadow < inSun * 0.8f, $"ground behind the spinning pillar {inShadow:0} vs sunlit ground {inSun:0}");
     }
 
     [WindowFact]
@@ -135,4 +147,6 @@ public class WindowScreenshotTests(TestSceneScreenshot shot) : IClassFixture<Tes
         Assert.True(rimLight < 40f, $"no dark rim {where} at {rim}: luminance {rimLight:0}");
         Assert.True(groundLight > 100f, $"the ground {where} beyond the rim at {beyond} is dark too: {groundLight:0}");
     }
+
+    private static float Luminance((float R, float G, float B) c) => (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B);
 }

@@ -108,6 +108,18 @@ public class TextSizeSettings : PercentSetting
     }
 
     protected override void Apply(float factor) => UiSystem.Of(World).TextScale = factor;
+
+    /// <summary>
+    /// Sizes the labels as saved from launch on, so the screens before the game scene (the
+    /// loading bar's consent question, the testers' panel) read at the player's size too; a
+    /// saved size that is not a choice reads as 100% (the settings panel reports it).
+    /// </summary>
+    public static void ApplySaved(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        int saved = SaveController.IsOpen ? SaveController.TextSizePercent : Normal;
+        UiSystem.Of(world).TextScale = (Sizes.Contains(saved) ? saved : Normal) / 100f;
+    }
 }
 
 /// <summary>Fullscreen on or off; without a window (headless) only the choice is kept.</summary>

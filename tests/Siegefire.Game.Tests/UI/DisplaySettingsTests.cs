@@ -107,6 +107,32 @@ public sealed class DisplaySettingsTests : IDisposable
         Assert.Null(WindowControl.Of(screens.World));
     }
 
+    [Theory]
+    [InlineData(150, 1.5f)]
+    [InlineData(125, 1.25f)]
+    [InlineData(175, 1f)] // not a choice
+    [InlineData(null, 1f)] // nothing saved yet
+    public void The_saved_text_size_applies_from_launch_before_any_settings_panel_exists(int? saved, float textScale)
+    {
+        var store = new InMemoryPreferences();
+        if (saved is int percent)
+        {
+            store.SetInt(SaveController.TextSizeKey, percent);
+        }
+
+        using var host = new HeadlessHost();
+        SaveController.Open(store, host.World.Log);
+        try
+        {
+            TextSizeSettings.ApplySaved(host.World);
+            Assert.Equal(textScale, UiSystem.Of(host.World).TextScale);
+        }
+        finally
+        {
+            SaveController.Close();
+        }
+    }
+
     private static ScreensFixture Start(Action<InMemoryPreferences>? saved = null, WindowControl? window = null)
     {
         var fixture = new ScreensFixture(saved);
