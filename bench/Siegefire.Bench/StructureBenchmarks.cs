@@ -302,7 +302,7 @@ internal static class StructureBenchmarks
         });
     }
 
-    internal static HeadlessHost LoadWall(GameContent content, int blockCount, Action<PhysicsWorld>? lever = null)
+    internal static HeadlessHost LoadWall(GameContent content, int blockCount, Action<PhysicsWorld>? lever = null, bool settle = true)
     {
         var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
         var level = WallOfBlocks(content, blockCount);
@@ -314,7 +314,7 @@ internal static class StructureBenchmarks
         });
         host.LoadScene(0);
         host.Step(2);
-        if (Environment.GetEnvironmentVariable("SIEGEFIRE_UNSETTLED") != "1")
+        if (settle && Environment.GetEnvironmentVariable("SIEGEFIRE_UNSETTLED") != "1")
         {
             // As the game does once a level is built; SIEGEFIRE_UNSETTLED=1 measures the frames without it.
             LoadedMemory.Settle();
