@@ -9,7 +9,7 @@ public sealed class FrameTimeOverlayTests
         using var folder = new TempFolder();
 
         // The first touch only swaps the menu for the game screen; F12 then takes the picture.
-        PlaySteps.Play(folder.Path, ["level", .. PlaySteps.Click(270, 300), "key", "F3", "sleep", "1", "shot", "f3.png"]);
+        PlaySteps.Play(folder.Path, ["level", .. PlaySteps.Click(270, 300), "hold", "F3", "1", "sleep", "0.5", "shot", "f3.png"]);
         var image = PngImage.Load(Path.Combine(folder.Path, "f3.png"));
 
         // The box darkens the restart button and the sky; its text is pale green.

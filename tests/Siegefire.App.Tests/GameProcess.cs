@@ -19,7 +19,8 @@ internal static class GameProcess
     /// <summary>Runs a bash script under a virtual display (its DISPLAY set), with the arguments given.</summary>
     public static (int ExitCode, string Output) RunScriptUnderXvfb(string script, IEnumerable<string> args, int timeoutSeconds = 90)
     {
-        var start = new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "bash", script, .. args])
+        using var auth = new XvfbAuthFile();
+        var start = new ProcessStartInfo("xvfb-run", [.. auth.XvfbRunOptions, "bash", script, .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -55,8 +56,9 @@ internal static class GameProcess
 
     public static (int ExitCode, string Output) Run(IEnumerable<string> args, bool underXvfb, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
     {
+        using var auth = new XvfbAuthFile();
         var start = underXvfb
-            ? new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "dotnet", GameDll, .. args])
+            ? new ProcessStartInfo("xvfb-run", [.. auth.XvfbRunOptions, "dotnet", GameDll, .. args])
             : new ProcessStartInfo("dotnet", [GameDll, .. args]);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
@@ -97,6 +99,32 @@ internal static class GameProcess
         }
 
         return null;
+    }
+}
+
+/// <summary>
+/// The virtual display's authority file, in a folder of the test's own. Left to itself,
+/// xvfb-run makes a temporary folder per run and exits with 5 instead of the game's status
+/// when it cannot remove it, which happens on a busy machine with many displays at once.
+/// </summary>
+internal sealed class XvfbAuthFile : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "siegefire-xauth-" + Guid.NewGuid().ToString("N"));
+
+    public XvfbAuthFile() => Directory.CreateDirectory(folder);
+
+    public string[] XvfbRunOptions => ["-a", "-f", Path.Combine(folder, "Xauthority"), "-s", "-screen 0 1280x1024x24"];
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A display still closing may hold its lock file a moment; the folder is in the temporary folder.
+        }
     }
 }
 

@@ -12,8 +12,8 @@ internal static class PlaySteps
     public static string[] Shoot() =>
         ["down", "270", "480", "sleep", "0.3", "move", "270", "500", "sleep", "0.1", "move", "270", "520", "sleep", "0.1", "move", "270", "540", "sleep", "0.1", "move", "270", "560", "sleep", "0.1", "move", "270", "580", "sleep", "0.3", "up", "sleep", "0.8"];
 
-    /// <summary>Quits through the pause panel, so the game writes its analytics and progress as it closes.</summary>
-    public static string[] QuitThroughPause() => ["key", "Escape", "sleep", "0.8", .. Click(270, 648), "sleep", "2"];
+    /// <summary>Quits through the pause panel and waits for the game to close, so it has written its analytics and progress.</summary>
+    public static string[] QuitThroughPause() => ["key", "Escape", "sleep", "0.8", .. Click(270, 648), "exit", "60"];
 
     /// <summary>Plays the steps and checks the driver got through them and the game logged no error.</summary>
     public static string Play(string dataFolder, string[] steps, string[]? gameOptions = null, int timeoutSeconds = 120)

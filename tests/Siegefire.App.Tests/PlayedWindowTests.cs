@@ -17,10 +17,11 @@ public sealed class PlayedWindowTests
     {
         using var folder = new TempFolder();
         var output = Play(folder,
-            "level", "shot", "hand-1.png", "sleep", "0.3", "shot", "hand-2.png", "sleep", "0.3", "shot", "hand-3.png", "sleep", "0.3", "shot", "hand-4.png",
+            "level", "shot", "hand-1.png", "sleep", "0.5", "shot", "hand-2.png", "sleep", "0.5", "shot", "hand-3.png", "sleep", "0.5", "shot", "hand-4.png",
             "down", "150", "300", "sleep", "0.2", "move", "150", "330", "sleep", "0.3", "shot", "finger.png", "up");
 
-        // The hand stands right of the middle and moves up and down as it shows the drag.
+        // The hand stands right of the middle and moves up and down as it shows the drag; the four
+        // pictures span more than the time it rests at either end of its gesture.
         var heights = new List<float>();
         for (int i = 1; i <= 4; i++)
         {
@@ -45,7 +46,7 @@ public sealed class PlayedWindowTests
         // A drag from the middle to the right and down: the arrow reaches the enemy on the left tower.
         var output = Play(folder,
             "level", "down", "270", "480", "sleep", "0.2", "move", "342", "513", "sleep", "0.2", "move", "414", "547", "sleep", "0.2", "move", "486", "580",
-            "sleep", "0.8", "up", "log", "Arrow", "3", "sleep", "0.25", "shot", "kill.png");
+            "sleep", "0.8", "up", "log", "Arrow", "20", "sleep", "0.25", "shot", "kill.png");
 
         Assert.Contains("log Arrow: yes", output, StringComparison.Ordinal);
         var (yellow, _) = Find(Picture(folder, "kill.png", output), KillYellow, 0, 540, 120, 480, tolerance: 30);

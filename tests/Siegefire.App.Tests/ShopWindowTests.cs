@@ -28,8 +28,7 @@ public sealed class ShopWindowTests
             .. Click(270, 663), "shot", "unlocked.png", .. Click(270, 793), "sleep", "2", "shot", "advertisement.png",
             "sleep", "8", "shot", "advertisement-end.png", .. Click(452, 87), "sleep", "0.5", .. Click(477, 149), "sleep", "0.5",
 
-            // Quit through the pause panel, so the game writes its analytics and progress as it closes.
-            "key", "Escape", "sleep", "0.8", .. Click(270, 648), "sleep", "2",
+            .. QuitThroughPause(),
         ];
         var (code, output) = GameProcess.RunScriptUnderXvfb(script, [GameProcess.GameDll, folder.Path, .. steps], timeoutSeconds: 150);
 
@@ -81,11 +80,13 @@ public sealed class ShopWindowTests
         File.WriteAllText(Path.Combine(folder.Path, "preferences.json"), """{ "version": 1, "values": { "CurrentLevelIndex": 1, "LevelCount": 3 } }""");
         string script = Path.Combine(AppContext.BaseDirectory, "play-steps.sh");
 
-        // The restart button is the game screen's orange one in the top-left corner.
+        // The restart button is the game screen's orange one in the top-left corner. The picture is
+        // taken well inside the advertisement's five seconds, and its close button is clicked well
+        // after them, so a slow frame on either side changes nothing.
         string[] steps =
         [
-            "level", .. Click(270, 300), .. Click(60, 60), "sleep", "1", "shot", "interstitial.png", "sleep", "5", .. Click(452, 87), "sleep", "1.5",
-            "shot", "after.png", "key", "Escape", "sleep", "0.8", .. Click(270, 648), "sleep", "2",
+            "level", .. Click(270, 300), .. Click(60, 60), "sleep", "1.5", "shot", "interstitial.png", "sleep", "6", .. Click(452, 87), "sleep", "1.5",
+            "shot", "after.png", .. QuitThroughPause(),
         ];
         var (code, output) = GameProcess.RunScriptUnderXvfb(script, [GameProcess.GameDll, folder.Path, .. steps], timeoutSeconds: 120);
         Assert.True(code == 0 && output.Contains("done", StringComparison.Ordinal), $"driver: {output}");

@@ -5,9 +5,13 @@
 # steps: level                 wait until the game scene has loaded and the player stands
 #        down X Y | move X Y | up      the left button at window pixels
 #        key NAME              press and release a key (held 0.12 s)
+#        hold NAME SECONDS     press a key and let it go after SECONDS: the window's own keys
+#                              (F3, F11) are read once a frame, so a tap within a slow frame is lost
 #        sleep SECONDS
 #        log TEXT SECONDS      wait until the game's log has one more line with TEXT
 #        shot FILE             F12, then move the game's picture to FILE (in DATA_FOLDER unless absolute)
+#        exit SECONDS          wait until the game has closed by itself (after quitting from its menu)
+# Waits are for what the game logs, with deadlines generous enough for a busy machine.
 set -u
 dll=$1; data=$2; shift 2
 options=()
@@ -33,17 +37,28 @@ find_window() {
 
 count() { local c; c=$(grep -c -- "$1" "$log" 2>/dev/null); echo "${c:-0}"; }
 
+# Waits up to SECONDS for the game's log to hold more than BEFORE lines with TEXT; fails if not.
+wait_for_log() {
+    local text=$1 before=$2 seconds=$3
+    for _ in $(seq 1 $(( seconds * 20 ))); do
+        [ "$(count "$text")" -gt "$before" ] && return 0
+        sleep 0.05
+    done
+    return 1
+}
+
 find_window
 while [ $# -gt 0 ]; do
     step=$1; shift
     case $step in
         level)
-            for _ in $(seq 1 300); do grep -q 'Scene 1 "Game" loaded' "$log" 2>/dev/null && break; sleep 0.1; done
+            if ! wait_for_log 'Scene 1 first shown' 0 120; then echo "the level never showed"; kill $game; exit 1; fi
             sleep 3.5;;
         down) xdotool mousemove --window "$window" "$1" "$2"; shift 2; sleep 0.15; xdotool mousedown 1;;
         move) xdotool mousemove --window "$window" "$1" "$2"; shift 2;;
         up) xdotool mouseup 1;;
         key) xdotool keydown --window "$window" "$1"; sleep 0.12; xdotool keyup --window "$window" "$1"; shift;;
+        hold) xdotool keydown --window "$window" "$1"; sleep "$2"; xdotool keyup --window "$window" "$1"; shift 2;;
         sleep) sleep "$1"; shift;;
         log)
             text=$1; limit=$2; shift 2
@@ -55,18 +70,18 @@ while [ $# -gt 0 ]; do
             done
             echo "log $text: $ok";;
         shot)
+            # F12 stays down until the picture is saved: a key let go within one slow frame is not seen.
             target=$1; shift
             case $target in /*) ;; *) target="$data/$target";; esac
-            before=$(ls "$data"/logs/siegefire-*.png 2>/dev/null | wc -l)
-            xdotool keydown --window "$window" F12; sleep 0.08; xdotool keyup --window "$window" F12
-            for _ in $(seq 1 100); do
-                now=$(ls "$data"/logs/siegefire-*.png 2>/dev/null | wc -l)
-                [ "$now" -gt "$before" ] && break
-                sleep 0.05
-            done
-            sleep 0.3
+            before=$(count "Screenshot saved")
+            xdotool keydown --window "$window" F12
+            wait_for_log "Screenshot saved" "$before" 60
+            xdotool keyup --window "$window" F12
             newest=$(ls -t "$data"/logs/siegefire-*.png 2>/dev/null | head -1)
             if [ -n "$newest" ]; then mv "$newest" "$target"; echo "shot $target"; else echo "no shot $target"; fi;;
+        exit)
+            for _ in $(seq 1 $(( ${1%.*} * 20 ))); do kill -0 $game 2>/dev/null || break; sleep 0.05; done
+            shift;;
         *) echo "unknown step $step"; kill $game; exit 2;;
     esac
 done

@@ -15,6 +15,9 @@ public sealed class HostileLevelFileTests : IDisposable
     /// <summary>Generous for a loaded test machine; a good file loads in milliseconds.</summary>
     private static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(3);
 
+    /// <summary>Only a reader that never ends fails this; how the time grows is checked by ratios.</summary>
+    private static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(60);
+
     private readonly string folder = Path.Combine(Path.GetTempPath(), "siegefire-hostile-" + Guid.NewGuid().ToString("N"));
 
     public HostileLevelFileTests() => Directory.CreateDirectory(Path.Combine(folder, LevelContent.PiecesFolderName));
@@ -74,15 +77,32 @@ public sealed class HostileLevelFileTests : IDisposable
     public void A_whole_level_on_one_line_is_read_in_linear_time()
     {
         // About a megabyte on one line: counting each column from the line's start would take seconds.
-        var placements = Enumerable.Range(0, 27000).Select(i => $"{{\"template\":\"Stone\",\"pos\":[{i % 100},{i / 100 % 100},{i / 10000}]}}");
-        string text = "{\"name\":\"A\",\"floorTexture\":\"grass\",\"skyColor\":\"#87CEEB\",\"layout\":[" + string.Join(",", placements) + "]}";
-        Assert.InRange(text.Length, 900_000, LevelLimits.MaxFileBytes);
+        byte[] whole = OneLineLevel(27000);
+        Assert.InRange(whole.Length, 900_000, LevelLimits.MaxFileBytes);
 
-        var error = RefusedWithinTheLimit(Encoding.UTF8.GetBytes(text));
+        var error = RefusedWithinTheLimit(whole, HangLimit);
 
         Assert.Equal(1, error.Place.Line);
         Assert.True(error.Place.Column > 100_000, error.Message);
         Assert.Contains("at most 4000", error.Reason, StringComparison.Ordinal);
+
+        // Half of it on one line and the same placements one to a line: the work is the same, so a
+        // reader that counts each column from the line's start shows as the one line taking many
+        // times as long. The best of several runs of each, taken in turn, keeps a busy machine
+        // from deciding.
+        byte[] oneLine = OneLineLevel(13500);
+        byte[] manyLines = OneLineLevel(13500, separator: ",\n");
+        var (oneBest, manyBest) = (TimeSpan.MaxValue, TimeSpan.MaxValue);
+        for (int run = 0; run < 4; run++)
+        {
+            oneBest = Min(oneBest, TimeToRefuse(oneLine));
+            manyBest = Min(manyBest, TimeToRefuse(manyLines));
+        }
+
+        double times = oneBest / manyBest;
+        Assert.True(times < 3, $"one line took {times:F1} times as long as many ({oneBest.TotalMilliseconds:F0} ms, {manyBest.TotalMilliseconds:F0} ms)");
+
+        static TimeSpan Min(TimeSpan a, TimeSpan b) => a < b ? a : b;
     }
 
     [Fact]
@@ -201,22 +221,47 @@ public sealed class HostileLevelFileTests : IDisposable
 
     private LevelContent NewContent() => new(StructureTemplates.CreateLibrary(), Surfaces.Floors);
 
-    private LevelFileException RefusedWithinTheLimit(byte[] bytes)
+    /// <summary>A level whose placements all stand on its one line, unless the separator breaks lines.</summary>
+    private static byte[] OneLineLevel(int placements, string separator = ",")
+    {
+        var layout = Enumerable.Range(0, placements).Select(i => $"{{\"template\":\"Stone\",\"pos\":[{i % 100},{i / 100 % 100},{i / 10000}]}}");
+        return Encoding.UTF8.GetBytes("{\"name\":\"A\",\"floorTexture\":\"grass\",\"skyColor\":\"#87CEEB\",\"layout\":[" + string.Join(separator, layout) + "]}");
+    }
+
+    private TimeSpan TimeToRefuse(byte[] bytes)
     {
         string path = Path.Combine(folder, "level.json");
         File.WriteAllBytes(path, bytes);
-        return WithinTheLimit(() =>
-        {
-            var content = NewContent();
-            content.LoadPieces(folder);
-            return Assert.Throws<LevelFileException>(() => content.LoadLevel(path));
-        });
+        var content = NewContent();
+        content.LoadPieces(folder);
+        GC.Collect();
+        var clock = Stopwatch.StartNew();
+        Assert.Throws<LevelFileException>(() => content.LoadLevel(path));
+        return clock.Elapsed;
     }
 
-    internal static T WithinTheLimit<T>(Func<T> action)
+    private LevelFileException RefusedWithinTheLimit(byte[] bytes) => RefusedWithinTheLimit(bytes, TimeLimit);
+
+    private LevelFileException RefusedWithinTheLimit(byte[] bytes, TimeSpan limit)
+    {
+        string path = Path.Combine(folder, "level.json");
+        File.WriteAllBytes(path, bytes);
+        return WithinTheLimit(
+            () =>
+            {
+                var content = NewContent();
+                content.LoadPieces(folder);
+                return Assert.Throws<LevelFileException>(() => content.LoadLevel(path));
+            },
+            limit);
+    }
+
+    internal static T WithinTheLimit<T>(Func<T> action) => WithinTheLimit(action, TimeLimit);
+
+    internal static T WithinTheLimit<T>(Func<T> action, TimeSpan limit)
     {
         var run = Task.Run(action);
-        Assert.True(run.Wait(TimeLimit), $"took longer than {TimeLimit.TotalSeconds} s");
+        Assert.True(run.Wait(limit), $"took longer than {limit.TotalSeconds} s");
         return run.Result;
     }
 }
