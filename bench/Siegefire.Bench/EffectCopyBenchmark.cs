@@ -8,7 +8,8 @@ namespace Siegefire.Bench;
 
 /// <summary>
 /// What a copy of each effect template costs: the fire of a block side, a block's debris and an
-/// explosion, made many times in one frame as when a hundred blocks catch fire at once.
+/// explosion, made many times in one frame as when a hundred blocks catch fire at once; and what
+/// settling a freshly built level's objects costs.
 /// </summary>
 public static class EffectCopyBenchmark
 {
@@ -59,6 +60,14 @@ public static class EffectCopyBenchmark
             foreach (bool? withEffects in new bool?[] { null, false, true })
             {
                 IgniteInWall(content, round, withEffects);
+            }
+
+            foreach (int blocks in new[] { StructureBenchmarks.GoalBlocks, 20000 })
+            {
+                using var host = StructureBenchmarks.LoadWall(content, blocks, settle: false);
+                long start = Stopwatch.GetTimestamp();
+                Siegefire.Engine.Core.LoadedMemory.Settle();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: settling a freshly built wall of {blocks} blocks into the oldest generation: {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms"));
             }
         }
     }

@@ -302,7 +302,7 @@ internal static class StructureBenchmarks
         });
     }
 
-    internal static HeadlessHost LoadWall(GameContent content, int blockCount, Action<PhysicsWorld>? lever = null)
+    internal static HeadlessHost LoadWall(GameContent content, int blockCount, Action<PhysicsWorld>? lever = null, bool settle = true)
     {
         var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
         var level = WallOfBlocks(content, blockCount);
@@ -314,6 +314,12 @@ internal static class StructureBenchmarks
         });
         host.LoadScene(0);
         host.Step(2);
+        if (settle && Environment.GetEnvironmentVariable("SIEGEFIRE_UNSETTLED") != "1")
+        {
+            // As the game does once a level is built; SIEGEFIRE_UNSETTLED=1 measures the frames without it.
+            LoadedMemory.Settle();
+        }
+
         return host;
     }
 
@@ -335,11 +341,17 @@ internal static class StructureBenchmarks
         {
             var slow = new List<(double Ms, string Line)>();
             var cpu = new List<double>();
+            var collected = new List<string>();
             var pausedBefore = GC.GetTotalPauseDuration();
             int[] collectionsBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             var run = RunFrames(content, GoalBlocks, apply, eachFrame: (frame, ms, cpuMs, phases, world) =>
             {
                 cpu.Add(cpuMs);
+                if (!phases.Contains("collections 0/0/0", StringComparison.Ordinal))
+                {
+                    collected.Add(string.Create(CultureInfo.InvariantCulture, $"    frame {frame,3} collected: {ms,6:0.0} ms, {phases}"));
+                }
+
                 if (ms > 4.0)
                 {
                     slow.Add((ms, string.Create(CultureInfo.InvariantCulture, $"    frame {frame,3}: {ms,6:0.0} ms ({cpuMs:0.0} ms of main-thread processor time), {world.Physics.BodyCount} bodies ({world.Physics.AwakeBodyCount} awake), {phases}")));
@@ -354,6 +366,8 @@ internal static class StructureBenchmarks
             {
                 Console.WriteLine(line);
             }
+
+            collected.ForEach(Console.WriteLine);
         }
     }
 
@@ -393,6 +407,7 @@ internal static class StructureBenchmarks
             var before = PhaseSnapshot.Of(world);
             var bytesBefore = PhaseBytes.Of(world);
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            var pausedBefore = GC.GetTotalPauseDuration();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             double cpuStart = Measure.ThreadCpuMilliseconds();
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -403,7 +418,7 @@ internal static class StructureBenchmarks
             phaseBytes[frame] = PhaseBytes.Of(world) - bytesBefore;
             if (eachFrame != null)
             {
-                string collections = $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, {bytes[frame] / 1024} KiB";
+                string collections = string.Create(CultureInfo.InvariantCulture, $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} ({(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0.0} ms paused), {bytes[frame] / 1024} KiB");
                 eachFrame(frame, times[frame], cpuMs, (PhaseSnapshot.Of(world) - before).ToString() + collections, world);
             }
 
