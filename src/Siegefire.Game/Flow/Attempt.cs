@@ -263,12 +263,14 @@ public sealed record Attempt
 
     private static string? FindProblem(Shot shot, float lastRelease)
     {
-        if (!float.IsFinite(shot.Time) || shot.Time < 0f || !float.IsFinite(shot.Release) || shot.Release <= shot.Time)
+        // A press and its release, or a release and the next press, can share a game time: both came
+        // before the next frame (a slow frame, or a tap quicker than one). The replay keeps them apart.
+        if (!float.IsFinite(shot.Time) || shot.Time < 0f || !float.IsFinite(shot.Release) || shot.Release < shot.Time)
         {
-            return $"needs a finite time of at least 0 and a release after it (time {shot.Time}, release {shot.Release})";
+            return $"needs a finite time of at least 0 and a release no earlier (time {shot.Time}, release {shot.Release})";
         }
 
-        if (shot.Time <= lastRelease)
+        if (shot.Time < lastRelease)
         {
             return $"begins at {shot.Time} s, before the touch ahead of it ended ({lastRelease} s)";
         }

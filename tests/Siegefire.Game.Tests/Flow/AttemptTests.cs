@@ -21,7 +21,8 @@ public sealed class AttemptTests : IDisposable
 
     /// <summary>Plays the long wall (whose attacker ends it) by hand: a tap to start, a drag held and moved about, a short tap, then waits for the end.</summary>
     /// <param name="underAnAdvertisement">The level begins under an advertisement (as after a restart): its first frame stands still.</param>
-    private Attempt PlayByHand(bool underAnAdvertisement = false)
+    /// <param name="tapInOneFrame">The short tap is pressed and let go before the next frame, as on a slow frame.</param>
+    private Attempt PlayByHand(bool underAnAdvertisement = false, bool tapInOneFrame = false)
     {
         var session = AttemptSession.Of(game.World);
         Attempt? finished = null;
@@ -47,7 +48,17 @@ public sealed class AttemptTests : IDisposable
         game.Host.Step(5);
         game.Host.PointerUp(Screen(0.42f, 0.31f));
         game.Host.StepSeconds(0.5f);
-        game.Host.Tap(Screen(0.3f, 0.6f), heldFrames: 2);
+        if (tapInOneFrame)
+        {
+            game.Host.PointerDown(Screen(0.3f, 0.6f));
+            game.Host.PointerUp(Screen(0.3f, 0.6f));
+            game.Host.Step();
+        }
+        else
+        {
+            game.Host.Tap(Screen(0.3f, 0.6f), heldFrames: 2);
+        }
+
         Assert.True(game.Host.StepUntil(() => finished != null, 40f), "the level neither won nor lost");
         return finished!;
     }
@@ -80,6 +91,24 @@ public sealed class AttemptTests : IDisposable
 
         // The player's own progress store is back in place after the replays.
         Assert.Same(game.World.Preferences, SaveController.Preferences);
+    }
+
+    [Fact]
+    public void A_touch_pressed_and_let_go_within_one_frame_is_kept_as_an_attempt_that_reads_back_and_replays_to_its_end()
+    {
+        var played = PlayByHand(tapInOneFrame: true);
+        Assert.Equal(played.Shots[2].Time, played.Shots[2].Release);
+
+        string kept = AttemptSession.LastAttemptPath(Path.Combine(game.World.DataFolderPath, GameScene.AttemptsFolderName), "05-long-wall");
+        var loaded = Attempt.Load(kept);
+        Assert.Null(loaded.FindProblem());
+        Assert.Equal(played.Result, AttemptReplay.Play(game.Content, loaded));
+
+        // A release before its own press, or a press before the touch ahead of it ended, is still refused.
+        var early = loaded with { Shots = [.. loaded.Shots.Take(2), loaded.Shots[2] with { Release = loaded.Shots[2].Time - 0.1f }] };
+        Assert.StartsWith("shot 3 needs", early.FindProblem());
+        var overlapping = loaded with { Shots = [loaded.Shots[0], loaded.Shots[1] with { Time = loaded.Shots[0].Release - 0.1f }, loaded.Shots[2]] };
+        Assert.StartsWith("shot 2 begins", overlapping.FindProblem());
     }
 
     [Fact]
