@@ -1,46 +1,18 @@
 using System.Numerics;
 using Siegefire.Content;
-using Siegefire.Engine.Hosting;
 using Siegefire.Engine.Rendering;
 
 namespace Siegefire.App.Tests;
 
 /// <summary>Runs the structure demo under Xvfb until the wall has parted and the straw block has burnt away, and shares the screenshot.</summary>
-public sealed class StructureDemoScreenshot : IDisposable
+public sealed class StructureDemoScreenshot() : DemoScreenshot("structure", "structure.png", "3")
 {
-    private readonly Lazy<PngImage> image;
-    private readonly TempFolder folder = new();
-
-    public StructureDemoScreenshot()
-    {
-        image = new Lazy<PngImage>(() =>
-        {
-            string path = Path.Combine(folder.Path, "structure.png");
-            var (code, output) = GameProcess.Run(["--demo", "structure", "--screenshot", path, "--after", "3", "--data-folder", folder.Path], underXvfb: true);
-            Assert.True(code == 0, $"the game exited with {code}: {output}");
-            Assert.True(File.Exists(path), $"no screenshot was written: {output}");
-            return PngImage.Load(path);
-        });
-    }
-
-    public PngImage Image => image.Value;
-
-    /// <summary>Where a world point of the demo lands in the screenshot (y from the top), by the engine's own camera.</summary>
+    /// <summary>Where a world point of the demo lands in the screenshot (y from the top); the camera widens its view to the portrait window's width in its first frames.</summary>
     public static (int X, int Y) Project(Vector3 world)
     {
-        using var host = new HeadlessHost();
-        host.SetScreenSize(540, 960);
         var content = new GameContent();
-        host.RegisterScene(StructureDemo.Name, scene => StructureDemo.Build(scene, content));
-        host.LoadScene(0);
-
-        // The camera widens its view to the portrait window's width in its first frames.
-        host.Step(2);
-        var p = Camera.Main(host.World)!.WorldToScreenPoint(world);
-        return ((int)MathF.Round(p.X), 960 - (int)MathF.Round(p.Y));
+        return Project(world, host => host.RegisterScene(StructureDemo.Name, scene => StructureDemo.Build(scene, content)), framesFirst: 2);
     }
-
-    public void Dispose() => folder.Dispose();
 }
 
 /// <summary>

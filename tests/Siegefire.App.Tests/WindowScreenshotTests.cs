@@ -1,41 +1,14 @@
 using System.Numerics;
-using Siegefire.Engine.Hosting;
 using Siegefire.Engine.Rendering;
 
 namespace Siegefire.App.Tests;
 
 /// <summary>Runs the game once under Xvfb, takes a screenshot of the test scene and shares it with the tests.</summary>
-public sealed class TestSceneScreenshot : IDisposable
+public sealed class TestSceneScreenshot() : DemoScreenshot("scene", "shot.png", "1.5")
 {
-    private readonly Lazy<PngImage> image;
-    private readonly TempFolder folder = new();
-
-    public TestSceneScreenshot()
-    {
-        image = new Lazy<PngImage>(() =>
-        {
-            string path = Path.Combine(folder.Path, "shot.png");
-            var (code, output) = GameProcess.Run(["--demo", "scene", "--screenshot", path, "--after", "1.5", "--data-folder", folder.Path], underXvfb: true);
-            Assert.True(code == 0, $"the game exited with {code}: {output}");
-            Assert.True(File.Exists(path), $"no screenshot was written: {output}");
-            return PngImage.Load(path);
-        });
-    }
-
-    public PngImage Image => image.Value;
-
-    /// <summary>Where a world point of the test scene lands in the screenshot (y from the top), by the engine's own camera.</summary>
-    public static (int X, int Y) Project(Vector3 world)
-    {
-        using var host = new HeadlessHost();
-        host.SetScreenSize(540, 960);
-        host.RegisterScene(TestScene.Name, TestScene.Build);
-        host.LoadScene(0);
-        var p = Camera.Main(host.World)!.WorldToScreenPoint(world);
-        return ((int)MathF.Round(p.X), 960 - (int)MathF.Round(p.Y));
-    }
-
-    public void Dispose() => folder.Dispose();
+    /// <summary>Where a world point of the test scene lands in the screenshot (y from the top).</summary>
+    public static (int X, int Y) Project(Vector3 world) =>
+        Project(world, host => host.RegisterScene(TestScene.Name, TestScene.Build), framesFirst: 0);
 }
 
 public class WindowScreenshotTests(TestSceneScreenshot shot) : IClassFixture<TestSceneScreenshot>

@@ -54,6 +54,18 @@ public struct Bounds : IEquatable<Bounds>
         Encapsulate(other.Max);
     }
 
+    /// <summary>The box around both: <paramref name="total"/> grown to hold <paramref name="other"/>, or <paramref name="other"/> when there is nothing yet.</summary>
+    public static Bounds Including(Bounds? total, Bounds other)
+    {
+        if (total is not Bounds t)
+        {
+            return other;
+        }
+
+        t.Encapsulate(other);
+        return t;
+    }
+
     public readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Clamp(point, Min, Max);
 
     public readonly bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;

@@ -192,16 +192,7 @@ public sealed class SkinnedMeshRenderer : Renderer
                     continue;
                 }
 
-                var b = TransformBounds(part.mesh.Bounds, PartMatrix(part));
-                if (total is Bounds t)
-                {
-                    t.Encapsulate(b);
-                    total = t;
-                }
-                else
-                {
-                    total = b;
-                }
+                total = Bounds.Including(total, TransformBounds(part.mesh.Bounds, PartMatrix(part)));
             }
 
             return total ?? new Bounds(Transform.Position, Vector3.Zero);

@@ -54,16 +54,7 @@ public sealed class ClusterMesh : Renderer
                     continue;
                 }
 
-                var b = TransformBounds(region.Mesh.Bounds, region.Anchor!.LocalToWorldMatrix);
-                if (total is Bounds t)
-                {
-                    t.Encapsulate(b);
-                    total = t;
-                }
-                else
-                {
-                    total = b;
-                }
+                total = Bounds.Including(total, TransformBounds(region.Mesh.Bounds, region.Anchor!.LocalToWorldMatrix));
             }
 
             return total ?? new Bounds(Transform.Position, Vector3.Zero);
