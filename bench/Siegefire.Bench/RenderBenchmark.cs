@@ -69,25 +69,31 @@ public static class RenderBenchmark
         world.LoadSceneNow(0);
         world.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-        for (int i = 0; i < WarmUpFrames; i++)
+        var (seconds, collectMs) = TimeFrames(world, render, WarmUpFrames, MeasuredFrames);
+        var stats = render.LastFrame;
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"blocks {blockCount,5} ({stats.Instances,6} instances, {stats.Particles,4} particles): {MeasuredFrames / seconds,7:0.0} fps, {seconds * 1000.0 / MeasuredFrames,6:0.00} ms/frame, {stats.DrawCalls} draw calls, {stats.Batches} batches, gathering {collectMs / MeasuredFrames:0.00} ms"));
+        world.Shutdown();
+    }
+
+    /// <summary>Draws the warm-up frames, then times the measured ones: their seconds in all and the milliseconds spent gathering what to draw.</summary>
+    internal static (double Seconds, double CollectMs) TimeFrames(World world, RenderModule render, int warmUpFrames, int measuredFrames)
+    {
+        for (int i = 0; i < warmUpFrames; i++)
         {
             world.Frame(1f / 60f);
         }
 
         var clock = Stopwatch.StartNew();
         double collectMs = 0;
-        for (int i = 0; i < MeasuredFrames; i++)
+        for (int i = 0; i < measuredFrames; i++)
         {
             world.Frame(1f / 60f);
             collectMs += render.LastFrame.CollectMilliseconds;
         }
 
-        double seconds = clock.Elapsed.TotalSeconds;
-        var stats = render.LastFrame;
-        Console.WriteLine(string.Create(
-            CultureInfo.InvariantCulture,
-            $"blocks {blockCount,5} ({stats.Instances,6} instances, {stats.Particles,4} particles): {MeasuredFrames / seconds,7:0.0} fps, {seconds * 1000.0 / MeasuredFrames,6:0.00} ms/frame, {stats.DrawCalls} draw calls, {stats.Batches} batches, gathering {collectMs / MeasuredFrames:0.00} ms"));
-        world.Shutdown();
+        return (clock.Elapsed.TotalSeconds, collectMs);
     }
 
     private static void Build(SceneBuildContext scene, int blockCount)
@@ -418,20 +424,8 @@ public static class StructureRenderBenchmark
             DrawBlockByBlock(world);
         }
 
-        for (int i = 0; i < WarmUpFrames; i++)
-        {
-            world.Frame(1f / 60f);
-        }
-
-        var clock = Stopwatch.StartNew();
-        double collectMs = 0;
-        for (int i = 0; i < MeasuredFrames; i++)
-        {
-            world.Frame(1f / 60f);
-            collectMs += render.LastFrame.CollectMilliseconds;
-        }
-
-        double fps = MeasuredFrames / clock.Elapsed.TotalSeconds;
+        var (seconds, collectMs) = RenderBenchmark.TimeFrames(world, render, WarmUpFrames, MeasuredFrames);
+        double fps = MeasuredFrames / seconds;
         var stats = render.LastFrame;
         if (Environment.GetEnvironmentVariable("SIEGEFIRE_BENCH_SHOTS") is { Length: > 0 } folder)
         {
