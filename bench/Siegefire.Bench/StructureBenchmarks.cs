@@ -458,7 +458,7 @@ internal static class StructureBenchmarks
     }
 
     /// <summary>Cumulative phase times, to tell what one frame spent.</summary>
-    private readonly record struct PhaseSnapshot(double Physics, double Prepare, double Step, double WriteBack, double Contacts, double Callbacks, double Scripts, double End)
+    private readonly record struct PhaseSnapshot(double Physics, double Prepare, double Step, double WriteBack, double Contacts, double Callbacks, double Scripts, double End, PhysicsStepTimes.SyncStages Sync = default)
     {
         public static PhaseSnapshot Of(World world)
         {
@@ -466,15 +466,15 @@ internal static class StructureBenchmarks
             var p = world.Profiler;
             return new PhaseSnapshot(
                 p.TotalMilliseconds(FramePhase.Physics), s.Prepare, s.BroadPhase + s.NarrowPhase + s.Solver + s.OtherInStep, s.WriteBack, s.Contacts, s.Callbacks,
-                p.TotalMilliseconds(FramePhase.Scripts), p.TotalMilliseconds(FramePhase.EndOfFrame));
+                p.TotalMilliseconds(FramePhase.Scripts), p.TotalMilliseconds(FramePhase.EndOfFrame), s.Sync);
         }
 
         public static PhaseSnapshot operator -(PhaseSnapshot a, PhaseSnapshot b) => new(
-            a.Physics - b.Physics, a.Prepare - b.Prepare, a.Step - b.Step, a.WriteBack - b.WriteBack, a.Contacts - b.Contacts, a.Callbacks - b.Callbacks, a.Scripts - b.Scripts, a.End - b.End);
+            a.Physics - b.Physics, a.Prepare - b.Prepare, a.Step - b.Step, a.WriteBack - b.WriteBack, a.Contacts - b.Contacts, a.Callbacks - b.Callbacks, a.Scripts - b.Scripts, a.End - b.End, a.Sync - b.Sync);
 
         public override string ToString() => string.Create(
             CultureInfo.InvariantCulture,
-            $"physics {Physics:0.00} ms [prepare {Prepare:0.00}, step {Step:0.00}, write-back {WriteBack:0.00}, contacts {Contacts:0.00}, callbacks {Callbacks:0.00}], scripts {Scripts:0.00}, end of frame {End:0.00}");
+            $"physics {Physics:0.00} ms [prepare {Prepare:0.00} (syncs: owners {Sync.Owners:0.00}, order {Sync.Order:0.00}, colliders {Sync.Colliders:0.00}, bodies {Sync.Bodies:0.00}, compounds {Sync.Compounds:0.00}), step {Step:0.00}, write-back {WriteBack:0.00}, contacts {Contacts:0.00}, callbacks {Callbacks:0.00}], scripts {Scripts:0.00}, end of frame {End:0.00}");
     }
 
     private static void Print(string what, double value, string unit, string goal) => Measure.Print(what, value, unit, goal);
