@@ -107,8 +107,9 @@ internal static class StructureBenchmarks
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {blocks,5} blocks: {run.MedianMs * 1000.0 / blocks:0.00} ms per 1,000 blocks; allocated {run.MedianBytes / 1024.0:0.0} KiB in the median frame, {run.MeanBytes / 1024.0:0.0} KiB per frame on average (goal 0 in a steady frame)"));
             Console.WriteLine($"  {blocks,5} blocks: per frame {run.Phases}");
             Console.WriteLine($"  {blocks,5} blocks: end state {run.Hash} with {run.Bodies} bodies (the same in every process)");
-            double checkMs = DivisionCheck(content, blocks);
-            Print($"{blocks,5} blocks: one division check of the whole cluster", checkMs, "ms", blocks == GoalBlocks ? "< 1 ms" : "linear");
+            var (wholeMs, burnedMs) = DivisionCheck(content, blocks);
+            Print($"{blocks,5} blocks: one division check of the whole cluster", wholeMs, "ms", blocks == GoalBlocks ? "< 1 ms" : "linear");
+            Print($"{blocks,5} blocks: one division check after a block inside burned away", burnedMs, "ms", "the same at every size");
         }
 
         FirstFrameOfLargeLevel(content);
@@ -290,16 +291,27 @@ internal static class StructureBenchmarks
         }
     }
 
-    private static double DivisionCheck(GameContent content, int blockCount)
+    /// <summary>A division check of the whole wall, and one after a block deep inside it burned away (which parts nothing).</summary>
+    private static (double WholeMs, double BurnedAwayMs) DivisionCheck(GameContent content, int blockCount)
     {
         using var host = LoadWall(content, blockCount);
-        var controller = BlockController.instance!;
-        return Measure.MedianMilliseconds(20, () =>
+        var cluster = BlockController.instance!.clusters[0];
+        double whole = Measure.MedianMilliseconds(20, () =>
         {
-            var cluster = controller.clusters[0];
             cluster.requestedToCheck = true;
+            cluster.requestedWholeCheck = true;
             cluster.DivideIfNeeded();
         });
+
+        float top = cluster.blocks.Values.Max(b => b.Transform.Position.Y);
+        var inside = cluster.blocks.Values
+            .Where(b => b.Transform.Position is { X: > -19.5f and < 18.5f, Z: > 0.5f and < 3.5f } p && p.Y > 0.5f && p.Y < top - 0.5f)
+            .Where((_, i) => i % 3 == 0)
+            .ToList();
+        int next = 0;
+        inside[next++].Destroy();
+        double burnedAway = Measure.MedianMilliseconds(20, cluster.DivideIfNeeded, after: () => inside[next++ % inside.Count].Destroy());
+        return (whole, burnedAway);
     }
 
     internal static HeadlessHost LoadWall(GameContent content, int blockCount, Action<PhysicsWorld>? lever = null, bool settle = true)
