@@ -124,7 +124,7 @@ internal static class StructureBenchmarks
         WarmUp(content);
         var run = FirstFrame(content, LargeLevelBlocks);
         Print($"{LargeLevelBlocks} blocks: load to the first frame after the first physics step", run.Ms, "ms", "< 500 ms");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {run.CpuMs:0} ms of processor time (all threads), {run.Collections} garbage collections, {run.PauseMs:0} ms paused for them"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {run.MainThreadCpuMs:0} ms of the main thread's processor time (the figure to compare on a busy machine), {run.CpuMs:0} ms of all threads', {run.Collections} garbage collections, {run.PauseMs:0} ms paused for them"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: first frame {run.FirstFrameMs:0.0} ms [scene built {run.SceneMs:0.0} ms; level set-up {run.Setup.Total:0.0} ms ({run.Setup}); rest of the frame {run.FirstFrameMs - run.SceneMs - run.Setup.Total:0.0} ms]"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: second frame {run.SecondFrameMs:0.0} ms [first physics step {run.FirstStep}; the load settled {run.Setup.Settle:0.0} ms; rest of the frame {run.SecondFrameMs - run.FirstStep.Total - run.Setup.Settle:0.0} ms]"));
         Console.WriteLine($"  {LargeLevelBlocks} blocks: {run.Bodies} bodies, {run.Clusters} clusters, end state {run.Hash}");
@@ -158,6 +158,7 @@ internal static class StructureBenchmarks
         var cpu = process.TotalProcessorTime;
         int[] gcs = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         var paused = GC.GetTotalPauseDuration();
+        double threadCpu = Measure.ThreadCpuMilliseconds();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         host.LoadScene(0);
         double sceneMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -173,17 +174,18 @@ internal static class StructureBenchmarks
         host.Step();
         double secondMs = System.Diagnostics.Stopwatch.GetElapsedTime(second).TotalMilliseconds;
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        threadCpu = Measure.ThreadCpuMilliseconds() - threadCpu;
         process.Refresh();
         double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
         double pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         string collections = $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]} (gen 0 / 1 / 2)";
         var firstStep = new StepBreakdown(steps.Prepare, steps.BroadPhase, steps.NarrowPhase, steps.Solver, steps.OtherInStep, steps.WriteBack, steps.Contacts + steps.Callbacks);
-        return new FirstFrameRun(ms, cpuMs, collections, pauseMs, sceneMs, firstMs, controller.LoadTimes, secondMs, firstStep,
+        return new FirstFrameRun(ms, threadCpu, cpuMs, collections, pauseMs, sceneMs, firstMs, controller.LoadTimes, secondMs, firstStep,
             host.World.Physics.BodyCount, controller.clusters.Count, WorldStateHash.Compute(host.World));
     }
 
     private readonly record struct FirstFrameRun(
-        double Ms, double CpuMs, string Collections, double PauseMs, double SceneMs, double FirstFrameMs, LevelLoadTimes Setup, double SecondFrameMs, StepBreakdown FirstStep, int Bodies, int Clusters, string Hash);
+        double Ms, double MainThreadCpuMs, double CpuMs, string Collections, double PauseMs, double SceneMs, double FirstFrameMs, LevelLoadTimes Setup, double SecondFrameMs, StepBreakdown FirstStep, int Bodies, int Clusters, string Hash);
 
     /// <summary>Where one physics step spent its time.</summary>
     private readonly record struct StepBreakdown(double Prepare, double Broad, double Narrow, double Solver, double Rest, double WriteBack, double Contacts)
