@@ -374,53 +374,24 @@ public sealed class Transform
     /// <see cref="SetParent"/> on each in turn does, but a parent that loses many children
     /// closes the gaps in its list once, instead of once for every child that leaves.
     /// </summary>
-    public void AdoptChildren(IReadOnlyList<Transform> transforms)
+    public void AdoptChildren(IReadOnlyList<Transform> transforms) => AdoptChildren([(this, transforms)]);
+
+    /// <summary>
+    /// Several adoptions in one go, as <see cref="AdoptChildren(IReadOnlyList{Transform})"/> on each
+    /// new parent in turn; a parent whose children leave for many new parents (a structure falling
+    /// into hundreds of pieces) closes the gaps in its list once. The moved objects hear of their
+    /// new parents once all have moved.
+    /// </summary>
+    public static void AdoptChildren(IReadOnlyList<(Transform Parent, IReadOnlyList<Transform> Children)> adoptions)
     {
-        ArgumentNullException.ThrowIfNull(transforms);
-        foreach (var child in transforms)
-        {
-            for (var t = this; t != null; t = t.parent)
-            {
-                if (t == child)
-                {
-                    throw new InvalidOperationException($"cannot make '{child.SceneObject.Name}' a child of its own descendant '{SceneObject.Name}'");
-                }
-            }
-        }
-
+        ArgumentNullException.ThrowIfNull(adoptions);
         var leftBehind = new List<Transform>();
-        var moved = new List<Transform>(transforms.Count);
-
-        // This transform does not move meanwhile: its pose is read once for every child.
-        var toLocal = WorldToLocalMatrix;
-        var inverseRotation = Quaternion.Inverse(Rotation);
-        var ps = LossyScale;
+        var moved = new List<Transform>();
         try
         {
-            foreach (var child in transforms)
+            foreach (var (parent, children) in adoptions)
             {
-                if (child.parent == this)
-                {
-                    continue;
-                }
-
-                child.SceneObject.BeforeParentChange(SceneObject);
-                var worldPos = child.Position;
-                var worldRot = child.Rotation;
-                var worldScale = child.LossyScale;
-                var old = child.parent;
-                if (old != null && !leftBehind.Contains(old))
-                {
-                    leftBehind.Add(old);
-                }
-
-                child.parent = this;
-                OwnChildren.Add(child);
-                moved.Add(child);
-                child.localPosition = Vector3.Transform(worldPos, toLocal);
-                child.localRotation = Quaternion.Normalize(inverseRotation * worldRot);
-                child.localScale = new Vector3(SafeDivide(worldScale.X, ps.X), SafeDivide(worldScale.Y, ps.Y), SafeDivide(worldScale.Z, ps.Z));
-                child.MarkStale();
+                parent.Adopt(children, leftBehind, moved);
             }
         }
         finally
@@ -434,6 +405,51 @@ public sealed class Transform
         foreach (var child in moved)
         {
             child.SceneObject.AfterParentChange();
+        }
+    }
+
+    private void Adopt(IReadOnlyList<Transform> transforms, List<Transform> leftBehind, List<Transform> moved)
+    {
+        ArgumentNullException.ThrowIfNull(transforms);
+        foreach (var child in transforms)
+        {
+            for (var t = this; t != null; t = t.parent)
+            {
+                if (t == child)
+                {
+                    throw new InvalidOperationException($"cannot make '{child.SceneObject.Name}' a child of its own descendant '{SceneObject.Name}'");
+                }
+            }
+        }
+
+        // This transform does not move meanwhile: its pose is read once for every child.
+        var toLocal = WorldToLocalMatrix;
+        var inverseRotation = Quaternion.Inverse(Rotation);
+        var ps = LossyScale;
+        foreach (var child in transforms)
+        {
+            if (child.parent == this)
+            {
+                continue;
+            }
+
+            child.SceneObject.BeforeParentChange(SceneObject);
+            var worldPos = child.Position;
+            var worldRot = child.Rotation;
+            var worldScale = child.LossyScale;
+            var old = child.parent;
+            if (old != null && !leftBehind.Contains(old))
+            {
+                leftBehind.Add(old);
+            }
+
+            child.parent = this;
+            OwnChildren.Add(child);
+            moved.Add(child);
+            child.localPosition = Vector3.Transform(worldPos, toLocal);
+            child.localRotation = Quaternion.Normalize(inverseRotation * worldRot);
+            child.localScale = new Vector3(SafeDivide(worldScale.X, ps.X), SafeDivide(worldScale.Y, ps.Y), SafeDivide(worldScale.Z, ps.Z));
+            child.MarkStale();
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -714,9 +715,15 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             shapesToAdd.Clear();
         }
 
+        // A shape still inside the box the broad phase keeps for it (a block burning smaller) is
+        // found where it is without a move through the tree.
+        var nodes = sim.DynamicTree.Nodes;
         foreach (var shape in shapesToPlace)
         {
-            sim.DynamicTree.Update(shape);
+            if (!nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+            {
+                sim.DynamicTree.Update(shape);
+            }
         }
 
         shapesToPlace.Clear();
