@@ -45,6 +45,11 @@ internal static class StructureBenchmarks
         ["iterations42"] = p => p.SolverIterations = (4, 2),
         ["busy-passes-off"] = p => p.BusySolverIterations = null,
         ["no-sleep"] = p => p.BodiesSleep = false,
+        // The simulation's own test of the broad phase's pairs in place of the game's quicker one.
+        ["jitter-tree-filter"] = p => p.Simulation.DynamicTree.Filter = Jitter2.World.DefaultDynamicTreeFilter,
+        // Debris slides far on the floor's friction of 0.2: what a rougher ground would cost or save (it plays otherwise).
+        ["ground-friction-0.6"] = p => GroundFriction(p, 0.6f),
+        ["ground-friction-1"] = p => GroundFriction(p, 1f),
         ["aux-off-threads4"] = p =>
         {
             p.AuxiliaryContactPoints = false;
@@ -53,6 +58,24 @@ internal static class StructureBenchmarks
     };
 
     public static void Run() => Run([]);
+
+    /// <summary>Friction of every static body (the floor's ground among them) against what slides on it, from the first step on.</summary>
+    private static void GroundFriction(PhysicsWorld physics, float friction)
+    {
+        void Once(Jitter2.TimeStep step)
+        {
+            physics.Simulation.PreStep -= Once;
+            foreach (var body in physics.Simulation.RigidBodies)
+            {
+                if (body.MotionType == Jitter2.Dynamics.MotionType.Static)
+                {
+                    body.Friction = friction;
+                }
+            }
+        }
+
+        physics.Simulation.PreStep += Once;
+    }
 
     public static void Run(IReadOnlyList<string> args)
     {
@@ -71,6 +94,12 @@ internal static class StructureBenchmarks
             int rounds = args.Count > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 3;
             string lever = args.Count > 2 ? args[2] : "game";
             SplitFrames(content, rounds, lever);
+            return;
+        }
+
+        if (args.Count > 0 && args[0].Equals("census", StringComparison.OrdinalIgnoreCase))
+        {
+            StructureCensus.Run(content, args.Count > 1 ? args[1] : "none");
             return;
         }
 
@@ -107,8 +136,9 @@ internal static class StructureBenchmarks
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {blocks,5} blocks: {run.MedianMs * 1000.0 / blocks:0.00} ms per 1,000 blocks; allocated {run.MedianBytes / 1024.0:0.0} KiB in the median frame, {run.MeanBytes / 1024.0:0.0} KiB per frame on average (goal 0 in a steady frame)"));
             Console.WriteLine($"  {blocks,5} blocks: per frame {run.Phases}");
             Console.WriteLine($"  {blocks,5} blocks: end state {run.Hash} with {run.Bodies} bodies (the same in every process)");
-            double checkMs = DivisionCheck(content, blocks);
-            Print($"{blocks,5} blocks: one division check of the whole cluster", checkMs, "ms", blocks == GoalBlocks ? "< 1 ms" : "linear");
+            var (wholeMs, burnedMs) = DivisionCheck(content, blocks);
+            Print($"{blocks,5} blocks: one division check of the whole cluster", wholeMs, "ms", blocks == GoalBlocks ? "< 1 ms" : "linear");
+            Print($"{blocks,5} blocks: one division check after a block inside burned away", burnedMs, "ms", "the same at every size");
         }
 
         FirstFrameOfLargeLevel(content);
@@ -230,19 +260,22 @@ internal static class StructureBenchmarks
         RunFrames(content, 500, today);
         RunFrames(content, 500, apply);
         var ratios = new List<double>();
+        var cpuRatios = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
             var a = RunFrames(content, GoalBlocks, today);
             var b = RunFrames(content, GoalBlocks, apply);
             ratios.Add(b.MedianMs / a.MedianMs);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: {against} {a.MedianMs:0.00} ms (worst {a.WorstMs:0.0}, hash {a.Hash}), {lever} {b.MedianMs:0.00} ms (worst {b.WorstMs:0.0}, hash {b.Hash}), ratio {b.MedianMs / a.MedianMs:0.00}"));
+            cpuRatios.Add(b.MedianCpuMs / a.MedianCpuMs);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: {against} {a.MedianMs:0.00} ms (worst {a.WorstMs:0.0}, hash {a.Hash}), {lever} {b.MedianMs:0.00} ms (worst {b.WorstMs:0.0}, hash {b.Hash}), ratio {b.MedianMs / a.MedianMs:0.00}; main thread's processor time {a.MedianCpuMs:0.00} and {b.MedianCpuMs:0.00} ms, ratio {b.MedianCpuMs / a.MedianCpuMs:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    allocated per frame: {against} {a.MeanBytes / 1024.0:0.0} KiB (median frame {a.MedianBytes / 1024.0:0.0}), {lever} {b.MeanBytes / 1024.0:0.0} KiB (median frame {b.MedianBytes / 1024.0:0.0})"));
             Console.WriteLine($"    {against}: {a.Phases}");
             Console.WriteLine($"    {lever}: {b.Phases}");
         }
 
         ratios.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00})"));
+        cpuRatios.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00}); main thread's processor time {cpuRatios[cpuRatios.Count / 2]:0.00} (from {cpuRatios[0]:0.00} to {cpuRatios[^1]:0.00})"));
     }
 
     /// <summary>
@@ -316,16 +349,27 @@ internal static class StructureBenchmarks
         }
     }
 
-    private static double DivisionCheck(GameContent content, int blockCount)
+    /// <summary>A division check of the whole wall, and one after a block deep inside it burned away (which parts nothing).</summary>
+    private static (double WholeMs, double BurnedAwayMs) DivisionCheck(GameContent content, int blockCount)
     {
         using var host = LoadWall(content, blockCount);
-        var controller = BlockController.instance!;
-        return Measure.MedianMilliseconds(20, () =>
+        var cluster = BlockController.instance!.clusters[0];
+        double whole = Measure.MedianMilliseconds(20, () =>
         {
-            var cluster = controller.clusters[0];
             cluster.requestedToCheck = true;
+            cluster.requestedWholeCheck = true;
             cluster.DivideIfNeeded();
         });
+
+        float top = cluster.blocks.Values.Max(b => b.Transform.Position.Y);
+        var inside = cluster.blocks.Values
+            .Where(b => b.Transform.Position is { X: > -19.5f and < 18.5f, Z: > 0.5f and < 3.5f } p && p.Y > 0.5f && p.Y < top - 0.5f)
+            .Where((_, i) => i % 3 == 0)
+            .ToList();
+        int next = 0;
+        inside[next++].Destroy();
+        double burnedAway = Measure.MedianMilliseconds(20, cluster.DivideIfNeeded, after: () => inside[next++ % inside.Count].Destroy());
+        return (whole, burnedAway);
     }
 
     internal static HeadlessHost LoadWall(GameContent content, int blockCount, Action<PhysicsWorld>? lever = null)
@@ -410,6 +454,7 @@ internal static class StructureBenchmarks
         int worstFrame = 0;
         PhaseSnapshot worst = default;
         var times = new double[Frames];
+        var cpuTimes = new double[Frames];
         var bytes = new long[Frames];
         var phaseBytes = new PhaseBytes[Frames];
         world.Physics.StepTimes.Clear();
@@ -435,6 +480,7 @@ internal static class StructureBenchmarks
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
             double cpuMs = Measure.ThreadCpuMilliseconds() - cpuStart;
+            cpuTimes[frame] = cpuMs;
             times[frame] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             phaseBytes[frame] = PhaseBytes.Of(world) - bytesBefore;
@@ -455,10 +501,12 @@ internal static class StructureBenchmarks
         sampler?.Stop();
         double meanBytes = bytes.Average();
         Array.Sort(times);
+        Array.Sort(cpuTimes);
         Array.Sort(bytes);
         return new FrameRun(
             times[Frames / 2],
             times[^1],
+            cpuTimes[Frames / 2],
             bytes[Frames / 2],
             meanBytes,
             PhaseLine(world) + $"\n    allocated by phase, median of each: {PhaseBytes.Medians(phaseBytes)}\n         worst frame ({worstFrame}): {worst}",
@@ -480,7 +528,7 @@ internal static class StructureBenchmarks
     }
 
     /// <summary>Cumulative phase times, to tell what one frame spent.</summary>
-    private readonly record struct PhaseSnapshot(double Physics, double Prepare, double Step, double WriteBack, double Contacts, double Callbacks, double Scripts, double End)
+    private readonly record struct PhaseSnapshot(double Physics, double Prepare, double Step, double WriteBack, double Contacts, double Callbacks, double Scripts, double End, PhysicsStepTimes.SyncStages Sync = default)
     {
         public static PhaseSnapshot Of(World world)
         {
@@ -488,20 +536,21 @@ internal static class StructureBenchmarks
             var p = world.Profiler;
             return new PhaseSnapshot(
                 p.TotalMilliseconds(FramePhase.Physics), s.Prepare, s.BroadPhase + s.NarrowPhase + s.Solver + s.OtherInStep, s.WriteBack, s.Contacts, s.Callbacks,
-                p.TotalMilliseconds(FramePhase.Scripts), p.TotalMilliseconds(FramePhase.EndOfFrame));
+                p.TotalMilliseconds(FramePhase.Scripts), p.TotalMilliseconds(FramePhase.EndOfFrame), s.Sync);
         }
 
         public static PhaseSnapshot operator -(PhaseSnapshot a, PhaseSnapshot b) => new(
-            a.Physics - b.Physics, a.Prepare - b.Prepare, a.Step - b.Step, a.WriteBack - b.WriteBack, a.Contacts - b.Contacts, a.Callbacks - b.Callbacks, a.Scripts - b.Scripts, a.End - b.End);
+            a.Physics - b.Physics, a.Prepare - b.Prepare, a.Step - b.Step, a.WriteBack - b.WriteBack, a.Contacts - b.Contacts, a.Callbacks - b.Callbacks, a.Scripts - b.Scripts, a.End - b.End, a.Sync - b.Sync);
 
         public override string ToString() => string.Create(
             CultureInfo.InvariantCulture,
-            $"physics {Physics:0.00} ms [prepare {Prepare:0.00}, step {Step:0.00}, write-back {WriteBack:0.00}, contacts {Contacts:0.00}, callbacks {Callbacks:0.00}], scripts {Scripts:0.00}, end of frame {End:0.00}");
+            $"physics {Physics:0.00} ms [prepare {Prepare:0.00} (syncs: owners {Sync.Owners:0.00}, order {Sync.Order:0.00}, colliders {Sync.Colliders:0.00}, bodies {Sync.Bodies:0.00}, compounds {Sync.Compounds:0.00}), step {Step:0.00}, write-back {WriteBack:0.00}, contacts {Contacts:0.00}, callbacks {Callbacks:0.00}], scripts {Scripts:0.00}, end of frame {End:0.00}");
     }
 
     private static void Print(string what, double value, string unit, string goal) => Measure.Print(what, value, unit, goal);
 
-    internal readonly record struct FrameRun(double MedianMs, double WorstMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies);
+    /// <summary>A run's frames: wall-clock median and worst, the main thread's processor time in the median frame, bytes, phases and end state.</summary>
+    internal readonly record struct FrameRun(double MedianMs, double WorstMs, double MedianCpuMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies);
 
     /// <summary>A solid stone wall, 40 blocks long and 5 deep, as high as the count needs, one block in twenty of planks.</summary>
     internal static SceneObject WallOfBlocks(GameContent content, int count)
