@@ -157,7 +157,7 @@ public class Cheater : Script
 
         int saved = SaveController.CurrentLevelIndex + 1;
         progressText.Content = cheaterFile.useCheats
-            ? string.Create(CultureInfo.InvariantCulture, $"Saved progress LEVEL {saved} becomes LEVEL {cheaterFile.selectLevel + 1}")
+            ? string.Create(CultureInfo.InvariantCulture, $"Jumping replaces saved LEVEL {saved}")
             : string.Create(CultureInfo.InvariantCulture, $"Saved progress: LEVEL {saved}");
     }
 

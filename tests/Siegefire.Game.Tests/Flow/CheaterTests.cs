@@ -202,7 +202,7 @@ public sealed class CheaterTests : IDisposable
 
         panel.useCheats!.IsOn = true;
         panel.selectLevel!.Value = 7;
-        Assert.Equal("Saved progress LEVEL 3 becomes LEVEL 8", panel.progressText.Content);
+        Assert.Equal("Jumping replaces saved LEVEL 3", panel.progressText.Content);
         panel.useCheats.IsOn = false;
         Assert.Equal("Saved progress: LEVEL 3", panel.progressText.Content);
 
