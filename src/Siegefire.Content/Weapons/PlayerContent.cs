@@ -58,12 +58,12 @@ public static class PlayerContent
 
     /// <summary>
     /// The height of a shot is far touchier than its side: a degree more lifts an arrow over
-    /// a man at the top of a tower. Vertical drags turn the bow half as far as sideways ones,
-    /// some 5 degrees per 100 pixels of the 960-pixel window, so the whole of a structure, from
-    /// a flat shot at its foot to a lob just over its top, is a drag of some 150 pixels, and
-    /// the longest drag still lifts or lowers it some 30 degrees.
+    /// a man at the top of a tower. Vertical drags turn the bow 0.6 as far as sideways ones,
+    /// some 5.6 degrees per 100 pixels of the 960-pixel window, so a structure, from a flat
+    /// shot at its foot to one just over its top, is a drag of some 60 to 100 pixels, and the
+    /// longest drag still lifts or lowers the bow some 38 degrees for a lob over a wall.
     /// </summary>
-    public const float AimVerticalSensitivity = 0.5f;
+    public const float AimVerticalSensitivity = 0.6f;
 
     /// <summary>
     /// A release fires only after a deliberate drag: 0.03 of the full drag is some 11 pixels
