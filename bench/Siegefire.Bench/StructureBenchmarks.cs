@@ -107,22 +107,28 @@ internal static class StructureBenchmarks
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {blocks,5} blocks: {run.MedianMs * 1000.0 / blocks:0.00} ms per 1,000 blocks; allocated {run.MedianBytes / 1024.0:0.0} KiB in the median frame, {run.MeanBytes / 1024.0:0.0} KiB per frame on average (goal 0 in a steady frame)"));
             Console.WriteLine($"  {blocks,5} blocks: per frame {run.Phases}");
             Console.WriteLine($"  {blocks,5} blocks: end state {run.Hash} with {run.Bodies} bodies (the same in every process)");
-            double checkMs = DivisionCheck(content, blocks);
-            Print($"{blocks,5} blocks: one division check of the whole cluster", checkMs, "ms", blocks == GoalBlocks ? "< 1 ms" : "linear");
+            var (wholeMs, burnedMs) = DivisionCheck(content, blocks);
+            Print($"{blocks,5} blocks: one division check of the whole cluster", wholeMs, "ms", blocks == GoalBlocks ? "< 1 ms" : "linear");
+            Print($"{blocks,5} blocks: one division check after a block inside burned away", burnedMs, "ms", "the same at every size");
         }
 
         FirstFrameOfLargeLevel(content);
     }
 
-    /// <summary>Loading a level of 20,000 blocks and running its first frame, with where the time went.</summary>
+    /// <summary>
+    /// The freeze a player sits through when a level of 20,000 blocks loads: from starting the load to
+    /// the end of the first frame after the first physics step (the one that puts the structure's
+    /// blocks into its body), with where the time went.
+    /// </summary>
     public static double FirstFrameOfLargeLevel(GameContent content)
     {
         WarmUp(content);
         var run = FirstFrame(content, LargeLevelBlocks);
-        Print($"{LargeLevelBlocks} blocks: level load and first frame", run.Ms, "ms", "< 500 ms");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {run.CpuMs:0} ms of processor time (all threads), {run.Collections} garbage collections, {run.PauseMs:0} ms paused for them"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: scene built {run.SceneMs:0.0} ms; level set-up {run.Setup.Total:0.0} ms [{run.Setup}]; rest of the first frame {run.Ms - run.SceneMs - run.Setup.Total:0.0} ms"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: second frame (the first physics step) {run.SecondFrameMs:0.0} ms, {run.Bodies} bodies, {run.Clusters} clusters, end state {run.Hash}"));
+        Print($"{LargeLevelBlocks} blocks: load to the first frame after the first physics step", run.Ms, "ms", "< 500 ms");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {run.MainThreadCpuMs:0} ms of the main thread's processor time (the figure to compare on a busy machine), {run.CpuMs:0} ms of all threads', {run.Collections} garbage collections, {run.PauseMs:0} ms paused for them"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: first frame {run.FirstFrameMs:0.0} ms [scene built {run.SceneMs:0.0} ms; level set-up {run.Setup.Total:0.0} ms ({run.Setup}); rest of the frame {run.FirstFrameMs - run.SceneMs - run.Setup.Total:0.0} ms]"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: second frame {run.SecondFrameMs:0.0} ms [first physics step {run.FirstStep}; the load settled {run.Setup.Settle:0.0} ms; rest of the frame {run.SecondFrameMs - run.FirstStep.Total - run.Setup.Settle:0.0} ms]"));
+        Console.WriteLine($"  {LargeLevelBlocks} blocks: {run.Bodies} bodies, {run.Clusters} clusters, end state {run.Hash}");
         return run.Ms;
     }
 
@@ -153,28 +159,44 @@ internal static class StructureBenchmarks
         var cpu = process.TotalProcessorTime;
         int[] gcs = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         var paused = GC.GetTotalPauseDuration();
+        double threadCpu = Measure.ThreadCpuMilliseconds();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         host.LoadScene(0);
         double sceneMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         host.Step();
-        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        process.Refresh();
-        double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
-        double pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
-        string collections = $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]} (gen 0 / 1 / 2)";
+        double firstMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         var controller = BlockController.instance!;
 
         // The frame time is one fixed step long: the second frame runs exactly one.
         host.FrameTime = host.World.Time.FixedDeltaTime;
+        var steps = host.World.Physics.StepTimes;
+        steps.Clear();
         long second = System.Diagnostics.Stopwatch.GetTimestamp();
         host.Step();
         double secondMs = System.Diagnostics.Stopwatch.GetElapsedTime(second).TotalMilliseconds;
-        return new FirstFrameRun(ms, cpuMs, collections, pauseMs, sceneMs, controller.LoadTimes, secondMs,
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        threadCpu = Measure.ThreadCpuMilliseconds() - threadCpu;
+        process.Refresh();
+        double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
+        double pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+        string collections = $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]} (gen 0 / 1 / 2)";
+        var firstStep = new StepBreakdown(steps.Prepare, steps.BroadPhase, steps.NarrowPhase, steps.Solver, steps.OtherInStep, steps.WriteBack, steps.Contacts + steps.Callbacks);
+        return new FirstFrameRun(ms, threadCpu, cpuMs, collections, pauseMs, sceneMs, firstMs, controller.LoadTimes, secondMs, firstStep,
             host.World.Physics.BodyCount, controller.clusters.Count, WorldStateHash.Compute(host.World));
     }
 
     private readonly record struct FirstFrameRun(
-        double Ms, double CpuMs, string Collections, double PauseMs, double SceneMs, LevelLoadTimes Setup, double SecondFrameMs, int Bodies, int Clusters, string Hash);
+        double Ms, double MainThreadCpuMs, double CpuMs, string Collections, double PauseMs, double SceneMs, double FirstFrameMs, LevelLoadTimes Setup, double SecondFrameMs, StepBreakdown FirstStep, int Bodies, int Clusters, string Hash);
+
+    /// <summary>Where one physics step spent its time.</summary>
+    private readonly record struct StepBreakdown(double Prepare, double Broad, double Narrow, double Solver, double Rest, double WriteBack, double Contacts)
+    {
+        public double Total => Prepare + Broad + Narrow + Solver + Rest + WriteBack + Contacts;
+
+        public override string ToString() => string.Create(
+            CultureInfo.InvariantCulture,
+            $"{Total:0.0} ms (prepare {Prepare:0.0}, broad {Broad:0.0}, narrow {Narrow:0.0}, solver {Solver:0.0}, rest of step {Rest:0.0}, write-back {WriteBack:0.0}, contacts and callbacks {Contacts:0.0})");
+    }
 
     /// <summary>The settings named, joined with '+', applied in turn; none when a name is unknown.</summary>
     private static Action<PhysicsWorld>? Lever(string names)
@@ -290,20 +312,33 @@ internal static class StructureBenchmarks
         }
     }
 
-    private static double DivisionCheck(GameContent content, int blockCount)
+    /// <summary>A division check of the whole wall, and one after a block deep inside it burned away (which parts nothing).</summary>
+    private static (double WholeMs, double BurnedAwayMs) DivisionCheck(GameContent content, int blockCount)
     {
         using var host = LoadWall(content, blockCount);
-        var controller = BlockController.instance!;
-        return Measure.MedianMilliseconds(20, () =>
+        var cluster = BlockController.instance!.clusters[0];
+        double whole = Measure.MedianMilliseconds(20, () =>
         {
-            var cluster = controller.clusters[0];
             cluster.requestedToCheck = true;
+            cluster.requestedWholeCheck = true;
             cluster.DivideIfNeeded();
         });
+
+        float top = cluster.blocks.Values.Max(b => b.Transform.Position.Y);
+        var inside = cluster.blocks.Values
+            .Where(b => b.Transform.Position is { X: > -19.5f and < 18.5f, Z: > 0.5f and < 3.5f } p && p.Y > 0.5f && p.Y < top - 0.5f)
+            .Where((_, i) => i % 3 == 0)
+            .ToList();
+        int next = 0;
+        inside[next++].Destroy();
+        double burnedAway = Measure.MedianMilliseconds(20, cluster.DivideIfNeeded, after: () => inside[next++ % inside.Count].Destroy());
+        return (whole, burnedAway);
     }
 
-    internal static HeadlessHost LoadWall(GameContent content, int blockCount, Action<PhysicsWorld>? lever = null, bool settle = true)
+    internal static HeadlessHost LoadWall(GameContent content, int blockCount, Action<PhysicsWorld>? lever = null)
     {
+        // SIEGEFIRE_UNSETTLED=1 measures the frames without the settling the game does once a level is built.
+        LoadedMemory.SettleAfterLoads = Environment.GetEnvironmentVariable("SIEGEFIRE_UNSETTLED") != "1";
         var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
         var level = WallOfBlocks(content, blockCount);
         host.RegisterScene("bench", scene =>
@@ -314,12 +349,6 @@ internal static class StructureBenchmarks
         });
         host.LoadScene(0);
         host.Step(2);
-        if (settle && Environment.GetEnvironmentVariable("SIEGEFIRE_UNSETTLED") != "1")
-        {
-            // As the game does once a level is built; SIEGEFIRE_UNSETTLED=1 measures the frames without it.
-            LoadedMemory.Settle();
-        }
-
         return host;
     }
 
@@ -458,7 +487,7 @@ internal static class StructureBenchmarks
     }
 
     /// <summary>Cumulative phase times, to tell what one frame spent.</summary>
-    private readonly record struct PhaseSnapshot(double Physics, double Prepare, double Step, double WriteBack, double Contacts, double Callbacks, double Scripts, double End)
+    private readonly record struct PhaseSnapshot(double Physics, double Prepare, double Step, double WriteBack, double Contacts, double Callbacks, double Scripts, double End, PhysicsStepTimes.SyncStages Sync = default)
     {
         public static PhaseSnapshot Of(World world)
         {
@@ -466,15 +495,15 @@ internal static class StructureBenchmarks
             var p = world.Profiler;
             return new PhaseSnapshot(
                 p.TotalMilliseconds(FramePhase.Physics), s.Prepare, s.BroadPhase + s.NarrowPhase + s.Solver + s.OtherInStep, s.WriteBack, s.Contacts, s.Callbacks,
-                p.TotalMilliseconds(FramePhase.Scripts), p.TotalMilliseconds(FramePhase.EndOfFrame));
+                p.TotalMilliseconds(FramePhase.Scripts), p.TotalMilliseconds(FramePhase.EndOfFrame), s.Sync);
         }
 
         public static PhaseSnapshot operator -(PhaseSnapshot a, PhaseSnapshot b) => new(
-            a.Physics - b.Physics, a.Prepare - b.Prepare, a.Step - b.Step, a.WriteBack - b.WriteBack, a.Contacts - b.Contacts, a.Callbacks - b.Callbacks, a.Scripts - b.Scripts, a.End - b.End);
+            a.Physics - b.Physics, a.Prepare - b.Prepare, a.Step - b.Step, a.WriteBack - b.WriteBack, a.Contacts - b.Contacts, a.Callbacks - b.Callbacks, a.Scripts - b.Scripts, a.End - b.End, a.Sync - b.Sync);
 
         public override string ToString() => string.Create(
             CultureInfo.InvariantCulture,
-            $"physics {Physics:0.00} ms [prepare {Prepare:0.00}, step {Step:0.00}, write-back {WriteBack:0.00}, contacts {Contacts:0.00}, callbacks {Callbacks:0.00}], scripts {Scripts:0.00}, end of frame {End:0.00}");
+            $"physics {Physics:0.00} ms [prepare {Prepare:0.00} (syncs: owners {Sync.Owners:0.00}, order {Sync.Order:0.00}, colliders {Sync.Colliders:0.00}, bodies {Sync.Bodies:0.00}, compounds {Sync.Compounds:0.00}), step {Step:0.00}, write-back {WriteBack:0.00}, contacts {Contacts:0.00}, callbacks {Callbacks:0.00}], scripts {Scripts:0.00}, end of frame {End:0.00}");
     }
 
     private static void Print(string what, double value, string unit, string goal) => Measure.Print(what, value, unit, goal);

@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs inside xvfb-run: starts the game and plays a list of steps with the real mouse and
+# Runs on a virtual display of its own: starts the game and plays a list of steps with the real mouse and
 # keys (xdotool), then closes it. Pictures are the game's own F12 screenshots.
 # usage: play-steps.sh GAME_DLL DATA_FOLDER [--options GAME_OPTION... --] STEP...
 # steps: level                 wait until the game scene has loaded and the player stands

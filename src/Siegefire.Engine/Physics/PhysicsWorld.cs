@@ -156,19 +156,25 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             return;
         }
 
+        long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         if (ownersDirty)
         {
             RecomputeOwners();
         }
 
+        double owners = PhysicsStepTimes.Lapse(ref mark);
         if (bodyOrderDirty)
         {
             SortBodies();
         }
 
+        double order = PhysicsStepTimes.Lapse(ref mark);
+
         // Colliders first: a body whose compound they dirty is placed by its rebuild, not twice.
         SyncMovedColliders();
+        double movedColliders = PhysicsStepTimes.Lapse(ref mark);
         SyncMovedBodies();
+        double movedBodies = PhysicsStepTimes.Lapse(ref mark);
         if (anyCompoundDirty)
         {
             anyCompoundDirty = false;
@@ -187,6 +193,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         }
 
         syncedTransformChanges = World.TransformChangeCount;
+        StepTimes.AddSync(owners, order, movedColliders, movedBodies, PhysicsStepTimes.Lapse(ref mark));
     }
 
     /// <summary>Folds every body's pose and motion, in the simulation's own order, into the hash.</summary>
@@ -246,7 +253,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         }
 
         var writeBack = PhysicsStepTimes.Since(ref mark);
-        contacts.Collect(bodies, colliders);
+        contacts.Collect(colliders);
         var collect = PhysicsStepTimes.Since(ref mark);
         contacts.Dispatch(World);
         StepTimes.Add(prepare, step, sim.DebugTimings, writeBack, collect, PhysicsStepTimes.Since(ref mark));

@@ -31,6 +31,9 @@ public sealed partial class BlockController : Script
     private bool cameraShakeLooked;
     private UI.VibrationController? vibration;
     private bool vibrationLooked;
+    private bool? holdsGoBothWays;
+    private bool settlePending;
+    private float settleAfterFixedTime;
 
     // One running level per thread: tests run many worlds side by side.
     [ThreadStatic]
@@ -101,6 +104,21 @@ public sealed partial class BlockController : Script
         InvokeRepeating(nameof(RecalculateBlocks), 0f, blockRecalculateDelay);
         RegisterHumans();
         LoadTimes.EndCharacters();
+        settleAfterFixedTime = Time.FixedTime;
+        settlePending = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        TrackCurrentAnchor();
+
+        // What the load made is settled once, in the frame of the first physics step after it, which
+        // gives the structures' bodies their blocks' shapes: the last of the load's making.
+        if (settlePending && Time.FixedTime > settleAfterFixedTime)
+        {
+            settlePending = false;
+            LoadTimes.TimeSettle(LoadedMemory.Settle);
+        }
     }
 
     protected override void OnDestroyed()
@@ -135,6 +153,41 @@ public sealed partial class BlockController : Script
 
     /// <summary>The blocks one division search found (reused: a split makes no garbage per block).</summary>
     internal List<Block> SearchScratch { get; } = [];
+
+    /// <summary>The blocks a dividing cluster lost since its last check (reused like <see cref="SearchScratch"/>).</summary>
+    internal List<Block> LostScratch { get; } = [];
+
+    /// <summary>Looks around the blocks a cluster lost for whether it still holds together.</summary>
+    internal HoldingTogetherSearch HoldingTogether { get; } = new();
+
+    /// <summary>
+    /// Whether every block's start neighbours name it back at the same distance, so that a block
+    /// holding to a neighbour is held by it in turn (found at the first question: blocks on the
+    /// grid always do; those that asked the physics nearly always).
+    /// </summary>
+    internal bool HoldsGoBothWays => holdsGoBothWays ??= StartNeighboursNameEachOther(blocks.Values);
+
+    private static bool StartNeighboursNameEachOther(IReadOnlyList<Block> all)
+    {
+        foreach (var block in all)
+        {
+            foreach (var entry in block.StartConnectedBlocks)
+            {
+                bool named = false;
+                foreach (var back in entry.block.StartConnectedBlocks)
+                {
+                    named |= back.block == block && back.sqrDistance == entry.sqrDistance;
+                }
+
+                if (!named)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>A new mark for one search of connected blocks.</summary>
     internal int NextSearchStamp() => ++searchStamp;
