@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -27,10 +28,16 @@ internal sealed class ContactTracker
     private const uint UsedMask2 = ContactData.MaskContact2 | (ContactData.MaskContact2 << 4);
     private const uint UsedMask3 = ContactData.MaskContact3 | (ContactData.MaskContact3 << 4);
 
+    /// <summary>Touches by the creation of their colliders, the older one first.</summary>
+    private static readonly Comparison<Begin> BeginOrder = static (x, y) => x.Older != y.Older ? x.Older.CompareTo(y.Older) : x.Newer.CompareTo(y.Newer);
+
     private readonly PhysicsWorld physics;
 
     /// <summary>The colliders that keep touches of their own (the older side of each touching pair).</summary>
     private readonly List<Collider> touchHolders = [];
+
+    /// <summary>Touch lists of colliders that stopped touching anything, for the next to start.</summary>
+    private readonly Stack<ColliderTouches> spareTouches = [];
     private int step;
     private readonly List<Begin> begins = [];
     private readonly List<(Collider Trigger, Collider Other)> overlaps = [];
@@ -82,7 +89,8 @@ internal sealed class ContactTracker
             // the next: the body's new touches go out in the order their colliders were made.
             if (begins.Count - firstBegin > 1)
             {
-                begins.Sort(firstBegin, begins.Count - firstBegin, BeginOrder.Instance);
+                // Sorted as a span: a list sorted through a comparer makes a delegate of it every time.
+                CollectionsMarshal.AsSpan(begins).Slice(firstBegin, begins.Count - firstBegin).Sort(BeginOrder);
             }
         }
 
@@ -184,7 +192,7 @@ internal sealed class ContactTracker
             return;
         }
 
-        var touches = older.Touches ??= new ColliderTouches();
+        var touches = older.Touches ??= spareTouches.TryPop(out var spare) ? spare : new ColliderTouches();
         touches.Add(newer, step);
         if (touches.Slot < 0)
         {
@@ -339,6 +347,8 @@ internal sealed class ContactTracker
                 last.Touches!.Slot = h;
                 touchHolders.RemoveAt(touchHolders.Count - 1);
                 touches.Slot = -1;
+                holder.Touches = null;
+                spareTouches.Push(touches);
             }
         }
     }
@@ -350,13 +360,5 @@ internal sealed class ContactTracker
         public long Older => Math.Min(A.CreationSequence, B.CreationSequence);
 
         public long Newer => Math.Max(A.CreationSequence, B.CreationSequence);
-    }
-
-    /// <summary>Touches by the creation of their colliders, the older one first.</summary>
-    private sealed class BeginOrder : IComparer<Begin>
-    {
-        public static readonly BeginOrder Instance = new();
-
-        public int Compare(Begin x, Begin y) => x.Older != y.Older ? x.Older.CompareTo(y.Older) : x.Newer.CompareTo(y.Newer);
     }
 }
