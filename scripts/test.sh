@@ -8,4 +8,5 @@ if [ -x .ci/install-display.sh ] || [ -f .ci/install-display.sh ]; then
   bash .ci/install-display.sh
 fi
 
-dotnet test Siegefire.sln --nologo -v quiet "$@"
+# The console logger prints each failing test with its message, so a red CI run says why.
+dotnet test Siegefire.sln --nologo -v quiet --logger "console;verbosity=minimal" "$@"

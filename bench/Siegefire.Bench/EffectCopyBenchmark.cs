@@ -64,10 +64,9 @@ public static class EffectCopyBenchmark
 
             foreach (int blocks in new[] { StructureBenchmarks.GoalBlocks, 20000 })
             {
-                using var host = StructureBenchmarks.LoadWall(content, blocks, settle: false);
-                long start = Stopwatch.GetTimestamp();
-                Siegefire.Engine.Core.LoadedMemory.Settle();
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: settling a freshly built wall of {blocks} blocks into the oldest generation: {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms"));
+                using var host = StructureBenchmarks.LoadWall(content, blocks);
+                double settleMs = Siegefire.Game.Structure.BlockController.instance!.LoadTimes.Settle;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: settling a freshly built wall of {blocks} blocks into the oldest generation: {settleMs:0.0} ms"));
             }
         }
     }

@@ -33,7 +33,7 @@ internal static class GoalsBenchmark
         lines.Add(Row("2 drawing, software renderer", "-- render (in a window)", ">= 60 fps levels, >= 40 / 25 fps bench"));
 
         double first = StructureBenchmarks.FirstFrameOfLargeLevel(content);
-        lines.Add(Row("3 first frame, 20,000-block level", $"{first:0} ms", "< 500 ms"));
+        lines.Add(Row("3 20,000-block level: load to its first step's frame", $"{first:0} ms", "< 500 ms"));
 
         var (launch, launchSteps) = LaunchBenchmark.Goal();
         lines.Add(Row("4 launch to the first level frame", launch, "<= 2 s with the loading bar"));

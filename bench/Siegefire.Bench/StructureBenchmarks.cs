@@ -114,15 +114,20 @@ internal static class StructureBenchmarks
         FirstFrameOfLargeLevel(content);
     }
 
-    /// <summary>Loading a level of 20,000 blocks and running its first frame, with where the time went.</summary>
+    /// <summary>
+    /// The freeze a player sits through when a level of 20,000 blocks loads: from starting the load to
+    /// the end of the first frame after the first physics step (the one that puts the structure's
+    /// blocks into its body), with where the time went.
+    /// </summary>
     public static double FirstFrameOfLargeLevel(GameContent content)
     {
         WarmUp(content);
         var run = FirstFrame(content, LargeLevelBlocks);
-        Print($"{LargeLevelBlocks} blocks: level load and first frame", run.Ms, "ms", "< 500 ms");
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {run.CpuMs:0} ms of processor time (all threads), {run.Collections} garbage collections, {run.PauseMs:0} ms paused for them"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: scene built {run.SceneMs:0.0} ms; level set-up {run.Setup.Total:0.0} ms [{run.Setup}]; rest of the first frame {run.Ms - run.SceneMs - run.Setup.Total:0.0} ms"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: second frame (the first physics step) {run.SecondFrameMs:0.0} ms, {run.Bodies} bodies, {run.Clusters} clusters, end state {run.Hash}"));
+        Print($"{LargeLevelBlocks} blocks: load to the first frame after the first physics step", run.Ms, "ms", "< 500 ms");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {run.MainThreadCpuMs:0} ms of the main thread's processor time (the figure to compare on a busy machine), {run.CpuMs:0} ms of all threads', {run.Collections} garbage collections, {run.PauseMs:0} ms paused for them"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: first frame {run.FirstFrameMs:0.0} ms [scene built {run.SceneMs:0.0} ms; level set-up {run.Setup.Total:0.0} ms ({run.Setup}); rest of the frame {run.FirstFrameMs - run.SceneMs - run.Setup.Total:0.0} ms]"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: second frame {run.SecondFrameMs:0.0} ms [first physics step {run.FirstStep}; the load settled {run.Setup.Settle:0.0} ms; rest of the frame {run.SecondFrameMs - run.FirstStep.Total - run.Setup.Settle:0.0} ms]"));
+        Console.WriteLine($"  {LargeLevelBlocks} blocks: {run.Bodies} bodies, {run.Clusters} clusters, end state {run.Hash}");
         return run.Ms;
     }
 
@@ -153,28 +158,44 @@ internal static class StructureBenchmarks
         var cpu = process.TotalProcessorTime;
         int[] gcs = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         var paused = GC.GetTotalPauseDuration();
+        double threadCpu = Measure.ThreadCpuMilliseconds();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         host.LoadScene(0);
         double sceneMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         host.Step();
-        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        process.Refresh();
-        double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
-        double pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
-        string collections = $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]} (gen 0 / 1 / 2)";
+        double firstMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         var controller = BlockController.instance!;
 
         // The frame time is one fixed step long: the second frame runs exactly one.
         host.FrameTime = host.World.Time.FixedDeltaTime;
+        var steps = host.World.Physics.StepTimes;
+        steps.Clear();
         long second = System.Diagnostics.Stopwatch.GetTimestamp();
         host.Step();
         double secondMs = System.Diagnostics.Stopwatch.GetElapsedTime(second).TotalMilliseconds;
-        return new FirstFrameRun(ms, cpuMs, collections, pauseMs, sceneMs, controller.LoadTimes, secondMs,
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        threadCpu = Measure.ThreadCpuMilliseconds() - threadCpu;
+        process.Refresh();
+        double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
+        double pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+        string collections = $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]} (gen 0 / 1 / 2)";
+        var firstStep = new StepBreakdown(steps.Prepare, steps.BroadPhase, steps.NarrowPhase, steps.Solver, steps.OtherInStep, steps.WriteBack, steps.Contacts + steps.Callbacks);
+        return new FirstFrameRun(ms, threadCpu, cpuMs, collections, pauseMs, sceneMs, firstMs, controller.LoadTimes, secondMs, firstStep,
             host.World.Physics.BodyCount, controller.clusters.Count, WorldStateHash.Compute(host.World));
     }
 
     private readonly record struct FirstFrameRun(
-        double Ms, double CpuMs, string Collections, double PauseMs, double SceneMs, LevelLoadTimes Setup, double SecondFrameMs, int Bodies, int Clusters, string Hash);
+        double Ms, double MainThreadCpuMs, double CpuMs, string Collections, double PauseMs, double SceneMs, double FirstFrameMs, LevelLoadTimes Setup, double SecondFrameMs, StepBreakdown FirstStep, int Bodies, int Clusters, string Hash);
+
+    /// <summary>Where one physics step spent its time.</summary>
+    private readonly record struct StepBreakdown(double Prepare, double Broad, double Narrow, double Solver, double Rest, double WriteBack, double Contacts)
+    {
+        public double Total => Prepare + Broad + Narrow + Solver + Rest + WriteBack + Contacts;
+
+        public override string ToString() => string.Create(
+            CultureInfo.InvariantCulture,
+            $"{Total:0.0} ms (prepare {Prepare:0.0}, broad {Broad:0.0}, narrow {Narrow:0.0}, solver {Solver:0.0}, rest of step {Rest:0.0}, write-back {WriteBack:0.0}, contacts and callbacks {Contacts:0.0})");
+    }
 
     /// <summary>The settings named, joined with '+', applied in turn; none when a name is unknown.</summary>
     private static Action<PhysicsWorld>? Lever(string names)
@@ -302,8 +323,10 @@ internal static class StructureBenchmarks
         });
     }
 
-    internal static HeadlessHost LoadWall(GameContent content, int blockCount, Action<PhysicsWorld>? lever = null, bool settle = true)
+    internal static HeadlessHost LoadWall(GameContent content, int blockCount, Action<PhysicsWorld>? lever = null)
     {
+        // SIEGEFIRE_UNSETTLED=1 measures the frames without the settling the game does once a level is built.
+        LoadedMemory.SettleAfterLoads = Environment.GetEnvironmentVariable("SIEGEFIRE_UNSETTLED") != "1";
         var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
         var level = WallOfBlocks(content, blockCount);
         host.RegisterScene("bench", scene =>
@@ -314,12 +337,6 @@ internal static class StructureBenchmarks
         });
         host.LoadScene(0);
         host.Step(2);
-        if (settle && Environment.GetEnvironmentVariable("SIEGEFIRE_UNSETTLED") != "1")
-        {
-            // As the game does once a level is built; SIEGEFIRE_UNSETTLED=1 measures the frames without it.
-            LoadedMemory.Settle();
-        }
-
         return host;
     }
 

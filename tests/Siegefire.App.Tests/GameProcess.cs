@@ -8,7 +8,7 @@ internal static class GameProcess
 {
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Siegefire.dll");
 
-    public static bool XvfbAvailable => FindOnPath("xvfb-run") != null;
+    public static bool XvfbAvailable => FindOnPath("Xvfb") != null;
 
     public static bool XdotoolAvailable => FindOnPath("xdotool") != null;
 
@@ -16,16 +16,17 @@ internal static class GameProcess
     public static string? WhyNoMouse() =>
         WhyNoWindow() ?? (XdotoolAvailable ? null : "xdotool is not installed (.ci/install-display.sh installs it)");
 
-    /// <summary>Runs a bash script under a virtual display (its DISPLAY set), with the arguments given.</summary>
+    /// <summary>Runs a bash script on a virtual display of its own (its DISPLAY set), with the arguments given.</summary>
     public static (int ExitCode, string Output) RunScriptUnderXvfb(string script, IEnumerable<string> args, int timeoutSeconds = 90)
     {
-        using var auth = new XvfbAuthFile();
-        var start = new ProcessStartInfo("xvfb-run", [.. auth.XvfbRunOptions, "bash", script, .. args])
+        using var display = new VirtualDisplay();
+        var start = new ProcessStartInfo("bash", [script, .. args])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        display.Lend(start);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -51,15 +52,14 @@ internal static class GameProcess
             return $"no window backend for {RuntimeInformation.ProcessArchitecture} Linux (raylib ships for x64 only)";
         }
 
-        return XvfbAvailable ? null : "xvfb-run is not installed (.ci/install-display.sh installs it)";
+        return XvfbAvailable ? null : "Xvfb is not installed (.ci/install-display.sh installs it)";
     }
 
     public static (int ExitCode, string Output) Run(IEnumerable<string> args, bool underXvfb, IDictionary<string, string?>? environment = null, int timeoutSeconds = 90)
     {
-        using var auth = new XvfbAuthFile();
-        var start = underXvfb
-            ? new ProcessStartInfo("xvfb-run", [.. auth.XvfbRunOptions, "dotnet", GameDll, .. args])
-            : new ProcessStartInfo("dotnet", [GameDll, .. args]);
+        using var display = underXvfb ? new VirtualDisplay() : null;
+        var start = new ProcessStartInfo("dotnet", [GameDll, .. args]);
+        display?.Lend(start);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
@@ -103,28 +103,59 @@ internal static class GameProcess
 }
 
 /// <summary>
-/// The virtual display's authority file, in a folder of the test's own. Left to itself,
-/// xvfb-run makes a temporary folder per run and exits with 5 instead of the game's status
-/// when it cannot remove it, which happens on a busy machine with many displays at once.
+/// A virtual display (Xvfb) of one test's own. The server picks a free display number itself
+/// and writes it back (-displayfd), so tests that start displays at the same moment never
+/// share one: xvfb-run's search for a free number races, and the loser's game found no display.
 /// </summary>
-internal sealed class XvfbAuthFile : IDisposable
+internal sealed class VirtualDisplay : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "siegefire-xauth-" + Guid.NewGuid().ToString("N"));
+    private readonly Process server;
 
-    public XvfbAuthFile() => Directory.CreateDirectory(folder);
+    public VirtualDisplay()
+    {
+        var start = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        server = Process.Start(start)!;
+        var errors = server.StandardError.ReadToEndAsync();
 
-    public string[] XvfbRunOptions => ["-a", "-f", Path.Combine(folder, "Xauthority"), "-s", "-screen 0 1280x1024x24"];
+        // The number comes once the server accepts connections.
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(60)) || string.IsNullOrWhiteSpace(number.Result))
+        {
+            Dispose();
+            throw new InvalidOperationException($"Xvfb did not start: {(errors.IsCompleted ? errors.Result : "no answer within 60 s")}");
+        }
+
+        Name = ":" + number.Result.Trim();
+    }
+
+    /// <summary>The display's name, such as ":5".</summary>
+    public string Name { get; }
+
+    /// <summary>Points a process about to start at this display.</summary>
+    public void Lend(ProcessStartInfo start)
+    {
+        start.Environment["DISPLAY"] = Name;
+        start.Environment.Remove("XAUTHORITY");
+    }
 
     public void Dispose()
     {
         try
         {
-            Directory.Delete(folder, recursive: true);
+            server.Kill(entireProcessTree: true);
+            server.WaitForExit(10_000);
         }
-        catch (IOException)
+        catch (InvalidOperationException)
         {
-            // A display still closing may hold its lock file a moment; the folder is in the temporary folder.
+            // Already gone.
         }
+
+        server.Dispose();
     }
 }
 

@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs inside xvfb-run: starts the game, waits for the level, then gives it one ordinary
+# Runs on a virtual display of its own: starts the game, waits for the level, then gives it one ordinary
 # short click with the real mouse (press and release within a few milliseconds, as a
 # touchpad tap). The game takes its own screenshot and exits.
 # usage: click-to-start.sh GAME_DLL DATA_FOLDER SCREENSHOT AFTER_SECONDS

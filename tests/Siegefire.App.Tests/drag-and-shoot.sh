@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs inside xvfb-run: starts the game, waits for the level, then drags and releases with
+# Runs on a virtual display of its own: starts the game, waits for the level, then drags and releases with
 # the real mouse (xdotool) to shoot. The game takes its own screenshot and exits.
 # usage: drag-and-shoot.sh GAME_DLL DATA_FOLDER SCREENSHOT AFTER_SECONDS [hold]
 # With "hold" the button stays down until the game has taken its screenshot (the aim shows).

@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs inside xvfb-run: starts the game, waits for the level, then plays it with the real
+# Runs on a virtual display of its own: starts the game, waits for the level, then plays it with the real
 # mouse (xdotool): three drags and releases in different directions, until the game takes
 # its screenshot and exits.
 # usage: play-by-mouse.sh GAME_DLL DATA_FOLDER SCREENSHOT AFTER_SECONDS

@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
-# Runs inside xvfb-run: starts the game and plays a list of steps with the real mouse and
+# Runs on a virtual display of its own: starts the game and plays a list of steps with the real mouse and
 # keys (xdotool), then closes it. Pictures are the game's own F12 screenshots.
 # usage: play-steps.sh GAME_DLL DATA_FOLDER [--options GAME_OPTION... --] STEP...
 # steps: level                 wait until the game scene has loaded and the player stands
 #        down X Y | move X Y | up      the left button at window pixels
 #        key NAME              press and release a key (held 0.12 s)
 #        hold NAME SECONDS     press a key and let it go after SECONDS
-#        tap NAME              press and release a key at once, quicker than a frame
+#        tap NAME              press and release a key at once, quicker than a frame (sent to the
+#                              window like the other keys, so it does not hang on the focus)
 #        sleep SECONDS
 #        log TEXT SECONDS      wait until the game's log has one more line with TEXT
 #        shot FILE             F12, then move the game's picture to FILE (in DATA_FOLDER unless absolute)
@@ -59,7 +60,7 @@ while [ $# -gt 0 ]; do
         up) xdotool mouseup 1;;
         key) xdotool keydown --window "$window" "$1"; sleep 0.12; xdotool keyup --window "$window" "$1"; shift;;
         hold) xdotool keydown --window "$window" "$1"; sleep "$2"; xdotool keyup --window "$window" "$1"; shift 2;;
-        tap) xdotool key --delay 0 "$1"; shift;;
+        tap) xdotool key --window "$window" --delay 0 "$1"; shift;;
         sleep) sleep "$1"; shift;;
         log)
             text=$1; limit=$2; shift 2

@@ -1,4 +1,4 @@
-# Sourced by the mouse scripts that run inside xvfb-run: starts the game with its own
+# Sourced by the mouse scripts that run on a virtual display: starts the game with its own
 # screenshot after AFTER seconds, waits until the game scene has loaded, then gives the
 # player SETTLE seconds to glide to his place. Sets $game (the game's process) and
 # $window (its window).

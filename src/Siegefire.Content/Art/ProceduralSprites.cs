@@ -43,6 +43,19 @@ public static class ProceduralSprites
     private static readonly Lazy<Sprite>[] weapons = Enum.GetValues<WeaponIconKind>()
         .Select(kind => new Lazy<Sprite>(() => Draw("Weapon" + kind, Icon, Icon, c => DrawWeapon(c, kind)))).ToArray();
 
+    /// <summary>
+    /// The arrow rack's slots as (column, row) from its middle arrow, columns -1 to 1 left to
+    /// right, rows 1 to -1 top to bottom, and the tenth arrow at (-1, 2); the rack's model and
+    /// its picture both take their arrows from here.
+    /// </summary>
+    public static readonly (int Column, int Row)[] ArrowRackSlots =
+    [
+        (-1, 1), (0, 1), (1, 1),
+        (-1, 0), (0, 0), (1, 0),
+        (-1, -1), (0, -1), (1, -1),
+        (-1, 2),
+    ];
+
     public static Sprite Coin => coin.Value;
 
     public static Sprite Star => star.Value;
@@ -149,15 +162,13 @@ public static class ProceduralSprites
                 Arrow(c, new Vector2(42f, 116f), new Vector2(114f, 44f));
                 break;
             case WeaponIconKind.ArrowGrid:
-                for (int row = 0; row < 3; row++)
+                // The rack as it is loaded: three rows of three and the tenth above the top-left corner.
+                foreach (var (column, row) in ArrowRackSlots)
                 {
-                    for (int col = 0; col < 3; col++)
-                    {
-                        float x = 26f + (col * 38f);
-                        float y = 14f + (row * 38f);
-                        c.Line(new Vector2(x, y), new Vector2(x, y + 26f), 5f, Wood);
-                        c.Polygon([new Vector2(x - 7f, y + 22f), new Vector2(x + 7f, y + 22f), new Vector2(x, y + 34f)], Steel);
-                    }
+                    float x = 64f + (column * 36f);
+                    float y = 6f + ((2 - row) * 30f);
+                    c.Line(new Vector2(x, y), new Vector2(x, y + 20f), 5f, Wood);
+                    c.Polygon([new Vector2(x - 7f, y + 17f), new Vector2(x + 7f, y + 17f), new Vector2(x, y + 28f)], Steel);
                 }
 
                 break;

@@ -38,6 +38,12 @@ public sealed class HouseAdScreens : IHouseAdScreens
     /// <summary>The headline of the advertisement shown as the <paramref name="sequence"/>-th.</summary>
     public static string Headline(int sequence) => Ads[sequence % Ads.Length].Headline;
 
+    /// <summary>The line under the headline of the advertisement shown as the <paramref name="sequence"/>-th.</summary>
+    public static string Line(int sequence) => Ads[sequence % Ads.Length].Line;
+
+    /// <summary>How many advertisements take turns.</summary>
+    public static int Count => Ads.Length;
+
     private readonly EventChannel? openShop;
 
     /// <summary>The advertisements, whose offer opens the weapon shop through <paramref name="openShop"/>.</summary>

@@ -33,6 +33,8 @@ public static class CheaterScene
         GameScreens.Ribbon(panel, "DEBUG PANEL", GameScreens.Orange);
         GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, -1900f));
 
+        // The panel's window is remembered as the player leaves it, as the game's is.
+        root.AddComponent<WindowMemory>();
         var cheater = root.AddComponent<Cheater>();
         cheater.gameSceneIndex = GameScene.BuildIndex;
         cheater.levelNames = [.. content.Catalogue.Levels.Select(l => l.Template.Name)];

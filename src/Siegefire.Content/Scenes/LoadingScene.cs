@@ -4,6 +4,7 @@ using Siegefire.Engine.Core;
 using Siegefire.Engine.Rendering;
 using Siegefire.Engine.UI;
 using Siegefire.Game.Flow;
+using Siegefire.Game.UI;
 
 namespace Siegefire.Content.Scenes;
 
@@ -52,5 +53,8 @@ public static class LoadingScene
         loading.startScene = start;
         loading.finishPreparing = () => ContentWarmup.WaitUntilDone(scene.World.Log);
         AdvertisingContent.BuildAdController(scene, content.Economy);
+
+        // The window may be resized or closed before the game scene opens.
+        root.AddComponent<WindowMemory>();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefire.Content.Art;
 using Siegefire.Engine.Animation;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Rendering;
@@ -84,14 +85,13 @@ internal static class BowFamilyTemplates
         TemplateParts.Mesh(crank, "Handle", MeshFactory.Box(new Vector3(0.04f, 0.2f, 0.04f)), DarkWood, new Vector3(0.04f, 0.08f, 0f));
 
         // Three rows of three, top row first, left to right; the tenth above the top-left corner.
-        var slots = new Transform[10];
-        for (int i = 0; i < 9; i++)
+        var slots = new Transform[ProceduralSprites.ArrowRackSlots.Length];
+        for (int i = 0; i < slots.Length; i++)
         {
-            var position = new Vector3(((i % 3) - 1) * s, (1 - (i / 3)) * s, 0f);
-            slots[i] = TemplateParts.Child(model, $"Slot {i}", position).Transform;
+            var (column, row) = ProceduralSprites.ArrowRackSlots[i];
+            slots[i] = TemplateParts.Child(model, $"Slot {i}", new Vector3(column * s, row * s, 0f)).Transform;
         }
 
-        slots[9] = TemplateParts.Child(model, "Slot 9", new Vector3(-s, 2f * s, 0f)).Transform;
         rack.arrowPositions = slots;
 
         // The middle slot flies straight ahead: the preview leaves from its arrow.

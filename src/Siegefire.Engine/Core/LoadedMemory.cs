@@ -7,12 +7,22 @@ namespace Siegefire.Engine.Core;
 /// is done once, in the frame that already waits for the load, and the collections during play
 /// only go through what play made. Nothing of the simulation depends on it. (The collector's own
 /// settings did not help: without background collection the pauses grew, and the sustained
-/// low-latency mode leaves these younger collections as they are.)
+/// low-latency mode leaves these younger collections as they are. Holding collections off for
+/// the whole load made it worse: the one collection after it then moved all of the level at once.)
 /// </summary>
 public static class LoadedMemory
 {
+    /// <summary>Whether loads settle (benchmarks turn it off to measure play without it).</summary>
+    public static bool SettleAfterLoads { get; set; } = true;
+
+    /// <summary>Settles what the load made so far, once it is all made (the level built, its bodies too).</summary>
     public static void Settle()
     {
+        if (!SettleAfterLoads)
+        {
+            return;
+        }
+
         // Each collection moves what survives it one generation up: twice takes the load to the oldest.
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);

@@ -78,9 +78,6 @@ public abstract class Collider : Component
 
     internal ColliderShape? Shape { get; set; }
 
-    /// <summary>The touches the contact tracker keeps on this collider (as the older of each pair).</summary>
-    internal ColliderTouches? Touches { get; set; }
-
     /// <summary>How many colliders this one is told to ignore (kept by the collision rules).</summary>
     internal int IgnoredPartners { get; set; }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -10,34 +11,41 @@ namespace Siegefire.Engine.Physics;
 /// <summary>
 /// Turns Jitter's contacts into the game's callbacks: collision-begin once when two
 /// colliders start touching (Jitter also reports predicted contacts that do not touch
-/// yet, and nothing when shapes are rebuilt), and trigger overlaps every step. Contacts are
-/// visited body by body in the world's body order, and a body's new touches go out in the
-/// order their colliders were made, so the callbacks come in the same order in every run. Touching pairs are kept on the colliders themselves (<see cref="ColliderTouches"/>),
-/// and the collisions handed to the callbacks are lent and reused: a step allocates nothing.
+/// yet, and nothing when shapes are rebuilt), and trigger overlaps every step. The new
+/// touches of a step go out body by body in the world's body order, and a body's in the
+/// order their colliders were made, so the callbacks come in the same order in every run.
 /// </summary>
+/// <remarks>
+/// Every contact of every moving body is looked at after every step, most of them touches that
+/// go on: those are read straight from the simulation's contact memory, in its own order, and
+/// found among the known touches by their colliders' creation numbers, which the tracker keeps
+/// beside each shape id, so that a touch going on reaches no collider, shape or body object.
+/// Only a new touch does. Nothing here allocates once the tables have grown to the scene.
+/// </remarks>
 internal sealed class ContactTracker
 {
     /// <summary>Contacts further apart than this are predictions, not touches.</summary>
     private const float TouchTolerance = 0.01f;
-
-    /// <summary>Bodies with more shapes than this find a contact's shape by its id in <see cref="shapesById"/>.</summary>
-    private const int ShapesSearchedInPlace = 4;
 
     private const uint UsedMask0 = ContactData.MaskContact0 | (ContactData.MaskContact0 << 4);
     private const uint UsedMask1 = ContactData.MaskContact1 | (ContactData.MaskContact1 << 4);
     private const uint UsedMask2 = ContactData.MaskContact2 | (ContactData.MaskContact2 << 4);
     private const uint UsedMask3 = ContactData.MaskContact3 | (ContactData.MaskContact3 << 4);
 
-    /// <summary>Touches by the creation of their colliders, the older one first.</summary>
-    private static readonly Comparison<Begin> BeginOrder = static (x, y) => x.Older != y.Older ? x.Older.CompareTo(y.Older) : x.Newer.CompareTo(y.Newer);
+    /// <summary>Touches by their first moving body in the world's body order, then by the creation of their colliders, the older one first.</summary>
+    private static readonly Comparison<Begin> BeginOrder = static (x, y) =>
+        x.BodyOrder != y.BodyOrder ? x.BodyOrder.CompareTo(y.BodyOrder)
+        : x.Older != y.Older ? x.Older.CompareTo(y.Older)
+        : x.Newer.CompareTo(y.Newer);
 
     private readonly PhysicsWorld physics;
 
-    /// <summary>The colliders that keep touches of their own (the older side of each touching pair).</summary>
-    private readonly List<Collider> touchHolders = [];
+    /// <summary>The live shapes by their simulation id, each with its collider's creation number.</summary>
+    private readonly Dictionary<ulong, TrackedShape> shapesById = [];
 
-    /// <summary>Touch lists of colliders that stopped touching anything, for the next to start.</summary>
-    private readonly Stack<ColliderTouches> spareTouches = [];
+    /// <summary>The touching collider pairs by the creation numbers of their colliders, the older first.</summary>
+    private readonly Dictionary<(long Older, long Newer), Touch> touches = [];
+
     private int step;
     private readonly List<Begin> begins = [];
     private readonly List<(Collider Trigger, Collider Other)> overlaps = [];
@@ -53,45 +61,29 @@ internal sealed class ContactTracker
         this.physics = physics;
     }
 
-    private readonly Dictionary<ulong, ColliderShape> shapesById = [];
+    /// <summary>Touching pairs being followed (for tests and diagnostics).</summary>
+    internal int TouchCount => touches.Count;
 
-    public void TrackShape(ColliderShape shape) => shapesById[shape.ShapeId] = shape;
+    public void TrackShape(ColliderShape shape) => shapesById[shape.ShapeId] = new TrackedShape(shape, shape.Collider.CreationSequence);
 
     /// <summary>A removed shape raises no end of contact; its pairs simply stop being seen at the next collection.</summary>
     public void ForgetShape(ColliderShape shape) => shapesById.Remove(shape.ShapeId);
 
-    public void Collect(List<Rigidbody> bodies, List<Collider> colliders)
+    public void Collect(List<Collider> colliders)
     {
         begins.Clear();
         overlaps.Clear();
         lentCount = 0;
         step++;
-        foreach (var body in bodies)
+        var contacts = physics.Simulation.RawData;
+        CollectContacts(contacts.ActiveContacts);
+        CollectContacts(contacts.InactiveContacts);
+
+        // The simulation keeps its contacts in an order of its own, which differed from one process to the next.
+        if (begins.Count > 1)
         {
-            var b = body.Body!;
-            if (!b.IsActive)
-            {
-                continue; // a sleeping island keeps its contacts as they were
-            }
-
-            int firstBegin = begins.Count;
-            foreach (var arbiter in b.Contacts)
-            {
-                // Each contact once: from its first non-static body.
-                var first = arbiter.Body1.MotionType != MotionType.Static ? arbiter.Body1 : arbiter.Body2;
-                if (first == b)
-                {
-                    CollectContact(arbiter);
-                }
-            }
-
-            // Jitter lists a body's contacts in an order of its own, which differed from one process to
-            // the next: the body's new touches go out in the order their colliders were made.
-            if (begins.Count - firstBegin > 1)
-            {
-                // Sorted as a span: a list sorted through a comparer makes a delegate of it every time.
-                CollectionsMarshal.AsSpan(begins).Slice(firstBegin, begins.Count - firstBegin).Sort(BeginOrder);
-            }
+            // Sorted as a span: a list sorted through a comparer makes a delegate of it every time.
+            CollectionsMarshal.AsSpan(begins).Sort(BeginOrder);
         }
 
         DropEndedTouches();
@@ -148,35 +140,43 @@ internal sealed class ContactTracker
         }
     }
 
-    private void CollectContact(Arbiter arbiter)
+    private void CollectContacts(Span<ContactData> contacts)
     {
-        ref var data = ref arbiter.Handle.Data;
-        var shape1 = FindShape(data.Key.Key1, arbiter.Body1, arbiter.Body2);
-        var shape2 = shape1 == null ? null : FindShape(data.Key.Key2, arbiter.Body1, arbiter.Body2);
-        if (shape1 == null || shape2 == null)
+        for (int i = 0; i < contacts.Length; i++)
         {
-            return;
+            ref var data = ref contacts[i];
+
+            // A sleeping island keeps its contacts as they were; a contact belongs to its first non-static body.
+            ref var body1 = ref data.Body1.Data;
+            ref var first = ref body1.MotionType != MotionType.Static ? ref body1 : ref data.Body2.Data;
+            if (first.IsActive)
+            {
+                CollectContact(ref data);
+            }
+        }
+    }
+
+    private void CollectContact(ref ContactData data)
+    {
+        ref var shape1 = ref CollectionsMarshal.GetValueRefOrNullRef(shapesById, data.Key.Key1);
+        ref var shape2 = ref CollectionsMarshal.GetValueRefOrNullRef(shapesById, data.Key.Key2);
+        if (Unsafe.IsNullRef(ref shape1) || Unsafe.IsNullRef(ref shape2))
+        {
+            return; // a shape already taken out
         }
 
-        if (shape1.RigidBody != arbiter.Body1)
-        {
-            (shape1, shape2) = (shape2, shape1);
-        }
-
-        var a = shape1.Collider;
-        var b = shape2.Collider;
-        var (older, newer) = a.CreationSequence < b.CreationSequence ? (a, b) : (b, a);
-        JVector position1 = arbiter.Body1.Position;
-        JVector position2 = arbiter.Body2.Position;
+        var pair = shape1.Sequence < shape2.Sequence ? (shape1.Sequence, shape2.Sequence) : (shape2.Sequence, shape1.Sequence);
+        JVector position1 = data.Body1.Data.Position;
+        JVector position2 = data.Body2.Data.Position;
         uint mask = data.UsageMask;
-        int known = older.Touches?.IndexOf(newer) ?? -1;
-        if (known >= 0)
+        ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(touches, pair);
+        if (!Unsafe.IsNullRef(ref known))
         {
             // A touch that goes on only needs to be seen again: one touching point will do.
             if (Touching(ref data.Contact0, mask & UsedMask0, position1, position2) || Touching(ref data.Contact1, mask & UsedMask1, position1, position2)
                 || Touching(ref data.Contact2, mask & UsedMask2, position1, position2) || Touching(ref data.Contact3, mask & UsedMask3, position1, position2))
             {
-                older.Touches!.Seen(known, step);
+                known.LastSeen = step;
             }
 
             return;
@@ -192,18 +192,28 @@ internal sealed class ContactTracker
             return;
         }
 
-        var touches = older.Touches ??= spareTouches.TryPop(out var spare) ? spare : new ColliderTouches();
-        touches.Add(newer, step);
-        if (touches.Slot < 0)
+        BeginTouch(ref data, shape1.Shape, shape2.Shape, pair);
+    }
+
+    private void BeginTouch(ref ContactData data, ColliderShape shape1, ColliderShape shape2, (long Older, long Newer) pair)
+    {
+        // The contact's points are relative to its first body.
+        if (!Unsafe.AreSame(ref shape1.RigidBody.Data, ref data.Body1.Data))
         {
-            touches.Slot = touchHolders.Count;
-            touchHolders.Add(older);
+            (shape1, shape2) = (shape2, shape1);
         }
+
+        var body1 = shape1.RigidBody;
+        var body2 = shape2.RigidBody;
+        var a = shape1.Collider;
+        var b = shape2.Collider;
+        var (older, newer) = a.CreationSequence < b.CreationSequence ? (a, b) : (b, a);
+        touches.Add(pair, new Touch(older, newer, step));
 
         // Each side gets the normal pointing from the other collider towards itself.
         var point = scratchPoints[0].Point;
-        var velocityA = PointVelocity(arbiter.Body1, point);
-        var velocityB = PointVelocity(arbiter.Body2, point);
+        var velocityA = PointVelocity(body1, point);
+        var velocityB = PointVelocity(body2, point);
         var forA = Lend();
         var forB = Lend();
         var pointsForA = forA.Refill(b, b.Owner, velocityB - velocityA);
@@ -214,32 +224,9 @@ internal sealed class ContactTracker
             pointsForB.Add(new ContactPoint(b, a, p.Point, p.Normal));
         }
 
-        begins.Add(new Begin(a, b, forA, forB));
-    }
-
-    /// <summary>The live shape of the given id on one of the two bodies of a contact; none for a shape already taken out.</summary>
-    private ColliderShape? FindShape(ulong id, RigidBody body1, RigidBody body2)
-    {
-        if (body1.Shapes.Count > ShapesSearchedInPlace || body2.Shapes.Count > ShapesSearchedInPlace)
-        {
-            return shapesById.GetValueOrDefault(id);
-        }
-
-        return Search(body1, id) ?? Search(body2, id);
-
-        static ColliderShape? Search(RigidBody body, ulong id)
-        {
-            var shapes = body.Shapes;
-            for (int i = 0; i < shapes.Count; i++)
-            {
-                if (shapes[i].ShapeId == id)
-                {
-                    return shapes[i] is ColliderShape shape && shape.Collider.Shape == shape ? shape : null;
-                }
-            }
-
-            return null;
-        }
+        var firstBody = body1.MotionType != MotionType.Static ? body1 : body2;
+        int bodyOrder = firstBody.Tag is Rigidbody owner ? owner.RegistryIndex : -1;
+        begins.Add(new Begin(a, b, forA, forB, bodyOrder, pair.Older, pair.Newer));
     }
 
     private Collision Lend()
@@ -320,45 +307,29 @@ internal sealed class ContactTracker
     /// <summary>A pair not seen this step has ended, unless both sides sleep (or do not move at all).</summary>
     private void DropEndedTouches()
     {
-        for (int h = touchHolders.Count - 1; h >= 0; h--)
+        foreach (var (pair, touch) in touches)
         {
-            var holder = touchHolders[h];
-            var touches = holder.Touches!;
-            for (int i = touches.Count - 1; i >= 0; i--)
+            if (touch.LastSeen == step)
             {
-                if (touches.LastSeen(i) == step)
-                {
-                    continue;
-                }
-
-                var other = touches.Other(i);
-                bool gone = holder.Shape == null || other.Shape == null;
-                if (gone || IsAwake(holder) || IsAwake(other))
-                {
-                    touches.RemoveAt(i);
-                }
+                continue;
             }
 
-            if (touches.Count == 0)
+            bool gone = touch.Older.Shape == null || touch.Newer.Shape == null;
+            if (gone || IsAwake(touch.Older) || IsAwake(touch.Newer))
             {
-                // The last holder takes this one's place.
-                var last = touchHolders[^1];
-                touchHolders[h] = last;
-                last.Touches!.Slot = h;
-                touchHolders.RemoveAt(touchHolders.Count - 1);
-                touches.Slot = -1;
-                holder.Touches = null;
-                spareTouches.Push(touches);
+                touches.Remove(pair);
             }
         }
     }
 
     private static bool IsAwake(Collider collider) => collider.Shape?.RigidBody is { } body && body.MotionType != MotionType.Static && body.IsActive;
 
-    private readonly record struct Begin(Collider A, Collider B, Collision ForA, Collision ForB)
-    {
-        public long Older => Math.Min(A.CreationSequence, B.CreationSequence);
+    /// <summary>A shape the simulation knows by id, with its collider's creation number at hand.</summary>
+    private readonly record struct TrackedShape(ColliderShape Shape, long Sequence);
 
-        public long Newer => Math.Max(A.CreationSequence, B.CreationSequence);
-    }
+    /// <summary>Two colliders touching, and the step they were last seen touching in.</summary>
+    private record struct Touch(Collider Older, Collider Newer, int LastSeen);
+
+    /// <summary>A touch to report, with where it goes in the order of the callbacks.</summary>
+    private readonly record struct Begin(Collider A, Collider B, Collision ForA, Collision ForB, int BodyOrder, long Older, long Newer);
 }

@@ -246,7 +246,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         }
 
         var writeBack = PhysicsStepTimes.Since(ref mark);
-        contacts.Collect(bodies, colliders);
+        contacts.Collect(colliders);
         var collect = PhysicsStepTimes.Since(ref mark);
         contacts.Dispatch(World);
         StepTimes.Add(prepare, step, sim.DebugTimings, writeBack, collect, PhysicsStepTimes.Since(ref mark));

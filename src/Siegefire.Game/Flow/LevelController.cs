@@ -112,7 +112,6 @@ public class LevelController : Script
         var copy = Instantiate(levels[index]);
         currentLevel = copy.GetComponent<BlockPrefabOptimizer>();
         levelStartTime = Time.GameTime;
-        LoadedMemory.Settle();
     }
 
     /// <summary>Measures the play time so far into <see cref="LevelCompleteTime"/>; paused time is not counted.</summary>

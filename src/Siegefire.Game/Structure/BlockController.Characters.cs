@@ -103,8 +103,6 @@ public sealed partial class BlockController
         currentPlayerAnchorOnLevel = playerAnchorOnLevels.Count > 0 ? playerAnchorOnLevels[0] : null;
     }
 
-    protected override void OnUpdate() => TrackCurrentAnchor();
-
     private void OnHumanDead()
     {
         totalHumansLeftToKill.Value--;

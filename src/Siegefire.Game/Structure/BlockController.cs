@@ -31,6 +31,8 @@ public sealed partial class BlockController : Script
     private bool cameraShakeLooked;
     private UI.VibrationController? vibration;
     private bool vibrationLooked;
+    private bool settlePending;
+    private float settleAfterFixedTime;
 
     // One running level per thread: tests run many worlds side by side.
     [ThreadStatic]
@@ -101,6 +103,21 @@ public sealed partial class BlockController : Script
         InvokeRepeating(nameof(RecalculateBlocks), 0f, blockRecalculateDelay);
         RegisterHumans();
         LoadTimes.EndCharacters();
+        settleAfterFixedTime = Time.FixedTime;
+        settlePending = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        TrackCurrentAnchor();
+
+        // What the load made is settled once, in the frame of the first physics step after it, which
+        // gives the structures' bodies their blocks' shapes: the last of the load's making.
+        if (settlePending && Time.FixedTime > settleAfterFixedTime)
+        {
+            settlePending = false;
+            LoadTimes.TimeSettle(LoadedMemory.Settle);
+        }
     }
 
     protected override void OnDestroyed()

@@ -29,7 +29,11 @@ public sealed class LevelLoadTimes
     /// <summary>Humans and hostages registered.</summary>
     public double Characters { get; private set; }
 
+    /// <summary>The set-up in the load's frame, from spawning to the characters.</summary>
     public double Total => Spawn + Neighbours + Clusters + Parents + Characters;
+
+    /// <summary>What the load made settled into the collector's oldest generation, after the first physics step.</summary>
+    public double Settle { get; private set; }
 
     /// <summary>Bytes allocated by the set-up on its own thread.</summary>
     public long Allocated { get; private set; }
@@ -56,6 +60,13 @@ public sealed class LevelLoadTimes
     {
         Characters = Lap();
         Allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedMark;
+    }
+
+    internal void TimeSettle(Action settle)
+    {
+        long start = Stopwatch.GetTimestamp();
+        settle();
+        Settle = (Stopwatch.GetTimestamp() - start) / TicksPerMillisecond;
     }
 
     private double Lap()

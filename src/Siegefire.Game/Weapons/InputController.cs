@@ -70,7 +70,7 @@ public sealed class InputController : Script
         float held = Time.GameTime - lastTapDownTime;
         float aim = DragVector(startPos, GetScreenMousePos()).Length();
         bool counts = held > minTimeBetweenTapDownAndTapUpToFilterMissTaps && aim >= minAimLengthToRelease;
-        Log.Info($"Touch released after {held:0.00} s with the aim at {aim:0.00}: {(counts ? "a shot" : "no shot")}");
+        Log.Info($"Touch released after {held:0.00} s with the aim at {aim:0.00}: {(counts ? "a release" : "no shot")}");
         if (counts)
         {
             OnTapUp?.Raise(GetRaycast());

@@ -60,8 +60,13 @@ public sealed class PlayerInputRelay : Script
 
     private void OnTapUp(Vector3 point)
     {
-        if (!HoldsFire)
+        if (HoldsFire)
         {
+            Log.Info("The level is decided: the release fires no shot");
+        }
+        else
+        {
+            Log.Info("The release fires a shot");
             player?.Launch(point);
         }
 

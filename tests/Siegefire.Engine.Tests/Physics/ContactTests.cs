@@ -123,6 +123,30 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void A_touch_held_while_the_body_sleeps_is_not_reported_again_when_it_wakes()
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Floor();
+        var floorRecorder = floor.AddComponent<ContactRecorder>();
+        var crate = f.Body("Crate", new Vector3(0f, 0.5f, 0f));
+        crate.AddComponent<BoxCollider>();
+        var body = crate.GetComponent<Rigidbody>()!;
+        f.Steps(150);
+        Assert.True(body.IsSleeping);
+        Assert.Single(floorRecorder.Begins);
+
+        // A ball landing on the crate wakes it; the crate never left the floor.
+        var ball = f.Body("Ball", new Vector3(0f, 3f, 0f));
+        ball.AddComponent<SphereCollider>().Radius = 0.25f;
+        ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, -4f, 0f);
+        f.Steps(30);
+
+        Assert.False(body.IsSleeping);
+        var crateCollider = crate.GetComponent<BoxCollider>()!;
+        Assert.Single(floorRecorder.Begins, c => c.Collider == crateCollider);
+    }
+
+    [Fact]
     public void RebuildingACompoundDoesNotReportTouchesThatGoOn()
     {
         using var f = new PhysicsFixture();

@@ -155,8 +155,17 @@ public sealed class ControllerTests : IDisposable
 
         // Still under the finger before the end screen comes up; the launcher has reloaded.
         game.Host.Step();
+        int endedAt = game.Host.LogEntries.Count;
         Drag();
         Assert.Equal(1, recorder.ShotsFired);
+        var afterTheEnd = game.Host.LogEntries.Skip(endedAt).Select(e => e.Message).ToList();
+        if (afterTheEnd.Exists(m => m.StartsWith("Touch released", StringComparison.Ordinal)))
+        {
+            // The touch reached the game (no end screen under the finger yet): it says it fired nothing.
+            Assert.Contains("The level is decided: the release fires no shot", afterTheEnd);
+        }
+
+        Assert.DoesNotContain(afterTheEnd, m => m.Contains("a shot", StringComparison.Ordinal) && !m.Contains("no shot", StringComparison.Ordinal));
     }
 
     /// <summary>A drag held for about half a second, pulled down and to the left, then released: a shot in play.</summary>

@@ -97,6 +97,27 @@ public sealed class DisplaySettingsTests : IDisposable
         Assert.Equal((700, 900), (SaveController.WindowWidth, SaveController.WindowHeight));
     }
 
+    [Theory]
+    [InlineData(0)] // the loading bar
+    [InlineData(2)] // the testers' panel
+    public void The_window_is_remembered_in_the_scenes_before_the_game_too(int scene)
+    {
+        using var game = new GameFixture();
+        var window = new FakeWindow();
+        game.World.AddModule(window);
+        game.Host.LoadScene(scene);
+        game.Host.Step();
+
+        window.Size = (800, 700);
+        game.Host.Step();
+        Assert.Equal(scene, game.World.ActiveSceneIndex);
+        Assert.Equal((800, 700), (SaveController.WindowWidth, SaveController.WindowHeight));
+
+        window.SetFullscreen(true);
+        game.Host.Step();
+        Assert.True(SaveController.Fullscreen);
+    }
+
     [Fact]
     public void Without_a_window_the_fullscreen_choice_is_only_kept()
     {

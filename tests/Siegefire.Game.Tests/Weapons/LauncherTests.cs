@@ -1,4 +1,6 @@
 using System.Numerics;
+using Siegefire.Content.Art;
+using Siegefire.Content.Economy;
 using Siegefire.Engine.Core;
 using Siegefire.Game.Tests.Flow;
 using Siegefire.Game.Weapons;
@@ -93,6 +95,19 @@ public sealed class LauncherTests
             Assert.Null(loaded[i].Transform.Parent);
             Assert.True(LookRotation.Angle(slots[i] * Grid(i, RocketLauncher.LaunchSpread), loaded[i].Transform.Rotation) < Degrees, $"rocket {i} leaves in the 5-degree pattern");
         }
+    }
+
+    [Fact]
+    public void The_arrow_racks_picture_and_its_advertisement_show_as_many_arrows_as_it_fires()
+    {
+        using var f = new WeaponFixture().Start();
+        int fired = f.Select<Bow10>().arrows.Count;
+
+        var icon = ProceduralSprites.WeaponIcon(WeaponIconKind.ArrowGrid);
+        Assert.Equal(fired, CountBlobsOf(icon, r: 170, g: 180, b: 195));
+        int storm = Enumerable.Range(0, HouseAdScreens.Count).Single(i => HouseAdScreens.Headline(i) == "ARROW STORM");
+        string[] words = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine", "Ten", "Eleven", "Twelve"];
+        Assert.StartsWith(words[fired] + " ", HouseAdScreens.Line(storm));
     }
 
     [Theory]
@@ -238,6 +253,42 @@ public sealed class LauncherTests
             .Concat(f.World.FindObjectsOfType<ExplodingProjectile>())
             .Where(p => p.Transform.Parent == null || !p.Transform.IsChildOf(f.Player.Transform))
             .ToList();
+
+    /// <summary>How many separate patches of one colour a picture has (the arrowheads of a weapon's icon).</summary>
+    private static int CountBlobsOf(Siegefire.Engine.UI.Sprite sprite, byte r, byte g, byte b)
+    {
+        var px = sprite.Pixels!;
+        bool Is(int x, int y) => x >= 0 && y >= 0 && x < sprite.Width && y < sprite.Height
+            && px[((y * sprite.Width) + x) * 4] == r && px[(((y * sprite.Width) + x) * 4) + 1] == g
+            && px[(((y * sprite.Width) + x) * 4) + 2] == b && px[(((y * sprite.Width) + x) * 4) + 3] > 128;
+        var seen = new bool[sprite.Width * sprite.Height];
+        int blobs = 0;
+        for (int start = 0; start < seen.Length; start++)
+        {
+            if (seen[start] || !Is(start % sprite.Width, start / sprite.Width))
+            {
+                continue;
+            }
+
+            blobs++;
+            var open = new Stack<int>([start]);
+            seen[start] = true;
+            while (open.TryPop(out int at))
+            {
+                int x = at % sprite.Width, y = at / sprite.Width;
+                foreach (var (nx, ny) in new[] { (x + 1, y), (x - 1, y), (x, y + 1), (x, y - 1) })
+                {
+                    if (Is(nx, ny) && !seen[(ny * sprite.Width) + nx])
+                    {
+                        seen[(ny * sprite.Width) + nx] = true;
+                        open.Push((ny * sprite.Width) + nx);
+                    }
+                }
+            }
+        }
+
+        return blobs;
+    }
 
     private static Quaternion Grid(int slot, float s)
     {

@@ -1,0 +1,28 @@
+using Siegefire.Engine.Physics;
+
+namespace Siegefire.Game.Tests.Flow;
+
+/// <summary>What a level's load leaves behind for the frames of play that follow it.</summary>
+[Collection(nameof(SaveControllerCollection))]
+public sealed class LoadedLevelMemoryTests : IDisposable
+{
+    private readonly GameFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void A_level_has_its_blocks_settled_into_the_oldest_generation_in_the_frame_of_its_first_physics_step()
+    {
+        // The level is built in the first frame; the frame after runs its first physics step.
+        game.Start();
+        game.Host.Step();
+
+        var blocks = game.Blocks.Blocks.Values;
+        Assert.NotEmpty(blocks);
+
+        // The settling ran once the level was built, not before its blocks were made: every block and
+        // every collider of it has left the young generations, so no collection during play carries them.
+        Assert.All(blocks, b => Assert.Equal(GC.MaxGeneration, GC.GetGeneration(b)));
+        Assert.All(blocks, b => Assert.Equal(GC.MaxGeneration, GC.GetGeneration(b.GetComponent<BoxCollider>()!)));
+    }
+}
