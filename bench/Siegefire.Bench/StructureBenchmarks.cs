@@ -107,8 +107,9 @@ internal static class StructureBenchmarks
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {blocks,5} blocks: {run.MedianMs * 1000.0 / blocks:0.00} ms per 1,000 blocks; allocated {run.MedianBytes / 1024.0:0.0} KiB in the median frame, {run.MeanBytes / 1024.0:0.0} KiB per frame on average (goal 0 in a steady frame)"));
             Console.WriteLine($"  {blocks,5} blocks: per frame {run.Phases}");
             Console.WriteLine($"  {blocks,5} blocks: end state {run.Hash} with {run.Bodies} bodies (the same in every process)");
-            double checkMs = DivisionCheck(content, blocks);
-            Print($"{blocks,5} blocks: one division check of the whole cluster", checkMs, "ms", blocks == GoalBlocks ? "< 1 ms" : "linear");
+            var (wholeMs, burnedMs) = DivisionCheck(content, blocks);
+            Print($"{blocks,5} blocks: one division check of the whole cluster", wholeMs, "ms", blocks == GoalBlocks ? "< 1 ms" : "linear");
+            Print($"{blocks,5} blocks: one division check after a block inside burned away", burnedMs, "ms", "the same at every size");
         }
 
         FirstFrameOfLargeLevel(content);
@@ -311,16 +312,27 @@ internal static class StructureBenchmarks
         }
     }
 
-    private static double DivisionCheck(GameContent content, int blockCount)
+    /// <summary>A division check of the whole wall, and one after a block deep inside it burned away (which parts nothing).</summary>
+    private static (double WholeMs, double BurnedAwayMs) DivisionCheck(GameContent content, int blockCount)
     {
         using var host = LoadWall(content, blockCount);
-        var controller = BlockController.instance!;
-        return Measure.MedianMilliseconds(20, () =>
+        var cluster = BlockController.instance!.clusters[0];
+        double whole = Measure.MedianMilliseconds(20, () =>
         {
-            var cluster = controller.clusters[0];
             cluster.requestedToCheck = true;
+            cluster.requestedWholeCheck = true;
             cluster.DivideIfNeeded();
         });
+
+        float top = cluster.blocks.Values.Max(b => b.Transform.Position.Y);
+        var inside = cluster.blocks.Values
+            .Where(b => b.Transform.Position is { X: > -19.5f and < 18.5f, Z: > 0.5f and < 3.5f } p && p.Y > 0.5f && p.Y < top - 0.5f)
+            .Where((_, i) => i % 3 == 0)
+            .ToList();
+        int next = 0;
+        inside[next++].Destroy();
+        double burnedAway = Measure.MedianMilliseconds(20, cluster.DivideIfNeeded, after: () => inside[next++ % inside.Count].Destroy());
+        return (whole, burnedAway);
     }
 
     internal static HeadlessHost LoadWall(GameContent content, int blockCount, Action<PhysicsWorld>? lever = null)
@@ -481,7 +493,7 @@ internal static class StructureBenchmarks
     }
 
     /// <summary>Cumulative phase times, to tell what one frame spent.</summary>
-    private readonly record struct PhaseSnapshot(double Physics, double Prepare, double Step, double WriteBack, double Contacts, double Callbacks, double Scripts, double End)
+    private readonly record struct PhaseSnapshot(double Physics, double Prepare, double Step, double WriteBack, double Contacts, double Callbacks, double Scripts, double End, PhysicsStepTimes.SyncStages Sync = default)
     {
         public static PhaseSnapshot Of(World world)
         {
@@ -489,15 +501,15 @@ internal static class StructureBenchmarks
             var p = world.Profiler;
             return new PhaseSnapshot(
                 p.TotalMilliseconds(FramePhase.Physics), s.Prepare, s.BroadPhase + s.NarrowPhase + s.Solver + s.OtherInStep, s.WriteBack, s.Contacts, s.Callbacks,
-                p.TotalMilliseconds(FramePhase.Scripts), p.TotalMilliseconds(FramePhase.EndOfFrame));
+                p.TotalMilliseconds(FramePhase.Scripts), p.TotalMilliseconds(FramePhase.EndOfFrame), s.Sync);
         }
 
         public static PhaseSnapshot operator -(PhaseSnapshot a, PhaseSnapshot b) => new(
-            a.Physics - b.Physics, a.Prepare - b.Prepare, a.Step - b.Step, a.WriteBack - b.WriteBack, a.Contacts - b.Contacts, a.Callbacks - b.Callbacks, a.Scripts - b.Scripts, a.End - b.End);
+            a.Physics - b.Physics, a.Prepare - b.Prepare, a.Step - b.Step, a.WriteBack - b.WriteBack, a.Contacts - b.Contacts, a.Callbacks - b.Callbacks, a.Scripts - b.Scripts, a.End - b.End, a.Sync - b.Sync);
 
         public override string ToString() => string.Create(
             CultureInfo.InvariantCulture,
-            $"physics {Physics:0.00} ms [prepare {Prepare:0.00}, step {Step:0.00}, write-back {WriteBack:0.00}, contacts {Contacts:0.00}, callbacks {Callbacks:0.00}], scripts {Scripts:0.00}, end of frame {End:0.00}");
+            $"physics {Physics:0.00} ms [prepare {Prepare:0.00} (syncs: owners {Sync.Owners:0.00}, order {Sync.Order:0.00}, colliders {Sync.Colliders:0.00}, bodies {Sync.Bodies:0.00}, compounds {Sync.Compounds:0.00}), step {Step:0.00}, write-back {WriteBack:0.00}, contacts {Contacts:0.00}, callbacks {Callbacks:0.00}], scripts {Scripts:0.00}, end of frame {End:0.00}");
     }
 
     private static void Print(string what, double value, string unit, string goal) => Measure.Print(what, value, unit, goal);

@@ -409,9 +409,11 @@ public sealed partial class World
         var parent = obj.Transform.Parent;
         if (parent != null)
         {
+            // Nothing is re-parented: every component of the subtree has already been taken out, and
+            // the siblings keep their places. A structure losing one block of thousands is not
+            // looked through again.
             parent.RemoveChildForDestroy(obj.Transform);
             obj.Transform.DetachForDestroy();
-            NotifyHierarchyChanged(parent.SceneObject);
         }
         else
         {

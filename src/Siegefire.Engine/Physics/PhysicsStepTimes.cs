@@ -35,6 +35,12 @@ public sealed class PhysicsStepTimes
     /// <summary>The game's collision and trigger callbacks.</summary>
     public double Callbacks { get; private set; }
 
+    /// <summary>
+    /// Where the syncs of moved transforms and changed compounds went (before steps and queries
+    /// alike): owners found again, bodies put in order, moved colliders, moved bodies, compound rebuilds.
+    /// </summary>
+    public SyncStages Sync { get; private set; }
+
     public double Total => Prepare + BroadPhase + NarrowPhase + Solver + OtherInStep + WriteBack + Contacts + Callbacks;
 
     /// <summary>Bytes allocated on the stepping thread by stage: prepare, step, write-back, contacts, callbacks (worker threads of a multithreaded step not counted).</summary>
@@ -45,6 +51,22 @@ public sealed class PhysicsStepTimes
         Steps = 0;
         Prepare = BroadPhase = NarrowPhase = Solver = OtherInStep = WriteBack = Contacts = Callbacks = 0;
         Bytes = default;
+        Sync = default;
+    }
+
+    internal void AddSync(double owners, double order, double colliders, double bodies, double compounds)
+    {
+        var s = Sync;
+        Sync = new SyncStages(s.Owners + owners, s.Order + order, s.Colliders + colliders, s.Bodies + bodies, s.Compounds + compounds);
+    }
+
+    /// <summary>Milliseconds since <paramref name="start"/>, which moves on to now.</summary>
+    internal static double Lapse(ref long start)
+    {
+        long now = Stopwatch.GetTimestamp();
+        double ms = (now - start) / TicksPerMillisecond;
+        start = now;
+        return ms;
     }
 
     internal static Mark Now() => new(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
@@ -79,6 +101,12 @@ public sealed class PhysicsStepTimes
     internal readonly record struct Mark(long Ticks, long Bytes);
 
     internal readonly record struct Lap(double Milliseconds, long Bytes);
+
+    public readonly record struct SyncStages(double Owners, double Order, double Colliders, double Bodies, double Compounds)
+    {
+        public static SyncStages operator -(SyncStages a, SyncStages b) =>
+            new(a.Owners - b.Owners, a.Order - b.Order, a.Colliders - b.Colliders, a.Bodies - b.Bodies, a.Compounds - b.Compounds);
+    }
 
     public readonly record struct StageBytes(long Prepare, long Step, long WriteBack, long Contacts, long Callbacks);
 }

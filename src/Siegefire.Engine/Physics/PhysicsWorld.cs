@@ -156,19 +156,25 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             return;
         }
 
+        long mark = System.Diagnostics.Stopwatch.GetTimestamp();
         if (ownersDirty)
         {
             RecomputeOwners();
         }
 
+        double owners = PhysicsStepTimes.Lapse(ref mark);
         if (bodyOrderDirty)
         {
             SortBodies();
         }
 
+        double order = PhysicsStepTimes.Lapse(ref mark);
+
         // Colliders first: a body whose compound they dirty is placed by its rebuild, not twice.
         SyncMovedColliders();
+        double movedColliders = PhysicsStepTimes.Lapse(ref mark);
         SyncMovedBodies();
+        double movedBodies = PhysicsStepTimes.Lapse(ref mark);
         if (anyCompoundDirty)
         {
             anyCompoundDirty = false;
@@ -187,6 +193,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         }
 
         syncedTransformChanges = World.TransformChangeCount;
+        StepTimes.AddSync(owners, order, movedColliders, movedBodies, PhysicsStepTimes.Lapse(ref mark));
     }
 
     /// <summary>Folds every body's pose and motion, in the simulation's own order, into the hash.</summary>

@@ -40,7 +40,10 @@ public partial class Block : Script
     private static Stack<(Block Block, int Next)>? searchStack;
 
     /// <summary>The last connection search that found this block.</summary>
-    private int searchStamp;
+    internal int SearchStamp { get; set; }
+
+    /// <summary>Which of the searches running side by side found this block (see <see cref="HoldingTogetherSearch"/>).</summary>
+    internal int SearchGroup { get; set; }
 
     /// <summary>Raised when the block was destroyed or separated (after its cluster was told to check itself).</summary>
     public event Action? RequestUpdatingClusters;
@@ -115,7 +118,7 @@ public partial class Block : Script
             Ignite(true, false);
         }
 
-        RequestClusterCheck();
+        RequestClusterCheck(burnedAway: false);
     }
 
     /// <summary>The centre of the cube in world space.</summary>
@@ -215,9 +218,9 @@ public partial class Block : Script
 
     private readonly struct Stamped(int stamp) : IFoundBlocks
     {
-        public bool Contains(Block block) => block.searchStamp == stamp;
+        public bool Contains(Block block) => block.SearchStamp == stamp;
 
-        public void Add(Block block) => block.searchStamp = stamp;
+        public void Add(Block block) => block.SearchStamp = stamp;
     }
 
     public void StartBurning()
@@ -274,7 +277,7 @@ public partial class Block : Script
     public void Destroy()
     {
         destroyed = true;
-        RequestClusterCheck();
+        RequestClusterCheck(burnedAway: true);
         OnFullyBurned?.Invoke();
         World.Destroy(SceneObject);
     }
@@ -289,11 +292,15 @@ public partial class Block : Script
     }
 
     /// <summary>The block's cluster divides at its next check; a cluster the block left has nothing of it to check.</summary>
-    private void RequestClusterCheck()
+    private void RequestClusterCheck(bool burnedAway)
     {
         if (cluster != null)
         {
             cluster.requestedToCheck = true;
+
+            // A block burned away can only part its own neighbours, which the check looks at first;
+            // one blown loose no longer holds on to anything, and the whole cluster is searched.
+            cluster.requestedWholeCheck |= !burnedAway;
         }
 
         RequestUpdatingClusters?.Invoke();
@@ -303,7 +310,7 @@ public partial class Block : Script
     /// Whether a start neighbour still holds to this block (standing at <paramref name="position"/>).
     /// A neighbour burned down or blown apart holds nothing, though it stays in the scene until the frame ends.
     /// </summary>
-    private bool Holds(StartConnectedBlockInfo entry, Vector3 position)
+    internal bool Holds(StartConnectedBlockInfo entry, Vector3 position)
     {
         var neighbour = entry.block;
         return neighbour.SceneObject.Exists()

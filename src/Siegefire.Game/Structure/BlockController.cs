@@ -31,6 +31,7 @@ public sealed partial class BlockController : Script
     private bool cameraShakeLooked;
     private UI.VibrationController? vibration;
     private bool vibrationLooked;
+    private bool? holdsGoBothWays;
     private bool settlePending;
     private float settleAfterFixedTime;
 
@@ -152,6 +153,41 @@ public sealed partial class BlockController : Script
 
     /// <summary>The blocks one division search found (reused: a split makes no garbage per block).</summary>
     internal List<Block> SearchScratch { get; } = [];
+
+    /// <summary>The blocks a dividing cluster lost since its last check (reused like <see cref="SearchScratch"/>).</summary>
+    internal List<Block> LostScratch { get; } = [];
+
+    /// <summary>Looks around the blocks a cluster lost for whether it still holds together.</summary>
+    internal HoldingTogetherSearch HoldingTogether { get; } = new();
+
+    /// <summary>
+    /// Whether every block's start neighbours name it back at the same distance, so that a block
+    /// holding to a neighbour is held by it in turn (found at the first question: blocks on the
+    /// grid always do; those that asked the physics nearly always).
+    /// </summary>
+    internal bool HoldsGoBothWays => holdsGoBothWays ??= StartNeighboursNameEachOther(blocks.Values);
+
+    private static bool StartNeighboursNameEachOther(IReadOnlyList<Block> all)
+    {
+        foreach (var block in all)
+        {
+            foreach (var entry in block.StartConnectedBlocks)
+            {
+                bool named = false;
+                foreach (var back in entry.block.StartConnectedBlocks)
+                {
+                    named |= back.block == block && back.sqrDistance == entry.sqrDistance;
+                }
+
+                if (!named)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>A new mark for one search of connected blocks.</summary>
     internal int NextSearchStamp() => ++searchStamp;

@@ -19,6 +19,9 @@ public sealed class Cluster : Script
     /// <summary>Blocks by unique index, in insertion order; replaced, never changed in place.</summary>
     public BlockMap blocks = new();
     public bool requestedToCheck;
+
+    /// <summary>The next check searches the whole cluster, not only around the blocks burned away since the last.</summary>
+    public bool requestedWholeCheck;
     public bool requestToUpdateCenterAndMass;
 
     private BlockController? blockController;
@@ -49,6 +52,7 @@ public sealed class Cluster : Script
         // A cluster weighs its blocks; one made of none (a level without blocks) still needs a body to deactivate.
         rb.Mass = Math.Max(blocks.Count, 1);
         requestedToCheck = true;
+        requestedWholeCheck = true;
         requestToUpdateCenterAndMass = true;
         DivideIfNeeded();
     }
@@ -58,7 +62,8 @@ public sealed class Cluster : Script
     /// from the first block of what is left: while the part reached from it is not larger than the
     /// rest, that part leaves; once it is, the rest leaves as one new cluster (which divides in
     /// turn) and the part stays. Each block is searched from once, so the work grows with the
-    /// cluster's size, not with the number of parts.
+    /// cluster's size, not with the number of parts. A cluster that only lost burned-down blocks
+    /// first looks around them: when it still holds together, nothing else is searched.
     /// </summary>
     public void DivideIfNeeded()
     {
@@ -68,10 +73,21 @@ public sealed class Cluster : Script
         }
 
         requestedToCheck = false;
-        blocks = WithoutDeadBlocks(blocks);
+        bool whole = requestedWholeCheck;
+        requestedWholeCheck = false;
+        var lost = blockController!.LostScratch;
+        blocks = WithoutDeadBlocks(blocks, lost);
         if (blocks.Count == 0)
         {
             SceneObject.SetActive(false);
+            return;
+        }
+
+        // Every division leaves a cluster that hangs together from its first block, the only one
+        // that may have been blown loose (nothing reaches such a block; it is searched from first).
+        if (!whole && !blocks.First.IsSeparated && blockController.HoldsGoBothWays
+            && (lost.Count == 0 || blockController.HoldingTogether.StillWhole(this, lost, blockController.NextSearchStamp())))
+        {
             return;
         }
 
@@ -80,7 +96,7 @@ public sealed class Cluster : Script
         int remaining = candidates.Count;
 
         // Shared by every cluster of the level: each use of it ends before a new cluster divides in turn.
-        var reached = blockController!.SearchScratch;
+        var reached = blockController.SearchScratch;
         while (true)
         {
             // Blocks already handed to a new cluster belong to it now.
@@ -185,17 +201,19 @@ public sealed class Cluster : Script
         requestToUpdateCenterAndMass = false;
     }
 
-    private static BlockMap WithoutDeadBlocks(BlockMap map)
+    /// <summary>The map without its burned-down blocks, which are listed in <paramref name="dead"/>.</summary>
+    private static BlockMap WithoutDeadBlocks(BlockMap map, List<Block> dead)
     {
+        dead.Clear();
         foreach (var block in map.Values)
         {
             if (!block.Exists() || block.destroyed)
             {
-                return map.Where(static b => b.Exists() && !b.destroyed);
+                dead.Add(block);
             }
         }
 
-        return map;
+        return dead.Count == 0 ? map : map.Where(static b => b.Exists() && !b.destroyed);
     }
 
     private static BlockMap ToMap(List<Block> part)

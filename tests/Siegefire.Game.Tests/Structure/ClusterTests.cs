@@ -207,6 +207,54 @@ public sealed class ClusterTests
     }
 
     /// <summary>
+    /// A wall burning away a few blocks at a time, checked after each pair: whether a cluster is
+    /// found whole around its holes or divided, every cluster ends as peeling its surviving blocks
+    /// part by part would leave it, new ones after the old in the order they were made.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void BurningAwayDividesAsPeelingTheSurvivorsWould(int seed)
+    {
+        using var level = new StructureFixture().Wall(8, 3, 2).Start();
+        level.Host.StepSeconds(0.15f);
+        var random = new Random(seed);
+        int splits = 0;
+        for (int round = 0; round < 12; round++)
+        {
+            var standing = level.Controller.clusters.SelectMany(c => c.blocks.Values).Where(b => !b.destroyed).ToList();
+            standing[random.Next(standing.Count)].Destroy();
+            standing = standing.Where(b => !b.destroyed).ToList();
+            standing[random.Next(standing.Count)].Destroy();
+
+            var kept = new List<List<Block>>();
+            var added = new List<List<Block>>();
+            foreach (var cluster in level.Controller.clusters)
+            {
+                var survivors = cluster.blocks.Values.Where(b => !b.destroyed).ToList();
+                var parts = new List<List<Block>> { survivors };
+                if (survivors.Count > 0 && survivors.Count < cluster.blocks.Count)
+                {
+                    Peel(survivors, parts, 0);
+                }
+
+                kept.Add(parts[0]);
+                added.AddRange(parts.Skip(1));
+            }
+
+            splits += added.Count;
+            level.Controller.RecalculateBlocks();
+            var expected = kept.Concat(added).Select(part => part.Select(b => b.Name).ToList()).ToList();
+            var actual = level.Controller.clusters.Select(c => c.blocks.Values.Select(b => b.Name).ToList()).ToList();
+            Assert.Equal(expected, actual);
+        }
+
+        Assert.True(splits > 0, "burning half the wall away should have parted it");
+    }
+
+    /// <summary>
     /// The part reached from the first block stays when the rest is smaller, and the rest leaves
     /// as one (divided in turn); otherwise the part leaves and the rest is divided again.
     /// </summary>
