@@ -5,7 +5,7 @@ namespace Siegefire.Bench;
 /// the suites to run, or none for every suite that needs no display:
 /// dotnet run -c Release --project bench/Siegefire.Bench -- core
 /// "goals" prints every speed goal beside its target, "alloc" what frames allocate, "alloc-objects" every object the wall's frames allocate, by type (all only when named).
-/// "structure ab LEVER [ROUNDS] [BASE]" compares one simulation setting with another, "structure split [ROUNDS] [LEVER]" lists the slowest frames (StructureBenchmarks).
+/// "structure ab LEVER [ROUNDS] [BASE]" compares one simulation setting with another, "structure split [ROUNDS] [LEVER]" lists the slowest frames (StructureBenchmarks), "structure census [LEVER]" what the collapse holds and where the step's time goes (StructureCensus).
 /// "launch [GAME ...]" starts the Release game in a window and prints its start-up steps (other builds' alternate with it).
 /// "merge" times building merged meshes, "effects" copies of the effect templates. "render [blocks | level | structure | ab LEVER]" and "play [LEVELS]" open a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
 /// attempts in one process (default 200) and is only run when named.
