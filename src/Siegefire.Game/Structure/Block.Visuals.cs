@@ -68,10 +68,14 @@ public partial class Block
                 continue;
             }
 
-            foreach (var effect in side.GetComponentsInChildren<ParticleEffect>())
+            var effects = ScratchList<ParticleEffect>.Rent();
+            side.GetComponentsInChildren(effects);
+            foreach (var effect in effects)
             {
                 effect.Stop();
             }
+
+            ScratchList<ParticleEffect>.Return(effects);
 
             side.Transform.SetParent(null, keepWorldPose: true);
             World.Destroy(side, FlameFadeSeconds);
