@@ -24,7 +24,7 @@ namespace Siegefire.Bench;
 /// </summary>
 internal static class StructureBenchmarks
 {
-    private const int Frames = 300;
+    internal const int Frames = 300;
     internal const int GoalBlocks = 2000;
     private const int LargeLevelBlocks = 20000;
     private static readonly int[] Sizes = [500, 1000, 2000, 4000, 8000];
@@ -45,6 +45,11 @@ internal static class StructureBenchmarks
         ["iterations42"] = p => p.SolverIterations = (4, 2),
         ["busy-passes-off"] = p => p.BusySolverIterations = null,
         ["no-sleep"] = p => p.BodiesSleep = false,
+        // The simulation's own test of the broad phase's pairs in place of the game's quicker one.
+        ["jitter-tree-filter"] = p => p.Simulation.DynamicTree.Filter = Jitter2.World.DefaultDynamicTreeFilter,
+        // Debris slides far on the floor's friction of 0.2: what a rougher ground would cost or save (it plays otherwise).
+        ["ground-friction-0.6"] = p => GroundFriction(p, 0.6f),
+        ["ground-friction-1"] = p => GroundFriction(p, 1f),
         ["aux-off-threads4"] = p =>
         {
             p.AuxiliaryContactPoints = false;
@@ -53,6 +58,24 @@ internal static class StructureBenchmarks
     };
 
     public static void Run() => Run([]);
+
+    /// <summary>Friction of every static body (the floor's ground among them) against what slides on it, from the first step on.</summary>
+    private static void GroundFriction(PhysicsWorld physics, float friction)
+    {
+        void Once(Jitter2.TimeStep step)
+        {
+            physics.Simulation.PreStep -= Once;
+            foreach (var body in physics.Simulation.RigidBodies)
+            {
+                if (body.MotionType == Jitter2.Dynamics.MotionType.Static)
+                {
+                    body.Friction = friction;
+                }
+            }
+        }
+
+        physics.Simulation.PreStep += Once;
+    }
 
     public static void Run(IReadOnlyList<string> args)
     {
@@ -71,6 +94,12 @@ internal static class StructureBenchmarks
             int rounds = args.Count > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 3;
             string lever = args.Count > 2 ? args[2] : "game";
             SplitFrames(content, rounds, lever);
+            return;
+        }
+
+        if (args.Count > 0 && args[0].Equals("census", StringComparison.OrdinalIgnoreCase))
+        {
+            StructureCensus.Run(content, args.Count > 1 ? args[1] : "none");
             return;
         }
 
@@ -144,6 +173,11 @@ internal static class StructureBenchmarks
             FirstFrame(content, 2000);
             Thread.Sleep(300);
         }
+
+        // A load's loops run once per load: their first run at the full size is still in the JIT's
+        // first code (jumped into optimised code partway), which the shipped game never runs.
+        FirstFrame(content, LargeLevelBlocks);
+        Thread.Sleep(300);
     }
 
     private static FirstFrameRun FirstFrame(GameContent content, int blockCount)
@@ -226,19 +260,22 @@ internal static class StructureBenchmarks
         RunFrames(content, 500, today);
         RunFrames(content, 500, apply);
         var ratios = new List<double>();
+        var cpuRatios = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
             var a = RunFrames(content, GoalBlocks, today);
             var b = RunFrames(content, GoalBlocks, apply);
             ratios.Add(b.MedianMs / a.MedianMs);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: {against} {a.MedianMs:0.00} ms (worst {a.WorstMs:0.0}, hash {a.Hash}), {lever} {b.MedianMs:0.00} ms (worst {b.WorstMs:0.0}, hash {b.Hash}), ratio {b.MedianMs / a.MedianMs:0.00}"));
+            cpuRatios.Add(b.MedianCpuMs / a.MedianCpuMs);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: {against} {a.MedianMs:0.00} ms (worst {a.WorstMs:0.0}, hash {a.Hash}), {lever} {b.MedianMs:0.00} ms (worst {b.WorstMs:0.0}, hash {b.Hash}), ratio {b.MedianMs / a.MedianMs:0.00}; main thread's processor time {a.MedianCpuMs:0.00} and {b.MedianCpuMs:0.00} ms, ratio {b.MedianCpuMs / a.MedianCpuMs:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    allocated per frame: {against} {a.MeanBytes / 1024.0:0.0} KiB (median frame {a.MedianBytes / 1024.0:0.0}), {lever} {b.MeanBytes / 1024.0:0.0} KiB (median frame {b.MedianBytes / 1024.0:0.0})"));
             Console.WriteLine($"    {against}: {a.Phases}");
             Console.WriteLine($"    {lever}: {b.Phases}");
         }
 
         ratios.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00})"));
+        cpuRatios.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00}); main thread's processor time {cpuRatios[cpuRatios.Count / 2]:0.00} (from {cpuRatios[0]:0.00} to {cpuRatios[^1]:0.00})"));
     }
 
     /// <summary>
@@ -400,9 +437,13 @@ internal static class StructureBenchmarks
         }
     }
 
-    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever, AllocationSampler? sampler = null, Action<int, double, double, string, World>? eachFrame = null)
+    /// <summary>Whether the wall's run sets an explosion off before this frame: one a second, five in all.</summary>
+    internal static bool ExplosionFrame(int frame) => frame % 60 == 30 && frame / 60 < 5;
+
+    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever, AllocationSampler? sampler = null, Action<int, double, double, string, World>? eachFrame = null, ObjectAllocationLog? objects = null)
     {
         using var host = LoadWall(content, blockCount, lever);
+        objects?.WaitUntilQuiet();
         var world = host.World;
         var all = world.FindObjectsOfType<Block>();
         foreach (var block in all)
@@ -417,6 +458,7 @@ internal static class StructureBenchmarks
         int worstFrame = 0;
         PhaseSnapshot worst = default;
         var times = new double[Frames];
+        var cpuTimes = new double[Frames];
         var bytes = new long[Frames];
         var phaseBytes = new PhaseBytes[Frames];
         world.Physics.StepTimes.Clear();
@@ -424,7 +466,7 @@ internal static class StructureBenchmarks
         sampler?.Start();
         for (int frame = 0; frame < Frames; frame++)
         {
-            if (frame % 60 == 30 && frame / 60 < 5)
+            if (ExplosionFrame(frame))
             {
                 var target = all[(frame * 104729) % all.Count];
                 if (target.Exists())
@@ -440,8 +482,11 @@ internal static class StructureBenchmarks
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             double cpuStart = Measure.ThreadCpuMilliseconds();
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            objects?.BeginFrame(frame);
             host.Step();
+            objects?.EndFrame();
             double cpuMs = Measure.ThreadCpuMilliseconds() - cpuStart;
+            cpuTimes[frame] = cpuMs;
             times[frame] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             phaseBytes[frame] = PhaseBytes.Of(world) - bytesBefore;
@@ -462,10 +507,12 @@ internal static class StructureBenchmarks
         sampler?.Stop();
         double meanBytes = bytes.Average();
         Array.Sort(times);
+        Array.Sort(cpuTimes);
         Array.Sort(bytes);
         return new FrameRun(
             times[Frames / 2],
             times[^1],
+            cpuTimes[Frames / 2],
             bytes[Frames / 2],
             meanBytes,
             PhaseLine(world) + $"\n    allocated by phase, median of each: {PhaseBytes.Medians(phaseBytes)}\n         worst frame ({worstFrame}): {worst}",
@@ -508,7 +555,8 @@ internal static class StructureBenchmarks
 
     private static void Print(string what, double value, string unit, string goal) => Measure.Print(what, value, unit, goal);
 
-    internal readonly record struct FrameRun(double MedianMs, double WorstMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies);
+    /// <summary>A run's frames: wall-clock median and worst, the main thread's processor time in the median frame, bytes, phases and end state.</summary>
+    internal readonly record struct FrameRun(double MedianMs, double WorstMs, double MedianCpuMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies);
 
     /// <summary>A solid stone wall, 40 blocks long and 5 deep, as high as the count needs, one block in twenty of planks.</summary>
     internal static SceneObject WallOfBlocks(GameContent content, int count)

@@ -374,7 +374,21 @@ public sealed class Transform
     /// <see cref="SetParent"/> on each in turn does, but a parent that loses many children
     /// closes the gaps in its list once, instead of once for every child that leaves.
     /// </summary>
-    public void AdoptChildren(IReadOnlyList<Transform> transforms) => AdoptChildren([(this, transforms)]);
+    public void AdoptChildren(IReadOnlyList<Transform> transforms)
+    {
+        var leftBehind = ScratchList<Transform>.Rent();
+        var moved = ScratchList<Transform>.Rent();
+        try
+        {
+            Adopt(transforms, leftBehind, moved);
+        }
+        finally
+        {
+            CloseGaps(leftBehind);
+        }
+
+        TellMoved(moved);
+    }
 
     /// <summary>
     /// Several adoptions in one go, as <see cref="AdoptChildren(IReadOnlyList{Transform})"/> on each
@@ -385,34 +399,77 @@ public sealed class Transform
     public static void AdoptChildren(IReadOnlyList<(Transform Parent, IReadOnlyList<Transform> Children)> adoptions)
     {
         ArgumentNullException.ThrowIfNull(adoptions);
-        var leftBehind = new List<Transform>();
-        var moved = new List<Transform>();
+        var leftBehind = ScratchList<Transform>.Rent();
+        var moved = ScratchList<Transform>.Rent();
         try
         {
-            foreach (var (parent, children) in adoptions)
+            for (int i = 0; i < adoptions.Count; i++)
             {
+                var (parent, children) = adoptions[i];
                 parent.Adopt(children, leftBehind, moved);
             }
         }
         finally
         {
-            foreach (var old in leftBehind)
+            CloseGaps(leftBehind);
+        }
+
+        TellMoved(moved);
+    }
+
+    /// <summary>The parents that lost children close their gaps (the list goes back to the scratch lists).</summary>
+    private static void CloseGaps(List<Transform> leftBehind)
+    {
+        foreach (var old in leftBehind)
+        {
+            old.DropChildrenMovedAway();
+        }
+
+        ScratchList<Transform>.Return(leftBehind);
+    }
+
+    /// <summary>The moved objects hear of their new parents (the list goes back to the scratch lists).</summary>
+    private static void TellMoved(List<Transform> moved)
+    {
+        try
+        {
+            foreach (var child in moved)
             {
-                old.children?.RemoveAll(c => c.parent != old);
+                child.SceneObject.AfterParentChange();
+            }
+        }
+        finally
+        {
+            ScratchList<Transform>.Return(moved);
+        }
+    }
+
+    /// <summary>Closes the gaps children that moved to another parent left in this one's list, keeping the others' order.</summary>
+    private void DropChildrenMovedAway()
+    {
+        if (children == null)
+        {
+            return;
+        }
+
+        int kept = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].parent == this)
+            {
+                children[kept++] = children[i];
             }
         }
 
-        foreach (var child in moved)
-        {
-            child.SceneObject.AfterParentChange();
-        }
+        children.RemoveRange(kept, children.Count - kept);
     }
 
     private void Adopt(IReadOnlyList<Transform> transforms, List<Transform> leftBehind, List<Transform> moved)
     {
         ArgumentNullException.ThrowIfNull(transforms);
-        foreach (var child in transforms)
+        for (int i = 0; i < transforms.Count; i++)
         {
+            var child = transforms[i];
             for (var t = this; t != null; t = t.parent)
             {
                 if (t == child)
@@ -426,8 +483,9 @@ public sealed class Transform
         var toLocal = WorldToLocalMatrix;
         var inverseRotation = Quaternion.Inverse(Rotation);
         var ps = LossyScale;
-        foreach (var child in transforms)
+        for (int i = 0; i < transforms.Count; i++)
         {
+            var child = transforms[i];
             if (child.parent == this)
             {
                 continue;

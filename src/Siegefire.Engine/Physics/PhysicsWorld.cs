@@ -59,8 +59,17 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             // The deterministic mode solves contacts in an order of their own.
             SolveMode = Jitter2.SolveMode.Deterministic,
         };
+        sim.DynamicTree.Filter = OnDifferentBodies;
         contacts = new ContactTracker(this);
     }
+
+    /// <summary>
+    /// The broad phase's test of every pair of boxes it finds, thousands a step in a collapse: shapes
+    /// of one body never touch. The same test as the simulation's own, but on the game's shape type,
+    /// which is known at a glance.
+    /// </summary>
+    private static bool OnDifferentBodies(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is ColliderShape shapeA && b is ColliderShape shapeB ? shapeA.RigidBody != shapeB.RigidBody : JitterWorld.DefaultDynamicTreeFilter(a, b);
 
     public Vector3 Gravity
     {

@@ -15,14 +15,17 @@ public sealed class LoadedLevelMemoryTests : IDisposable
     {
         // The level is built in the first frame; the frame after runs its first physics step.
         game.Start();
+        Assert.Equal(0.0, game.Blocks.LoadTimes.Settle);
         game.Host.Step();
 
         var blocks = game.Blocks.Blocks.Values;
         Assert.NotEmpty(blocks);
 
         // The settling ran once the level was built, not before its blocks were made: every block and
-        // every collider of it has left the young generations, so no collection during play carries them.
-        Assert.All(blocks, b => Assert.Equal(GC.MaxGeneration, GC.GetGeneration(b)));
-        Assert.All(blocks, b => Assert.Equal(GC.MaxGeneration, GC.GetGeneration(b.GetComponent<BoxCollider>()!)));
+        // every collider of it has left the youngest generation. (Which older one it reached is the
+        // collector's choice: it may keep survivors where they are, and other tests collect too.)
+        Assert.True(game.Blocks.LoadTimes.Settle > 0.0, "the load was not settled in the frame of the first physics step");
+        Assert.All(blocks, b => Assert.NotEqual(0, GC.GetGeneration(b)));
+        Assert.All(blocks, b => Assert.NotEqual(0, GC.GetGeneration(b.GetComponent<BoxCollider>()!)));
     }
 }
