@@ -19,6 +19,9 @@ public static class CheaterScene
     public const int BuildIndex = 2;
     public const int HighestLevelNumber = 99;
 
+    /// <summary>The panel's height: its rows, the erase button and the continue button with a gap before it.</summary>
+    public const float PanelHeight = 1540f;
+
     private static readonly Vector4 Backdrop = UiColor.FromBytes(40, 44, 60);
 
     public static void Build(SceneBuildContext scene, GameContent content)
@@ -27,9 +30,11 @@ public static class CheaterScene
         cameraObject.Tag = Camera.MainCameraTag;
         cameraObject.AddComponent<Camera>().backgroundColor = new Color(Backdrop.X, Backdrop.Y, Backdrop.Z);
 
+        // The panel is taller than a landscape window's canvas: it is scaled down to stay whole.
         var canvas = UiBuilder.CreateCanvas(scene.World, "Debug Canvas");
+        canvas.ScaleMode = CanvasScaleMode.FitReference;
         var root = canvas.SceneObject;
-        var panel = GameScreens.Panel(root, "Panel", new Vector2(960f, 1640f));
+        var panel = GameScreens.Panel(root, "Panel", new Vector2(960f, PanelHeight));
         GameScreens.Ribbon(panel, "DEBUG PANEL", GameScreens.Orange);
         GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, -1900f));
 
@@ -48,18 +53,23 @@ public static class CheaterScene
         cheater.selectLevel.RectTransform.Place(new Vector2(0f, 1f), new Vector2(640f, 60f), new Vector2(20f, -30f));
         cheater.selectedLevelText = Label(levelRow.SceneObject, "Value", "1", 64f, new Vector2(1f, 1f), new Vector2(140f, 90f), new Vector2(0f, -15f));
         cheater.levelPlayedText = Label(levelRow.SceneObject, "Plays", "", 44f, new Vector2(0.5f, 0f), new Vector2(820f, 70f), new Vector2(0f, 10f));
-        cheater.fillAmmo = GameScreens.SettingRow(panel, "Refill", "REFILL WEAPONS", -520f);
-        cheater.showUI = GameScreens.SettingRow(panel, "Show UI", "SHOW INTERFACE", -670f);
+        cheater.progressText = Label(panel, "Progress", "", 40f, new Vector2(0.5f, 1f), new Vector2(820f, 56f), new Vector2(0f, -535f));
+        cheater.progressText.Color = UiColor.FromBytes(190, 80, 20);
+        cheater.progressText.Wrap = false;
+        cheater.fillAmmo = GameScreens.SettingRow(panel, "Refill", "REFILL WEAPONS", -620f);
+        cheater.showUI = GameScreens.SettingRow(panel, "Show UI", "SHOW INTERFACE", -770f);
 
         var coinsRow = UiBuilder.Element(panel, "Coins Row");
-        coinsRow.Place(new Vector2(0.5f, 1f), new Vector2(720f, 140f), new Vector2(0f, -830f));
-        var coinsLabel = Label(coinsRow.SceneObject, "Label", "COINS", 72f, new Vector2(0f, 0.5f), new Vector2(250f, 140f), Vector2.Zero);
+        coinsRow.Place(new Vector2(0.5f, 1f), new Vector2(720f, 140f), new Vector2(0f, -930f));
+        // The label and the balance keep a gap between them at every text size: each shrinks in its own box.
+        var coinsLabel = Label(coinsRow.SceneObject, "Label", "COINS", 72f, new Vector2(0f, 0.5f), new Vector2(230f, 140f), Vector2.Zero);
         coinsLabel.Alignment = TextAnchor.MiddleLeft;
-        cheater.coinsText = Label(coinsRow.SceneObject, "Amount", "0", 72f, new Vector2(0.5f, 0.5f), new Vector2(220f, 140f), new Vector2(-10f, 0f));
+        cheater.coinsText = Label(coinsRow.SceneObject, "Amount", "0", 72f, new Vector2(1f, 0.5f), new Vector2(190f, 140f), new Vector2(-260f, 0f));
+        cheater.coinsText.Alignment = TextAnchor.MiddleRight;
         cheater.addCoins = Button(coinsRow.SceneObject, "Add Coins", "+" + Cheater.CoinsPerPress, GameScreens.Green, new Vector2(1f, 0.5f), new Vector2(230f, 120f), Vector2.Zero);
 
-        cheater.eraseButton = Button(panel, "Erase Button", "ERASE SAVES", GameScreens.Red, new Vector2(0.5f, 1f), new Vector2(560f, 140f), new Vector2(0f, -1010f));
-        cheater.continueButton = Button(panel, "Continue Button", "CONTINUE", GameScreens.Green, new Vector2(0.5f, 0f), new Vector2(560f, 150f), new Vector2(0f, 90f));
+        cheater.eraseButton = Button(panel, "Erase Button", "ERASE SAVES", GameScreens.Red, new Vector2(0.5f, 1f), new Vector2(560f, 140f), new Vector2(0f, -1110f));
+        cheater.continueButton = Button(panel, "Continue Button", "CONTINUE", GameScreens.Green, new Vector2(0.5f, 0f), new Vector2(560f, 150f), new Vector2(0f, 60f));
 
         var frame = UiBuilder.Image(panel, "Focus Frame", ScreenSprites.FocusRing, UiColor.FromBytes(255, 200, 40));
         frame.RaycastTarget = false;

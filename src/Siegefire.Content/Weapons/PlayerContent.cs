@@ -50,19 +50,26 @@ public static class PlayerContent
     public const float MinimumTouchSeconds = 0.2f;
 
     /// <summary>
-    /// How far a drag turns the weapon, tuned for a mouse: a drag of a third of the window's
-    /// height raises the bow some 30 degrees, from a flat shot at the foot of a tower to a lob
-    /// well behind it, and 100 pixels sideways turn it some 8 degrees, so the towers at the sides
-    /// of a level lie some 200 pixels out. At 1 a short drag swung the shot across the level.
+    /// How far a drag turns the weapon, tuned for a mouse: 100 pixels sideways turn it some
+    /// 8 degrees in the 540 x 960 window, so the towers at the sides of a level lie some 200
+    /// pixels out. At 1 a short drag swung the shot across the level.
     /// </summary>
     public const float AimSensitivity = 0.7f;
 
     /// <summary>
-    /// A release fires only after a deliberate drag: at <see cref="AimSensitivity"/> 0.02 of the
-    /// full aim is some 11 pixels across or 19 up or down in the 540 x 960 window, more than a
-    /// click's jitter.
+    /// The height of a shot is far touchier than its side: a degree more lifts an arrow over
+    /// a man at the top of a tower. Vertical drags turn the bow 0.6 as far as sideways ones,
+    /// some 5.6 degrees per 100 pixels of the 960-pixel window, so a structure, from a flat
+    /// shot at its foot to one just over its top, is a drag of some 60 to 100 pixels, and the
+    /// longest drag still lifts or lowers the bow some 38 degrees for a lob over a wall.
     /// </summary>
-    public const float MinimumAimLength = 0.02f;
+    public const float AimVerticalSensitivity = 0.6f;
+
+    /// <summary>
+    /// A release fires only after a deliberate drag: 0.03 of the full drag is some 11 pixels
+    /// across or 20 up or down in the 540 x 960 window, more than a click's jitter.
+    /// </summary>
+    public const float MinimumAimLength = 0.03f;
 
     /// <summary>
     /// Builds the player into the scene at <paramref name="position"/> (default
@@ -104,6 +111,7 @@ public static class PlayerContent
         input.minTimeBetweenTapDownAndTapUpToFilterMissTaps = MinimumTouchSeconds;
         input.minAimLengthToRelease = MinimumAimLength;
         input.sensitivity = AimSensitivity;
+        input.verticalSensitivity = AimVerticalSensitivity;
         var surface = inputObject.AddComponent<TouchSurface>();
         surface.OnPointerDown.AddPersistentCall(input, nameof(InputController.TapDown));
         surface.OnPointerUp.AddPersistentCall(input, nameof(InputController.TapUp));

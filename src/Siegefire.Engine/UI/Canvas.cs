@@ -10,6 +10,9 @@ public enum CanvasScaleMode
 
     /// <summary>The reference resolution is scaled to the window, matching its width, its height or a blend.</summary>
     ScaleWithScreenSize,
+
+    /// <summary>The whole reference resolution is scaled to fit inside the window, whatever its shape: a tall panel stays whole in a wide window.</summary>
+    FitReference,
 }
 
 /// <summary>
@@ -66,6 +69,11 @@ public sealed class Canvas : Component
         if (ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f)
         {
             throw new InvalidOperationException($"canvas '{Name}': reference resolution must be positive, got {ReferenceResolution}");
+        }
+
+        if (ScaleMode == CanvasScaleMode.FitReference)
+        {
+            return MathF.Min(screenWidth / ReferenceResolution.X, screenHeight / ReferenceResolution.Y);
         }
 
         float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);

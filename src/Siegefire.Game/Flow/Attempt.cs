@@ -114,6 +114,9 @@ public sealed record Attempt
     /// </summary>
     public float AimSensitivity { get; init; } = 1f;
 
+    /// <summary>The further factor on vertical drags when the attempt was played; 1 for attempts from before it was recorded.</summary>
+    public float AimVerticalSensitivity { get; init; } = 1f;
+
     public IReadOnlyList<Shot> Shots { get; init; } = [];
 
     /// <summary>
@@ -227,6 +230,11 @@ public sealed record Attempt
         if (!float.IsFinite(AimSensitivity) || AimSensitivity is <= 0f or > 10f)
         {
             return $"aimSensitivity must be above 0 and at most 10, got {AimSensitivity}";
+        }
+
+        if (!float.IsFinite(AimVerticalSensitivity) || AimVerticalSensitivity is <= 0f or > 10f)
+        {
+            return $"aimVerticalSensitivity must be above 0 and at most 10, got {AimVerticalSensitivity}";
         }
 
         if (Shots is null || Shots.Count > MaxShots)

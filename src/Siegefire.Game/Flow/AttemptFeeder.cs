@@ -44,7 +44,7 @@ internal sealed class AttemptFeeder
             }
 
             SelectWeapon(world, shot.Weapon);
-            AimAsRecorded(world, attempt.AimSensitivity);
+            AimAsRecorded(world, attempt.AimSensitivity, attempt.AimVerticalSensitivity);
             input.FeedPointerDown(ToPixels(input, shot.StartPoint));
             held = true;
             pathIndex = 0;
@@ -78,12 +78,13 @@ internal sealed class AttemptFeeder
         new(fraction.X * input.ScreenWidth, fraction.Y * input.ScreenHeight);
 
     // The same drag turns the weapon as far as it did when the attempt was played.
-    private static void AimAsRecorded(World world, float sensitivity)
+    private static void AimAsRecorded(World world, float sensitivity, float verticalSensitivity)
     {
         var controller = world.FindObjectOfType<InputController>();
         if (controller != null)
         {
             controller.sensitivity = sensitivity;
+            controller.verticalSensitivity = verticalSensitivity;
         }
     }
 

@@ -130,6 +130,7 @@ public sealed class AttemptRecorder : Script
             Weapons = loadout,
             GameSpeedPercent = gameSpeed,
             AimSensitivity = input?.sensitivity ?? 1f,
+            AimVerticalSensitivity = input?.verticalSensitivity ?? 1f,
             Shots = all,
             Stills = session is { Stills.Count: > 0 } ? [.. session.Stills] : null,
             Result = result,

@@ -41,6 +41,12 @@ public class Cheater : Script
     /// <summary>Where the chosen sequential number leads in the catalogue (its repeat rule applied).</summary>
     public Text? levelPlayedText;
 
+    /// <summary>
+    /// What a jump does to the player's saved progress: every level start with the jump on
+    /// saves the chosen level as the player's, so the panel says so beside the saved one.
+    /// </summary>
+    public Text? progressText;
+
     /// <summary>The catalogue's level names in play order, and the first one of its repeating tail.</summary>
     public string[] levelNames = [];
     public int minRepeatedLevelIndex;
@@ -63,6 +69,7 @@ public class Cheater : Script
     {
         SaveController.DeleteSaves();
         ShowCoins();
+        ShowProgress();
         Log.Info("Saved state erased from the debug panel");
     }
 
@@ -101,7 +108,11 @@ public class Cheater : Script
         eraseNo?.OnClick.AddListener(CancelErase);
         eraseQuestion?.SetActive(false);
         fillAmmo?.OnValueChanged.AddListener(on => file.fillAmmo = on);
-        useCheats?.OnValueChanged.AddListener(on => file.useCheats = on);
+        useCheats?.OnValueChanged.AddListener(on =>
+        {
+            file.useCheats = on;
+            ShowProgress();
+        });
         selectLevel?.OnValueChanged.AddListener(OnLevelChosen);
         showUI?.OnValueChanged.AddListener(on => file.showUI = on);
         ShowCoins();
@@ -127,12 +138,27 @@ public class Cheater : Script
         }
 
         ShowLevel(file.selectLevel);
+        ShowProgress();
     }
 
     private void OnLevelChosen(float value)
     {
         cheaterFile!.selectLevel = (int)MathF.Truncate(value);
         ShowLevel(cheaterFile.selectLevel);
+        ShowProgress();
+    }
+
+    private void ShowProgress()
+    {
+        if (progressText == null || cheaterFile == null || !SaveController.IsOpen)
+        {
+            return;
+        }
+
+        int saved = SaveController.CurrentLevelIndex + 1;
+        progressText.Content = cheaterFile.useCheats
+            ? string.Create(CultureInfo.InvariantCulture, $"Jumping replaces saved LEVEL {saved}")
+            : string.Create(CultureInfo.InvariantCulture, $"Saved progress: LEVEL {saved}");
     }
 
     private void ShowLevel(int number)

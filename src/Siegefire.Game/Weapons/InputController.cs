@@ -32,9 +32,16 @@ public sealed class InputController : Script
     public float sensitivity = 1f;
 
     /// <summary>
-    /// The shortest drag vector (its length, 0 to 1) that a release needs to count as a
-    /// shot. 0 lets any touch long enough fire; a mouse click lasts longer than a tap, so
-    /// the content asks for a deliberate drag.
+    /// A further factor on the vertical drag alone (1: as the horizontal). How high a shot
+    /// goes is far touchier than where it goes sideways: a mouse is given a longer drag for
+    /// the same change of height than for the same turn.
+    /// </summary>
+    public float verticalSensitivity = 1f;
+
+    /// <summary>
+    /// The shortest drag (the pointer's travel as a fraction of the full drag length, 0 to 1,
+    /// before any sensitivity) that a release needs to count as a shot. 0 lets any touch long
+    /// enough fire; a mouse click lasts longer than a tap, so the content asks for a deliberate drag.
     /// </summary>
     public float minAimLengthToRelease;
 
@@ -68,7 +75,7 @@ public sealed class InputController : Script
 
         isPressing = false;
         float held = Time.GameTime - lastTapDownTime;
-        float aim = DragVector(startPos, GetScreenMousePos()).Length();
+        float aim = PointerTravel(startPos, GetScreenMousePos());
         bool counts = held > minTimeBetweenTapDownAndTapUpToFilterMissTaps && aim >= minAimLengthToRelease;
         Log.Info($"Touch released after {held:0.00} s with the aim at {aim:0.00}: {(counts ? "a release" : "no shot")}");
         if (counts)
@@ -116,8 +123,11 @@ public sealed class InputController : Script
             d *= rad / length;
         }
 
-        return new Vector2(d.X / rad * sensitivity, d.Y / rad * sensitivity);
+        return new Vector2(d.X / rad * sensitivity, d.Y / rad * sensitivity * verticalSensitivity);
     }
+
+    /// <summary>How far the pointer has moved from where the touch began, as a fraction of the full drag length (at most 1).</summary>
+    public float PointerTravel(Vector2 start, Vector2 current) => MathF.Min((start - current).Length(), rad) / rad;
 
     protected override void OnStart() => cam = Camera.Main(World);
 

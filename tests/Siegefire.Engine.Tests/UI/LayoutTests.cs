@@ -30,6 +30,20 @@ public sealed class LayoutTests
         Assert.Equal(100f * scale, rect.Width, 2);
     }
 
+    [Theory]
+    [InlineData(540, 960, 0.5f)] // the shape of the reference: as any other mode
+    [InlineData(1280, 1000, 1000f / 1920f)] // wide: the height decides, the reference stays whole
+    [InlineData(400, 1000, 400f / 1080f)] // narrow: the width decides
+    public void A_canvas_fitting_its_reference_keeps_all_of_it_inside_the_window(int width, int height, float scale)
+    {
+        using var ui = new UiFixture(width, height);
+        ui.Canvas.ScaleMode = CanvasScaleMode.FitReference;
+        ui.Host.Step();
+
+        Assert.Equal(scale, ui.Canvas.ScaleFactor, 4);
+        Assert.True(ui.Canvas.Size.X >= 1080f - 0.01f && ui.Canvas.Size.Y >= 1920f - 0.01f, $"the canvas is {ui.Canvas.Size} units");
+    }
+
     [Fact]
     public void ResizingTheWindowMovesAnchoredElements()
     {

@@ -4,6 +4,7 @@ using Siegefire.Engine.Core;
 using Siegefire.Engine.Input;
 using Siegefire.Engine.UI;
 using Siegefire.Game.Flow;
+using Siegefire.Game.UI;
 using Siegefire.Game.Weapons;
 
 namespace Siegefire.Game.Tests.Flow;
@@ -191,6 +192,58 @@ public sealed class CheaterTests : IDisposable
         var levels = game.World.FindObjectOfType<LevelController>()!;
         Assert.Equal(levels.levels[1].Name, levels.currentLevel!.Name);
     }
+
+    [Fact]
+    public void The_panel_says_that_a_jump_replaces_the_saved_progress_and_the_jump_does()
+    {
+        SaveController.CurrentLevelIndex = 2;
+        var panel = OpenPanel();
+        Assert.Equal("Saved progress: LEVEL 3", panel.progressText!.Content);
+
+        panel.useCheats!.IsOn = true;
+        panel.selectLevel!.Value = 7;
+        Assert.Equal("Jumping replaces saved LEVEL 3", panel.progressText.Content);
+        panel.useCheats.IsOn = false;
+        Assert.Equal("Saved progress: LEVEL 3", panel.progressText.Content);
+
+        panel.useCheats.IsOn = true;
+        panel.continueButton!.Press();
+        game.Host.Step(2);
+        Assert.Equal(7, SaveController.CurrentLevelIndex);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1.5f)]
+    [InlineData(1280, 1000, 1f)]
+    [InlineData(1280, 1000, 1.5f)]
+    [InlineData(1280, 720, 1.5f)]
+    public void The_panel_stays_whole_in_the_window_and_its_coins_label_keeps_clear_of_the_balance(int width, int height, float textSize)
+    {
+        game.Host.SetScreenSize(width, height);
+        SaveController.Coins = 15000;
+        var panel = OpenPanel();
+        UiSystem.Of(game.World).TextScale = textSize;
+        game.Host.StepSeconds(1f); // the panel has slid in
+
+        var screen = new UiRect(0f, 0f, width, height);
+        foreach (var control in game.World.FindObjectsOfType<KeyboardMenu>().Single(k => k.items.Contains(panel.continueButton!)).items)
+        {
+            var rect = control.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(rect.Min.X >= -0.5f && rect.Min.Y >= -0.5f && rect.Max.X <= width + 0.5f && rect.Max.Y <= height + 0.5f, $"{control.SceneObject.Name} at {rect} lies outside the {screen} window");
+        }
+
+        var label = game.World.FindObject("Debug Canvas")!.Transform.Find("Panel Shadow/Panel/Coins Row/Label")!.SceneObject.GetComponent<Text>()!;
+        float scale = textSize * game.World.FindObject("Debug Canvas")!.GetComponent<Canvas>()!.ScaleFactor;
+        var word = Assert.Single(Drawn(label, scale));
+        var amount = Assert.Single(Drawn(panel.coinsText!, scale));
+        Assert.Equal("15000", amount.Content);
+        float gap = amount.TopLeft.X - (word.TopLeft.X + word.Width);
+        Assert.True(gap >= 20f * scale / textSize, $"COINS ends {gap} pixels before the balance begins");
+    }
+
+    // The game's bold capitals and digits are about three quarters of their size wide.
+    private static List<TextLine> Drawn(Text text, float scale) =>
+        TextLayout.Layout(text, text.RectTransform.ScreenRect, (content, size) => content.Length * size * 0.75f, scale);
 
     private List<string> WeaponNames() =>
         [.. game.World.FindObjectsOfType<Weapon>(includeInactive: true).Where(w => w.weaponConfig != null).Select(w => w.weaponConfig!.WeaponName)];

@@ -271,8 +271,8 @@ public sealed class FullGameTests : IDisposable
         float speed = trajectory.StartVelocity;
 
         // The input turns the pointer's travel, in fractions of the screen, into the drag: 0.7 of the screen, over the sensitivity, is a drag of 1.
-        float sensitivity = game.World.FindObjectOfType<InputController>()!.sensitivity;
-        var fullDrag = new Vector2(game.World.Input.ScreenWidth, game.World.Input.ScreenHeight) * 0.7f / sensitivity;
+        var input = game.World.FindObjectOfType<InputController>()!;
+        var fullDrag = new Vector2(game.World.Input.ScreenWidth, game.World.Input.ScreenHeight / input.verticalSensitivity) * 0.7f / input.sensitivity;
 
         game.Host.PointerDown(Centre);
         game.Host.Step();

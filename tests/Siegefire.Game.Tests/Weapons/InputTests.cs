@@ -18,6 +18,7 @@ public sealed class InputTests
     {
         using var f = new WeaponFixture().Start();
         f.Rig.Input.sensitivity = 1f;
+        f.Rig.Input.verticalSensitivity = 1f;
         var drags = Record(f);
 
         f.Drag(Centre, new Vector2(x, y), dragFrames: 1, holdFrames: 1);
@@ -32,6 +33,7 @@ public sealed class InputTests
     {
         using var f = new WeaponFixture().Start();
         f.Rig.Input.sensitivity = 1f;
+        f.Rig.Input.verticalSensitivity = 1f;
         var drags = Record(f);
 
         f.Drag(Centre, new Vector2(0f, 0f), dragFrames: 1, holdFrames: 1);
@@ -41,9 +43,10 @@ public sealed class InputTests
     }
 
     [Theory]
-    [InlineData(0.5f, 0.1667f, 0f, 0.3333f)] // a third of the window down: some 30 degrees up
+    [InlineData(0.5f, 0.1667f, 0f, 0.2f)] // a third of the window down: some 18 degrees up
+    [InlineData(0.5f, 0.3958f, 0f, 0.0626f)] // 100 pixels of 960 down: some 5.6 degrees up
     [InlineData(0.3148f, 0.5f, 0.1852f, 0f)] // 100 pixels of 540 sideways: some 8 degrees
-    [InlineData(0f, 0f, 0.4950f, 0.4950f)] // no drag goes further than the sensitivity
+    [InlineData(0f, 0f, 0.4950f, 0.2970f)] // no drag goes further than the sensitivity
     public void The_game_scales_drags_for_a_mouse(float x, float y, float expectedX, float expectedY)
     {
         using var f = new WeaponFixture().Start();
@@ -52,6 +55,7 @@ public sealed class InputTests
         f.Drag(Centre, new Vector2(x, y), dragFrames: 1, holdFrames: 1);
 
         Assert.Equal(0.7f, f.Rig.Input.sensitivity);
+        Assert.Equal(0.6f, f.Rig.Input.verticalSensitivity);
         Assert.Equal(expectedX, drags[^1].X, 3);
         Assert.Equal(expectedY, drags[^1].Y, 3);
     }
@@ -94,6 +98,23 @@ public sealed class InputTests
 
         Assert.Equal(fires ? (1, 0) : (0, 1), (tapUps, failed));
         Assert.Equal(fires ? 1 : 0, f.FiredArrows().Count);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.014f, false)] // 13 pixels of 960 up or down: a slip
+    [InlineData(0f, 0.028f, true)] // 27 pixels of 960: a deliberate drag, however little it lifts the bow
+    [InlineData(0.014f, 0f, false)]
+    [InlineData(0.028f, 0f, true)]
+    public void A_deliberate_drag_is_the_pointers_travel_the_same_up_and_across(float across, float up, bool fires)
+    {
+        using var f = new WeaponFixture().Start();
+        int tapUps = 0;
+        f.Rig.Channels.OnTapUp.AddListener(_ => tapUps++);
+
+        f.Drag(Centre + new Vector2(across, up), Centre, dragFrames: 1, holdFrames: 20);
+        f.Release(Centre);
+
+        Assert.Equal(fires ? 1 : 0, tapUps);
     }
 
     [Fact]

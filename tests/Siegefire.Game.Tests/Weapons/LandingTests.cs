@@ -27,7 +27,8 @@ public sealed class LandingTests
         f.Host.Step(2);
         var launcher = f.Rig.Weapons.OfType<Launcher>().Single(w => w.weaponConfig!.WeaponName == weapon);
         // The cases' drags were picked for a sensitivity of 1: the same aims at the game's.
-        var to = Centre + ((new Vector2(toX, toY) - Centre) / f.Rig.Input.sensitivity);
+        var input = f.Rig.Input;
+        var to = Centre + ((new Vector2(toX, toY) - Centre) / new Vector2(input.sensitivity, input.sensitivity * input.verticalSensitivity));
         f.Drag(Centre, to);
         var dots = launcher.trajectory!.elementPool.Select(d => d.Transform.Position).ToArray();
         var flying = Arsenal.CentralProjectile(launcher);

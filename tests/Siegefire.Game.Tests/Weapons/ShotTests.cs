@@ -1,6 +1,8 @@
 using System.Numerics;
+using Siegefire.Content.Characters;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Physics;
+using Siegefire.Game.Characters;
 using Siegefire.Game.Tests.Flow;
 using Siegefire.Game.Weapons;
 
@@ -78,6 +80,41 @@ public sealed class ShotTests
         Assert.True(f.Host.StepUntil(() => arrow.IsStuck, 2f));
         var head = arrow.Transform.Position + (arrow.Transform.Forward * (trajectory.landingLead - Arrow.SinkDepth));
         Assert.True(Vector3.Distance(head, ring) < 0.1f, $"the ring lay at {ring}, the arrow's head hit at {head}");
+    }
+
+    [Fact]
+    public void A_man_who_walks_into_the_path_takes_the_ring_and_the_arrow()
+    {
+        using var f = new WeaponFixture();
+        for (int x = -2; x <= 2; x++)
+        {
+            for (int y = 0; y < 6; y++)
+            {
+                f.AddBlock("Stone", new Vector3(x, y, -6f));
+            }
+        }
+
+        f.Start();
+        var to = new Vector2(0.5f, 0.44f);
+        f.Drag(new Vector2(0.5f, 0.5f), to, dragFrames: 4, holdFrames: 10);
+        var trajectory = f.Bow.trajectory!;
+        Assert.Equal(-6.5f, trajectory.LandingPoint.Z, 2);
+
+        // He steps in halfway along the flight, his middle on the path, while the drag is held.
+        var ahead = trajectory.elementPool.Select(d => d.Transform.Position).OrderBy(p => MathF.Abs(p.Z - ((trajectory.DotPosition(0).Z - 6.5f) / 2f))).First();
+        var man = f.World.Instantiate(f.Content.Characters.CreateEnemy(new HumanLook(Shield: false, Attacks: false)).SceneObject);
+        man.Transform.Position = ahead - new Vector3(0f, 0.9f, 0f);
+        man.GetComponent<Rigidbody>()!.IsKinematic = true;
+        f.Host.Step(2);
+
+        Assert.True(trajectory.HasLanding);
+        Assert.True(MathF.Abs(trajectory.LandingPoint.Z - ahead.Z) < 0.5f, $"the ring lay at {trajectory.LandingPoint}, the man stands at {ahead}");
+        Assert.All(trajectory.elementPool.Where(d => d.ActiveSelf), d => Assert.True(d.Transform.Position.Z < ahead.Z + 0.5f, $"a shown dot at {d.Transform.Position} lies beyond the man"));
+
+        var human = man.GetComponent<Human>()!;
+        human.AllowToDie = true;
+        f.Release(to);
+        Assert.True(f.Host.StepUntil(() => human.IsDead, 2f), "the arrow passed the man");
     }
 
     [Fact]

@@ -226,11 +226,11 @@ public sealed class WeaponRulesTests
     public void The_aim_returns_to_rest_and_hides_the_dots_after_the_delay()
     {
         using var f = new WeaponFixture().Start();
-        f.Drag(Centre, new Vector2(0.4f, 0.65f));
+        f.Drag(Centre, new Vector2(0.4f, 0.8f));
         var aimed = f.Bow.Transform.LocalRotation;
         Assert.True(LookRotation.Angle(aimed, f.Bow.startRot) > 10f);
 
-        f.Release(new Vector2(0.4f, 0.65f));
+        f.Release(new Vector2(0.4f, 0.8f));
         Assert.True(f.Bow.trajectory!.Shown, "the dots stay during the pause after the release");
 
         f.Host.StepSeconds(1.2f);
