@@ -173,6 +173,11 @@ internal static class StructureBenchmarks
             FirstFrame(content, 2000);
             Thread.Sleep(300);
         }
+
+        // A load's loops run once per load: their first run at the full size is still in the JIT's
+        // first code (jumped into optimised code partway), which the shipped game never runs.
+        FirstFrame(content, LargeLevelBlocks);
+        Thread.Sleep(300);
     }
 
     private static FirstFrameRun FirstFrame(GameContent content, int blockCount)
