@@ -81,7 +81,8 @@ public sealed partial class World
 
     internal void NotifyParentChanged(SceneObject obj)
     {
-        if (lifecycleSuspensions == 0)
+        // Re-parenting a structure moves thousands of objects: with no listener alive there is nothing to walk.
+        if (lifecycleSuspensions == 0 && parentChangeListeners > 0)
         {
             CallParentChanged(obj);
         }
@@ -187,6 +188,11 @@ public sealed partial class World
         if (!component.Created)
         {
             component.Created = true;
+            if (component.TypeInfo.HasParentChanged)
+            {
+                parentChangeListeners++;
+            }
+
             SafeCall(component, CallbackKind.Created);
         }
 
@@ -395,6 +401,7 @@ public sealed partial class World
                 EndCallsAndRoutines(c);
                 if (c.Created && !c.IsDestroyed)
                 {
+                    ForgetParentChangeListener(c);
                     SafeCall(c, CallbackKind.Destroyed);
                 }
 
@@ -437,6 +444,7 @@ public sealed partial class World
         EndCallsAndRoutines(c);
         if (c.Created)
         {
+            ForgetParentChangeListener(c);
             SafeCall(c, CallbackKind.Destroyed);
         }
 
@@ -445,6 +453,14 @@ public sealed partial class World
         foreach (var m in modules)
         {
             m.ComponentDestroyed(c);
+        }
+    }
+
+    private void ForgetParentChangeListener(Component c)
+    {
+        if (c.TypeInfo.HasParentChanged)
+        {
+            parentChangeListeners--;
         }
     }
 
