@@ -214,10 +214,11 @@ internal sealed class StartNeighbourGrid
                 continue;
             }
 
-            // A query reaches a little more than half a cell from its centre.
+            // A query reaches a little more than half a cell from its centre, which stands half a
+            // cell above the cell's name (a block's pivot is at the middle of its bottom face).
             var bounds = collider.Bounds;
-            var low = bounds.Min - new Vector3(0.6f);
-            var high = bounds.Max + new Vector3(0.6f);
+            var low = bounds.Min - new Vector3(0.6f, 1.1f, 0.6f);
+            var high = bounds.Max + new Vector3(0.6f, 0.1f, 0.6f);
             int x0 = (int)MathF.Ceiling(low.X), y0 = (int)MathF.Ceiling(low.Y), z0 = (int)MathF.Ceiling(low.Z);
             int x1 = (int)MathF.Floor(high.X), y1 = (int)MathF.Floor(high.Y), z1 = (int)MathF.Floor(high.Z);
             if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsMarked)
