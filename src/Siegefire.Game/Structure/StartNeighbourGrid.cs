@@ -80,7 +80,7 @@ internal sealed class StartNeighbourGrid
     {
         neighbours = found;
         found.Clear();
-        if (everyBlockAsks || cellOf[index] is not { } at || nearOffGrid.Contains(at))
+        if (everyBlockAsks || cellOf[index] is not { } at || (nearOffGrid.Count > 0 && nearOffGrid.Contains(at)))
         {
             return false;
         }
@@ -99,7 +99,7 @@ internal sealed class StartNeighbourGrid
                 found.Add(first);
             }
 
-            if (overlapping.TryGetValue(key, out var others))
+            if (overlapping.Count > 0 && overlapping.TryGetValue(key, out var others))
             {
                 foreach (var other in others)
                 {
@@ -111,8 +111,25 @@ internal sealed class StartNeighbourGrid
             }
         }
 
-        found.Sort(static (a, b) => a.CreationOrder.CompareTo(b.CreationOrder));
+        SortByCreation(found);
         return true;
+    }
+
+    /// <summary>A block's few neighbours into creation order (an insertion sort: there are seven at most but for overlaps).</summary>
+    private static void SortByCreation(List<Block> few)
+    {
+        for (int i = 1; i < few.Count; i++)
+        {
+            var block = few[i];
+            int j = i - 1;
+            while (j >= 0 && few[j].CreationOrder > block.CreationOrder)
+            {
+                few[j + 1] = few[j];
+                j--;
+            }
+
+            few[j + 1] = block;
+        }
     }
 
     /// <summary>
