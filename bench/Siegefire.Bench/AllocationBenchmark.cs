@@ -36,6 +36,41 @@ internal static class AllocationBenchmark
         PlayLevels(content, drawn: false);
     }
 
+    /// <summary>
+    /// Every object the frames of the burning, exploding wall allocate, by type: in the quieter half of
+    /// the frames (what a steady frame still makes), in the frames an explosion goes off, and in all.
+    /// </summary>
+    public static void RunObjects()
+    {
+        if (!ObjectAllocationLog.Reporting)
+        {
+            Console.WriteLine("  (started again with every allocation reported)");
+            ObjectAllocationLog.Relaunch("alloc-objects");
+            return;
+        }
+
+        var content = new GameContent();
+        StructureBenchmarks.RunFrames(content, 500, StructureBenchmarks.Levers["none"]);
+        using var objects = new ObjectAllocationLog();
+        var run = StructureBenchmarks.RunFrames(content, StructureBenchmarks.GoalBlocks, StructureBenchmarks.Levers["none"], objects: objects);
+        objects.WaitUntilQuiet();
+        var logged = objects.Frames();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wall of {StructureBenchmarks.GoalBlocks} blocks: {run.MeanBytes / 1024.0:0.0} KiB per frame on average, {run.MedianBytes} B in the median frame; objects of {logged.Count} of {StructureBenchmarks.Frames} frames reported"));
+        var quiet = logged.OrderBy(f => f.Bytes).Take(logged.Count / 2).Select(f => f.Frame).ToHashSet();
+        Print("the quieter half of the frames", objects.Top(quiet.Contains, 20));
+        Print("frames an explosion goes off in", objects.Top(StructureBenchmarks.ExplosionFrame, 30));
+        Print("all frames", objects.Top(_ => true, 60));
+
+        static void Print(string frames, IReadOnlyList<(string Type, double CountPerFrame, double BytesPerFrame)> top)
+        {
+            Console.WriteLine($"  {frames}, per frame:");
+            foreach (var (type, count, bytes) in top)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {count,10:0.00} objects {bytes,10:0} B  {type}"));
+            }
+        }
+    }
+
     /// <summary>The shipped levels drawn in a window, as the player sees them.</summary>
     public static void RunInWindow()
     {

@@ -4,7 +4,7 @@ namespace Siegefire.Bench;
 /// Prints the engine's and the game's speed and memory figures. Run with the names of
 /// the suites to run, or none for every suite that needs no display:
 /// dotnet run -c Release --project bench/Siegefire.Bench -- core
-/// "goals" prints every speed goal beside its target, "alloc" what frames allocate (both only when named).
+/// "goals" prints every speed goal beside its target, "alloc" what frames allocate, "alloc-objects" every object the wall's frames allocate, by type (all only when named).
 /// "structure ab LEVER [ROUNDS] [BASE]" compares one simulation setting with another, "structure split [ROUNDS] [LEVER]" lists the slowest frames (StructureBenchmarks), "structure census [LEVER]" what the collapse holds and where the step's time goes (StructureCensus).
 /// "launch [GAME ...]" starts the Release game in a window and prints its start-up steps (other builds' alternate with it).
 /// "merge" times building merged meshes, "effects" copies of the effect templates. "render [blocks | level | structure | ab LEVER]" and "play [LEVELS]" open a window (under a virtual display: xvfb-run -a ...). "soak [N]" plays N level
@@ -26,6 +26,7 @@ public static class Program
         ["goals"] = (GoalsBenchmark.Run, false),
         ["alloc"] = (AllocationBenchmark.Run, false),
         ["alloc-window"] = (AllocationBenchmark.RunInWindow, true),
+        ["alloc-objects"] = (AllocationBenchmark.RunObjects, false),
     };
 
     public static int Main(string[] args)
@@ -72,7 +73,8 @@ public static class Program
             return 0;
         }
 
-        var chosen = args.Length == 0 ? Suites.Where(s => !s.Value.NeedsDisplay && s.Key is not "goals" and not "alloc" and not "alloc-window").Select(s => s.Key).ToList() : args.ToList();
+        args = args.Where(a => a != ObjectAllocationLog.ChildArgument).ToArray();
+        var chosen = args.Length == 0 ? Suites.Where(s => !s.Value.NeedsDisplay && s.Key is not "goals" and not "alloc" and not "alloc-window" and not "alloc-objects").Select(s => s.Key).ToList() : args.ToList();
         foreach (var name in chosen)
         {
             if (!Suites.TryGetValue(name, out var suite))

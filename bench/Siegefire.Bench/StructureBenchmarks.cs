@@ -24,7 +24,7 @@ namespace Siegefire.Bench;
 /// </summary>
 internal static class StructureBenchmarks
 {
-    private const int Frames = 300;
+    internal const int Frames = 300;
     internal const int GoalBlocks = 2000;
     private const int LargeLevelBlocks = 20000;
     private static readonly int[] Sizes = [500, 1000, 2000, 4000, 8000];
@@ -50,6 +50,8 @@ internal static class StructureBenchmarks
         // Debris slides far on the floor's friction of 0.2: what a rougher ground would cost or save (it plays otherwise).
         ["ground-friction-0.6"] = p => GroundFriction(p, 0.6f),
         ["ground-friction-1"] = p => GroundFriction(p, 1f),
+        ["piece-points-off"] = p => p.PieceContactPoints = false,
+        ["piece-points-on"] = p => p.PieceContactPoints = true,
         ["aux-off-threads4"] = p =>
         {
             p.AuxiliaryContactPoints = false;
@@ -173,6 +175,11 @@ internal static class StructureBenchmarks
             FirstFrame(content, 2000);
             Thread.Sleep(300);
         }
+
+        // A load's loops run once per load: their first run at the full size is still in the JIT's
+        // first code (jumped into optimised code partway), which the shipped game never runs.
+        FirstFrame(content, LargeLevelBlocks);
+        Thread.Sleep(300);
     }
 
     private static FirstFrameRun FirstFrame(GameContent content, int blockCount)
@@ -432,9 +439,13 @@ internal static class StructureBenchmarks
         }
     }
 
-    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever, AllocationSampler? sampler = null, Action<int, double, double, string, World>? eachFrame = null)
+    /// <summary>Whether the wall's run sets an explosion off before this frame: one a second, five in all.</summary>
+    internal static bool ExplosionFrame(int frame) => frame % 60 == 30 && frame / 60 < 5;
+
+    internal static FrameRun RunFrames(GameContent content, int blockCount, Action<PhysicsWorld> lever, AllocationSampler? sampler = null, Action<int, double, double, string, World>? eachFrame = null, ObjectAllocationLog? objects = null)
     {
         using var host = LoadWall(content, blockCount, lever);
+        objects?.WaitUntilQuiet();
         var world = host.World;
         var all = world.FindObjectsOfType<Block>();
         foreach (var block in all)
@@ -457,7 +468,7 @@ internal static class StructureBenchmarks
         sampler?.Start();
         for (int frame = 0; frame < Frames; frame++)
         {
-            if (frame % 60 == 30 && frame / 60 < 5)
+            if (ExplosionFrame(frame))
             {
                 var target = all[(frame * 104729) % all.Count];
                 if (target.Exists())
@@ -473,7 +484,9 @@ internal static class StructureBenchmarks
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             double cpuStart = Measure.ThreadCpuMilliseconds();
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            objects?.BeginFrame(frame);
             host.Step();
+            objects?.EndFrame();
             double cpuMs = Measure.ThreadCpuMilliseconds() - cpuStart;
             cpuTimes[frame] = cpuMs;
             times[frame] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;

@@ -67,6 +67,10 @@ public sealed class LevelStage
         // its replay does on one: the pieces of a level seldom rest long enough to sleep anyway (almost
         // every body of a shipped level stays awake), and the 2,000-block collapse runs as fast without.
         scene.World.Physics.BodiesSleep = false;
+
+        // Blocks broken loose touch each other with one point a step: hundreds of such pairs touch
+        // right after an explosion, and heaps of debris need no stacks' extra points to lie still.
+        scene.World.Physics.PieceContactPoints = false;
         RenderRegistry.Of(scene.World).AmbientColor = new Color(0.52f, 0.55f, 0.64f);
         CharacterTemplates.ConfigureLayers(scene.World.Physics);
 

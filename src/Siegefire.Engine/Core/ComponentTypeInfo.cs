@@ -113,10 +113,8 @@ internal sealed class ComponentTypeInfo
         return Expression.Lambda<Action<Component, Component, ObjectCopier>>(block, source, target, copier).Compile();
     }
 
-    private static bool IsPlainValue(Type t) =>
-        t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) ||
-        t == typeof(System.Numerics.Vector2) || t == typeof(System.Numerics.Vector3) ||
-        t == typeof(System.Numerics.Vector4) || t == typeof(System.Numerics.Quaternion);
+    /// <summary>Values and strings are copied as they are (which is what the remapping gives them too, boxed: a colour field boxed every copy).</summary>
+    private static bool IsPlainValue(Type t) => t.IsValueType || t == typeof(string);
 
     private static bool Overrides(Type type, string method)
     {

@@ -164,17 +164,18 @@ public sealed class ObjectCopier
     /// <summary>
     /// A compiled copy of a value class: a fresh instance (which keeps its own initialised
     /// read-only parts) with every other field, public or not, copied; values as they are,
-    /// references remapped.
+    /// references remapped. A class whose every field is copied is not constructed at all: what
+    /// its constructor made (a gradient's empty list of keys) would only be thrown away.
     /// </summary>
     private static Func<object, ObjectCopier, object> ValueClassCopyFor(Type type)
     {
-        var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Where(f => !f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType));
+        var all = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        var fields = all.Where(f => !f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType)).ToArray();
         var source = Expression.Parameter(typeof(object), "source");
         var copier = Expression.Parameter(typeof(ObjectCopier), "copier");
         var from = Expression.Variable(type, "from");
         var copy = Expression.Variable(type, "copy");
-        var constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var constructor = fields.Length == all.Length ? null : type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         Expression made = constructor != null
             ? Expression.New(constructor)
             : Expression.Convert(Expression.Call(typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject))!, Expression.Constant(type)), type);

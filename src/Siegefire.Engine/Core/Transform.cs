@@ -377,8 +377,9 @@ public sealed class Transform
     public void AdoptChildren(IReadOnlyList<Transform> transforms)
     {
         ArgumentNullException.ThrowIfNull(transforms);
-        foreach (var child in transforms)
+        for (int i = 0; i < transforms.Count; i++)
         {
+            var child = transforms[i];
             for (var t = this; t != null; t = t.parent)
             {
                 if (t == child)
@@ -388,8 +389,8 @@ public sealed class Transform
             }
         }
 
-        var leftBehind = new List<Transform>();
-        var moved = new List<Transform>(transforms.Count);
+        var leftBehind = ScratchList<Transform>.Rent();
+        var moved = ScratchList<Transform>.Rent();
 
         // This transform does not move meanwhile: its pose is read once for every child.
         var toLocal = WorldToLocalMatrix;
@@ -397,8 +398,9 @@ public sealed class Transform
         var ps = LossyScale;
         try
         {
-            foreach (var child in transforms)
+            for (int i = 0; i < transforms.Count; i++)
             {
+                var child = transforms[i];
                 if (child.parent == this)
                 {
                     continue;
@@ -427,14 +429,43 @@ public sealed class Transform
         {
             foreach (var old in leftBehind)
             {
-                old.children?.RemoveAll(c => c.parent != old);
+                old.DropChildrenMovedAway();
+            }
+
+            ScratchList<Transform>.Return(leftBehind);
+        }
+
+        try
+        {
+            foreach (var child in moved)
+            {
+                child.SceneObject.AfterParentChange();
+            }
+        }
+        finally
+        {
+            ScratchList<Transform>.Return(moved);
+        }
+    }
+
+    /// <summary>Closes the gaps children that moved to another parent left in this one's list, keeping the others' order.</summary>
+    private void DropChildrenMovedAway()
+    {
+        if (children == null)
+        {
+            return;
+        }
+
+        int kept = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].parent == this)
+            {
+                children[kept++] = children[i];
             }
         }
 
-        foreach (var child in moved)
-        {
-            child.SceneObject.AfterParentChange();
-        }
+        children.RemoveRange(kept, children.Count - kept);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.ExceptionServices;
 using Siegefire.Engine.Physics;
 
@@ -472,7 +473,8 @@ public sealed partial class World
 
     // ---------------------------------------------------------------- copies
 
-    private SceneObject InstantiateCore(SceneObject original, Transform? parent, Action<SceneObject>? placeCopy, Action<ObjectCopier>? inspect = null)
+    /// <summary>The copy of a tree, under the parent, at the world pose when one is given; with the copy of one component of the original when asked.</summary>
+    private SceneObject InstantiateCore(SceneObject original, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose, Component? component, out Component? componentCopy)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed)
@@ -510,8 +512,12 @@ public sealed partial class World
                 copy.Transform.SetParent(parent, keepWorldPose: false);
             }
 
-            placeCopy?.Invoke(copy);
-            inspect?.Invoke(copier);
+            if (pose is var (position, rotation))
+            {
+                copy.Transform.SetPositionAndRotation(position, rotation);
+            }
+
+            componentCopy = component == null ? null : copier.CopyOf(component);
             return copy;
         }
         finally

@@ -182,19 +182,18 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>Copies a template (or a live object) under the parent; the copy takes the original's local pose.</summary>
-    public SceneObject Instantiate(SceneObject original, Transform? parent = null) => InstantiateCore(original, parent, null);
+    public SceneObject Instantiate(SceneObject original, Transform? parent = null) => InstantiateCore(original, parent, null, null, out _);
 
     /// <summary>Copies a template and places the copy at a world pose.</summary>
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
-        InstantiateCore(original, parent, copy => copy.Transform.SetPositionAndRotation(position, rotation));
+        InstantiateCore(original, parent, (position, rotation), null, out _);
 
     /// <summary>Copies the component's object and answers the copy's matching component.</summary>
     public T Instantiate<T>(T original, Transform? parent = null)
         where T : Component
     {
-        T? result = null;
-        InstantiateCore(original.SceneObject, parent, null, copier => result = copier.CopyOf(original));
-        return result!;
+        InstantiateCore(original.SceneObject, parent, null, original, out var copy);
+        return (T)copy!;
     }
 
     /// <summary>Destroys the object at the end of this frame, or after a delay of game time.</summary>

@@ -110,6 +110,9 @@ internal sealed class CollisionRules : IBroadPhaseFilter
     public bool MayTouch(Collider a, Collider b) =>
         (collidesWith[a.SceneObject.Layer] & (1u << b.SceneObject.Layer)) != 0 && !IsIgnored(a, b);
 
+    /// <summary>When set, pairs of loose pieces are detected here with a single point, and the simulation skips them.</summary>
+    public PieceContacts? Pieces { get; set; }
+
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
@@ -117,12 +120,18 @@ internal sealed class CollisionRules : IBroadPhaseFilter
             return true;
         }
 
-        if (a.Collider.IsTrigger || b.Collider.IsTrigger)
+        if (a.Collider.IsTrigger || b.Collider.IsTrigger || !MayTouch(a.Collider, b.Collider))
         {
             return false;
         }
 
-        return MayTouch(a.Collider, b.Collider);
+        if (Pieces is { } pieces && PieceContacts.IsPiece(a) && PieceContacts.IsPiece(b))
+        {
+            pieces.Detect(a, b);
+            return false;
+        }
+
+        return true;
     }
 
     private static (long, long) Key(Collider a, Collider b) =>

@@ -32,6 +32,12 @@ internal sealed class ContactTracker
     private const uint UsedMask2 = ContactData.MaskContact2 | (ContactData.MaskContact2 << 4);
     private const uint UsedMask3 = ContactData.MaskContact3 | (ContactData.MaskContact3 << 4);
 
+    /// <summary>Touches by their first moving body in the world's body order, then by the creation of their colliders, the older one first.</summary>
+    private static readonly Comparison<Begin> BeginOrder = static (x, y) =>
+        x.BodyOrder != y.BodyOrder ? x.BodyOrder.CompareTo(y.BodyOrder)
+        : x.Older != y.Older ? x.Older.CompareTo(y.Older)
+        : x.Newer.CompareTo(y.Newer);
+
     private readonly PhysicsWorld physics;
 
     /// <summary>The live shapes by their simulation id, each with its collider's creation number.</summary>
@@ -76,7 +82,8 @@ internal sealed class ContactTracker
         // The simulation keeps its contacts in an order of its own, which differed from one process to the next.
         if (begins.Count > 1)
         {
-            begins.Sort(BeginOrder.Instance);
+            // Sorted as a span: a list sorted through a comparer makes a delegate of it every time.
+            CollectionsMarshal.AsSpan(begins).Sort(BeginOrder);
         }
 
         DropEndedTouches();
@@ -325,15 +332,4 @@ internal sealed class ContactTracker
 
     /// <summary>A touch to report, with where it goes in the order of the callbacks.</summary>
     private readonly record struct Begin(Collider A, Collider B, Collision ForA, Collision ForB, int BodyOrder, long Older, long Newer);
-
-    /// <summary>Touches by their first moving body in the world's body order, then by the creation of their colliders, the older one first.</summary>
-    private sealed class BeginOrder : IComparer<Begin>
-    {
-        public static readonly BeginOrder Instance = new();
-
-        public int Compare(Begin x, Begin y) =>
-            x.BodyOrder != y.BodyOrder ? x.BodyOrder.CompareTo(y.BodyOrder)
-            : x.Older != y.Older ? x.Older.CompareTo(y.Older)
-            : x.Newer.CompareTo(y.Newer);
-    }
 }

@@ -44,6 +44,13 @@ public sealed partial class PhysicsWorld
         set => sim.EnableAuxiliaryContactPoints = value;
     }
 
+    /// <summary>Whether two loose pieces (bodies of one shape) get the extra contact points too (<see cref="PieceContacts"/>).</summary>
+    public bool PieceContactPoints
+    {
+        get => rules.Pieces == null;
+        set => rules.Pieces = value ? null : new PieceContacts(sim);
+    }
+
     /// <summary>
     /// Whether bodies at rest are put to sleep (the simulation then skips them until something
     /// touches them). While they may, the step stays on one thread whatever <see cref="StepThreads"/>

@@ -58,6 +58,10 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             // process; solved in that order, the same scene came out differently in each run.
             // The deterministic mode solves contacts in an order of their own.
             SolveMode = Jitter2.SolveMode.Deterministic,
+
+            // The simulation's default filter mends contacts on the edges of triangle meshes, which
+            // the engine never makes: asked of every contact, it only costs.
+            NarrowPhaseFilter = null,
         };
         sim.DynamicTree.Filter = OnDifferentBodies;
         contacts = new ContactTracker(this);

@@ -21,6 +21,9 @@ internal sealed class QueryGrid
     private const float Margin = 1e-3f;
 
     private readonly Dictionary<long, List<Collider>> cells = [];
+
+    /// <summary>Lists of cells that emptied, for cells that fill: flying pieces leave and enter cells all the time.</summary>
+    private readonly Stack<List<Collider>> spareCells = [];
     private readonly List<Collider> oversized = [];
     private int stamp;
 
@@ -55,7 +58,7 @@ internal sealed class QueryGrid
                     long key = Key(x, y, z);
                     if (!cells.TryGetValue(key, out var list))
                     {
-                        cells[key] = list = [];
+                        cells[key] = list = spareCells.TryPop(out var spare) ? spare : [];
                     }
 
                     list.Add(collider);
@@ -86,6 +89,7 @@ internal sealed class QueryGrid
                             if (list.Count == 0)
                             {
                                 cells.Remove(key);
+                                spareCells.Push(list);
                             }
                         }
                     }

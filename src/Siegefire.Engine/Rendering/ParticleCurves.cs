@@ -9,15 +9,15 @@ public readonly record struct GradientKey(float Time, Color Color);
 [Serializable]
 public sealed class ColorGradient
 {
-    public List<GradientKey> keys = [];
+    public List<GradientKey> keys;
 
-    public ColorGradient()
-    {
-    }
+    public ColorGradient() => keys = [];
 
-    public ColorGradient(params GradientKey[] keys) => this.keys = [.. keys.OrderBy(k => k.Time)];
+    public ColorGradient(params GradientKey[] keys) => this.keys = InTimeOrder(keys, static k => k.Time);
 
-    public static ColorGradient Constant(Color color) => new(new GradientKey(0f, color));
+    private ColorGradient(List<GradientKey> keys) => this.keys = keys;
+
+    public static ColorGradient Constant(Color color) => new(new List<GradientKey>(1) { new GradientKey(0f, color) });
 
     public Color Evaluate(float t)
     {
@@ -44,21 +44,43 @@ public sealed class ColorGradient
 
         return keys[^1].Color;
     }
+
+    /// <summary>
+    /// The items in a new list sorted by time, those of equal time in the order given. Every
+    /// effect made in code starts from a constant gradient and curve: sorted in place, not by a query.
+    /// </summary>
+    internal static List<T> InTimeOrder<T>(T[] items, Func<T, float> time)
+    {
+        var sorted = new List<T>(items);
+        for (int i = 1; i < sorted.Count; i++)
+        {
+            var item = sorted[i];
+            int j = i - 1;
+            for (; j >= 0 && time(sorted[j]).CompareTo(time(item)) > 0; j--)
+            {
+                sorted[j + 1] = sorted[j];
+            }
+
+            sorted[j + 1] = item;
+        }
+
+        return sorted;
+    }
 }
 
 /// <summary>A number over a particle's life: (time 0..1, value) points, linear between them.</summary>
 [Serializable]
 public sealed class LifetimeCurve
 {
-    public List<Vector2> points = [];
+    public List<Vector2> points;
 
-    public LifetimeCurve()
-    {
-    }
+    public LifetimeCurve() => points = [];
 
-    public LifetimeCurve(params Vector2[] points) => this.points = [.. points.OrderBy(p => p.X)];
+    public LifetimeCurve(params Vector2[] points) => this.points = ColorGradient.InTimeOrder(points, static p => p.X);
 
-    public static LifetimeCurve Constant(float value) => new(new Vector2(0f, value));
+    private LifetimeCurve(List<Vector2> points) => this.points = points;
+
+    public static LifetimeCurve Constant(float value) => new(new List<Vector2>(1) { new Vector2(0f, value) });
 
     /// <summary>The largest value anywhere along the curve (its points are joined by straight lines).</summary>
     public float MaxValue

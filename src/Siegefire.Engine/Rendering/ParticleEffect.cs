@@ -205,29 +205,38 @@ public sealed class ParticleEffect : Component
     /// <summary>Starts emitting (a stopped effect starts a fresh cycle); child effects too unless told otherwise.</summary>
     public void Play(bool withChildren = true)
     {
-        foreach (var effect in Targets(withChildren))
+        var targets = Targets(withChildren);
+        foreach (var effect in targets)
         {
             effect.CatchUp();
             effect.PlaySelf();
         }
+
+        ScratchList<ParticleEffect>.Return(targets);
     }
 
     /// <summary>Stops emitting; the particles out live on unless <paramref name="clear"/>.</summary>
     public void Stop(bool withChildren = true, bool clear = false)
     {
-        foreach (var effect in Targets(withChildren))
+        var targets = Targets(withChildren);
+        foreach (var effect in targets)
         {
             effect.StopSelf(clear);
         }
+
+        ScratchList<ParticleEffect>.Return(targets);
     }
 
     public void Clear(bool withChildren = true)
     {
-        foreach (var effect in Targets(withChildren))
+        var targets = Targets(withChildren);
+        foreach (var effect in targets)
         {
             effect.CatchUp();
             effect.count = 0;
         }
+
+        ScratchList<ParticleEffect>.Return(targets);
     }
 
     /// <summary>Releases particles now, playing or not.</summary>
@@ -472,8 +481,21 @@ public sealed class ParticleEffect : Component
         registry = null;
     }
 
-    private IEnumerable<ParticleEffect> Targets(bool withChildren) =>
-        withChildren ? SceneObject.GetComponentsInChildren<ParticleEffect>(includeInactive: true) : [this];
+    /// <summary>This effect, and those below it when asked, in a lent list to give back when done.</summary>
+    private List<ParticleEffect> Targets(bool withChildren)
+    {
+        var targets = ScratchList<ParticleEffect>.Rent();
+        if (withChildren)
+        {
+            SceneObject.GetComponentsInChildren(targets, includeInactive: true);
+        }
+        else
+        {
+            targets.Add(this);
+        }
+
+        return targets;
+    }
 
     private void PlaySelf()
     {

@@ -24,6 +24,10 @@ public abstract class Renderer : Component
     internal int RegistryIndex = -1;
 
     private Material?[] sharedMaterials = [];
+
+    // A copy starts out on its original's slots (a level's blocks copy tens of thousands of face
+    // renderers); whichever of them changes a slot first takes slots of its own.
+    private bool slotsShared;
     private HashSet<Material>? ownInstances;
 
     /// <summary>The first material slot, shared with every other user of the material.</summary>
@@ -35,9 +39,11 @@ public abstract class Renderer : Component
             if (sharedMaterials.Length == 0)
             {
                 sharedMaterials = [value];
+                slotsShared = false;
             }
             else
             {
+                OwnSlots();
                 sharedMaterials[0] = value;
             }
         }
@@ -47,7 +53,11 @@ public abstract class Renderer : Component
     public Material?[] SharedMaterials
     {
         get => (Material?[])sharedMaterials.Clone();
-        set => sharedMaterials = value == null ? [] : (Material?[])value.Clone();
+        set
+        {
+            sharedMaterials = value == null ? [] : (Material?[])value.Clone();
+            slotsShared = false;
+        }
     }
 
     public int MaterialCount => sharedMaterials.Length;
@@ -96,7 +106,9 @@ public abstract class Renderer : Component
     protected override void CopyFrom(Component source, ObjectCopier copier)
     {
         base.CopyFrom(source, copier);
-        sharedMaterials = (Material?[])((Renderer)source).sharedMaterials.Clone();
+        var original = (Renderer)source;
+        sharedMaterials = original.sharedMaterials;
+        slotsShared = original.slotsShared = sharedMaterials.Length > 0;
     }
 
     /// <summary>World-space box around a local box under a transform.</summary>
@@ -124,10 +136,20 @@ public abstract class Renderer : Component
         {
             current = new Material(current) { Name = current.Name + " (Instance)" };
             ownInstances.Add(current);
+            OwnSlots();
             sharedMaterials[slot] = current;
         }
 
         return current;
+    }
+
+    private void OwnSlots()
+    {
+        if (slotsShared)
+        {
+            sharedMaterials = (Material?[])sharedMaterials.Clone();
+            slotsShared = false;
+        }
     }
 }
 

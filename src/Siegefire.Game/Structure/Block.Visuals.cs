@@ -10,8 +10,8 @@ public partial class Block
     /// <summary>Seconds the flames take to fade once the block is gone.</summary>
     private const float FlameFadeSeconds = 3f;
 
-    /// <summary>The flames this block lit on its sides (arrows stuck in it bring flames of their own).</summary>
-    private readonly List<SceneObject> flames = [];
+    /// <summary>The flames this block lit on its sides (arrows stuck in it bring flames of their own); made when it first burns.</summary>
+    private List<SceneObject>? flames;
 
     public void EnableFire()
     {
@@ -21,6 +21,7 @@ public partial class Block
         }
 
         // The first side is the bottom face, which no one sees burn.
+        flames ??= new List<SceneObject>(sides.Count);
         for (int i = 1; i < sides.Count; i++)
         {
             var side = Instantiate(FireFX, sides[i]);
@@ -55,6 +56,11 @@ public partial class Block
     private void FadeOutFlames()
     {
         // Only the block's own flames linger; whatever is stuck in the block goes with it.
+        if (flames == null)
+        {
+            return;
+        }
+
         foreach (var side in flames)
         {
             if (!side.Exists())
@@ -62,10 +68,14 @@ public partial class Block
                 continue;
             }
 
-            foreach (var effect in side.GetComponentsInChildren<ParticleEffect>())
+            var effects = ScratchList<ParticleEffect>.Rent();
+            side.GetComponentsInChildren(effects);
+            foreach (var effect in effects)
             {
                 effect.Stop();
             }
+
+            ScratchList<ParticleEffect>.Return(effects);
 
             side.Transform.SetParent(null, keepWorldPose: true);
             World.Destroy(side, FlameFadeSeconds);

@@ -32,7 +32,9 @@ public partial class Block : Script
 
     private readonly List<Transform> sides = [];
     private readonly List<StartConnectedBlockInfo> startConnectedBlocks = [];
-    private readonly List<Collider> queryResults = [];
+
+    // Made on first use: most blocks find their neighbours in the level's grid and never ask.
+    private List<Collider>? queryResults;
     private bool withFX;
 
     // Tests run many worlds side by side, each on its own thread.
@@ -138,6 +140,7 @@ public partial class Block : Script
         float h = 0.5f * Transform.LocalScale.X;
         var position = Transform.Position;
         var up = Transform.Up;
+        queryResults ??= [];
         queryResults.Clear();
         World.Physics.OverlapCapsule(position + (h * up), position + ((1f - h) * up), 1.05f * h, queryResults, 1 << Layers.Default);
         var own = GetComponent<Collider>();

@@ -87,6 +87,39 @@ public class RendererTests
         Assert.Same(material, copy.SharedMaterials[1]);
     }
 
+    /// <summary>Copies share their original's slots until one of them changes a slot: the change is that one's alone.</summary>
+    [Theory]
+    [InlineData("the original's slot set", 0)]
+    [InlineData("the copy's slot set", 1)]
+    [InlineData("the second copy's slot set", 2)]
+    [InlineData("the copy of the copy's slot set", 3)]
+    [InlineData("the original's own instance taken", 4)]
+    [InlineData("the copy's own instance taken", 5)]
+    public void A_slot_changed_on_one_of_a_template_and_its_copies_changes_on_that_one_only(string change, int changed)
+    {
+        using var host = new HeadlessHost();
+        var wood = new Material("Wood", Color.White);
+        var stone = new Material("Stone", Color.Black);
+        var template = new SceneObject("Block");
+        template.AddComponent<MeshRenderer>().SharedMaterial = wood;
+        var copy = host.World.Instantiate(template);
+        var second = host.World.Instantiate(template);
+        var copyOfCopy = host.World.Instantiate(copy);
+        var all = new[] { template, copy, second, copyOfCopy }.Select(o => o.GetComponent<MeshRenderer>()!).ToArray();
+
+        var target = all[changed % 4];
+        var expected = changed < 4 ? stone : target.Material;
+        if (changed < 4)
+        {
+            target.SharedMaterial = stone;
+        }
+
+        for (int i = 0; i < all.Length; i++)
+        {
+            Assert.True(ReferenceEquals(all[i] == target ? expected : wood, all[i].SharedMaterial), $"{change}: renderer {i} wears {all[i].SharedMaterial?.Name}");
+        }
+    }
+
     [Fact]
     public void Registry_ListsOnlyEnabledRenderersOfActiveObjects()
     {

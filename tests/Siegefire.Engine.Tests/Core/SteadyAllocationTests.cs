@@ -1,0 +1,142 @@
+using System.Numerics;
+using Siegefire.Engine.Core;
+using Siegefire.Engine.Physics;
+using Siegefire.Engine.Rendering;
+using Siegefire.Engine.Tests.Physics;
+
+namespace Siegefire.Engine.Tests.Core;
+
+/// <summary>
+/// What a frame does over and over allocates nothing once it has done it a few times: the
+/// collector's pauses in a collapse come from garbage made every frame. Bytes are counted on
+/// the test's own thread, after rounds that warm the code and fill what is reused.
+/// </summary>
+public sealed class SteadyAllocationTests
+{
+    private const int WarmRounds = 6;
+    private const int CountedRounds = 20;
+
+    public static TheoryData<string> Repeated =>
+    [
+        "a resting stack steps",
+        "a body lands on two blocks at once",
+        "a piece flies across the query grid",
+        "effects with children play and stop",
+        "children move from one parent to another",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Repeated))]
+    public void RepeatingItAllocatesNothing(string action)
+    {
+        using var f = new PhysicsFixture();
+        var round = Setup(f, action);
+        for (int i = 0; i < WarmRounds; i++)
+        {
+            round(i);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < CountedRounds; i++)
+        {
+            round(WarmRounds + i);
+        }
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{action}: {bytes} bytes allocated in {CountedRounds} rounds");
+    }
+
+    /// <summary>Builds the scene and returns one round of the repeated action.</summary>
+    private static Action<int> Setup(PhysicsFixture f, string action)
+    {
+        switch (action)
+        {
+            case "a resting stack steps":
+            {
+                f.Floor();
+                for (int i = 0; i < 3; i++)
+                {
+                    f.Body($"Box {i}", new Vector3(0f, 0.5f + i, 0f)).AddComponent<BoxCollider>();
+                }
+
+                f.Steps(100);
+                return _ => f.Steps(5);
+            }
+
+            case "a body lands on two blocks at once":
+            {
+                // A bridge over two posts: each landing begins two touches of one body in one step.
+                f.Block(new Vector3(-1f, 0f, 0f), name: "Left post");
+                f.Block(new Vector3(1f, 0f, 0f), name: "Right post");
+                var bridge = f.Body("Bridge", new Vector3(0f, 3f, 0f));
+                bridge.AddComponent<BoxCollider>().Size = new Vector3(3f, 0.5f, 1f);
+                bridge.AddComponent<ContactCounter>();
+                var body = bridge.GetComponent<Rigidbody>()!;
+                return _ =>
+                {
+                    bridge.Transform.Position = new Vector3(0f, 1.3f, 0f);
+                    body.Velocity = new Vector3(0f, -3f, 0f);
+                    f.Steps(8);
+                    bridge.Transform.Position = new Vector3(0f, 6f, 0f);
+                    body.Velocity = Vector3.Zero;
+                    f.Steps(2);
+                };
+            }
+
+            case "a piece flies across the query grid":
+            {
+                for (int x = 0; x < 4; x++)
+                {
+                    f.Block(new Vector3(x * 3f, 0f, 0f), name: $"Block {x}");
+                }
+
+                var piece = f.Block(new Vector3(0f, 0f, 2f), name: "Piece");
+                var found = new List<Collider>();
+                return i =>
+                {
+                    for (int x = 0; x < 12; x++)
+                    {
+                        piece.Transform.Position = new Vector3(x, 0f, (i % 2) * 2f);
+                        found.Clear();
+                        f.Physics.OverlapSphere(piece.Transform.Position, 1f, found);
+                    }
+                };
+            }
+
+            case "effects with children play and stop":
+            {
+                var template = new SceneObject("Fire");
+                template.AddComponent<ParticleEffect>().playOnCreated = false;
+                var sparks = new SceneObject("Sparks");
+                sparks.Transform.SetParent(template.Transform);
+                sparks.AddComponent<ParticleEffect>().playOnCreated = false;
+                var effect = f.World.Instantiate(template).GetComponent<ParticleEffect>()!;
+                return _ =>
+                {
+                    effect.Play();
+                    effect.Stop(clear: true);
+                    effect.Clear();
+                };
+            }
+
+            case "children move from one parent to another":
+            {
+                var first = f.World.CreateObject("First").Transform;
+                var second = f.World.CreateObject("Second").Transform;
+                var children = Enumerable.Range(0, 4).Select(i => f.World.CreateObject($"Child {i}", first).Transform).ToList();
+                return i => (i % 2 == 0 ? second : first).AdoptChildren(children);
+            }
+
+            default:
+                throw new ArgumentOutOfRangeException(nameof(action), action, null);
+        }
+    }
+
+    /// <summary>Hears each touch as a script would, without keeping anything.</summary>
+    private sealed class ContactCounter : Script
+    {
+        public int Begins { get; private set; }
+
+        protected override void OnCollisionBegin(Collision collision) => Begins++;
+    }
+}
