@@ -376,65 +376,61 @@ public sealed class Transform
     /// </summary>
     public void AdoptChildren(IReadOnlyList<Transform> transforms)
     {
-        ArgumentNullException.ThrowIfNull(transforms);
-        for (int i = 0; i < transforms.Count; i++)
-        {
-            var child = transforms[i];
-            for (var t = this; t != null; t = t.parent)
-            {
-                if (t == child)
-                {
-                    throw new InvalidOperationException($"cannot make '{child.SceneObject.Name}' a child of its own descendant '{SceneObject.Name}'");
-                }
-            }
-        }
-
         var leftBehind = ScratchList<Transform>.Rent();
         var moved = ScratchList<Transform>.Rent();
-
-        // This transform does not move meanwhile: its pose is read once for every child.
-        var toLocal = WorldToLocalMatrix;
-        var inverseRotation = Quaternion.Inverse(Rotation);
-        var ps = LossyScale;
         try
         {
-            for (int i = 0; i < transforms.Count; i++)
+            Adopt(transforms, leftBehind, moved);
+        }
+        finally
+        {
+            CloseGaps(leftBehind);
+        }
+
+        TellMoved(moved);
+    }
+
+    /// <summary>
+    /// Several adoptions in one go, as <see cref="AdoptChildren(IReadOnlyList{Transform})"/> on each
+    /// new parent in turn; a parent whose children leave for many new parents (a structure falling
+    /// into hundreds of pieces) closes the gaps in its list once. The moved objects hear of their
+    /// new parents once all have moved.
+    /// </summary>
+    public static void AdoptChildren(IReadOnlyList<(Transform Parent, IReadOnlyList<Transform> Children)> adoptions)
+    {
+        ArgumentNullException.ThrowIfNull(adoptions);
+        var leftBehind = ScratchList<Transform>.Rent();
+        var moved = ScratchList<Transform>.Rent();
+        try
+        {
+            for (int i = 0; i < adoptions.Count; i++)
             {
-                var child = transforms[i];
-                if (child.parent == this)
-                {
-                    continue;
-                }
-
-                child.SceneObject.BeforeParentChange(SceneObject);
-                var worldPos = child.Position;
-                var worldRot = child.Rotation;
-                var worldScale = child.LossyScale;
-                var old = child.parent;
-                if (old != null && !leftBehind.Contains(old))
-                {
-                    leftBehind.Add(old);
-                }
-
-                child.parent = this;
-                OwnChildren.Add(child);
-                moved.Add(child);
-                child.localPosition = Vector3.Transform(worldPos, toLocal);
-                child.localRotation = Quaternion.Normalize(inverseRotation * worldRot);
-                child.localScale = new Vector3(SafeDivide(worldScale.X, ps.X), SafeDivide(worldScale.Y, ps.Y), SafeDivide(worldScale.Z, ps.Z));
-                child.MarkStale();
+                var (parent, children) = adoptions[i];
+                parent.Adopt(children, leftBehind, moved);
             }
         }
         finally
         {
-            foreach (var old in leftBehind)
-            {
-                old.DropChildrenMovedAway();
-            }
-
-            ScratchList<Transform>.Return(leftBehind);
+            CloseGaps(leftBehind);
         }
 
+        TellMoved(moved);
+    }
+
+    /// <summary>The parents that lost children close their gaps (the list goes back to the scratch lists).</summary>
+    private static void CloseGaps(List<Transform> leftBehind)
+    {
+        foreach (var old in leftBehind)
+        {
+            old.DropChildrenMovedAway();
+        }
+
+        ScratchList<Transform>.Return(leftBehind);
+    }
+
+    /// <summary>The moved objects hear of their new parents (the list goes back to the scratch lists).</summary>
+    private static void TellMoved(List<Transform> moved)
+    {
         try
         {
             foreach (var child in moved)
@@ -466,6 +462,53 @@ public sealed class Transform
         }
 
         children.RemoveRange(kept, children.Count - kept);
+    }
+
+    private void Adopt(IReadOnlyList<Transform> transforms, List<Transform> leftBehind, List<Transform> moved)
+    {
+        ArgumentNullException.ThrowIfNull(transforms);
+        for (int i = 0; i < transforms.Count; i++)
+        {
+            var child = transforms[i];
+            for (var t = this; t != null; t = t.parent)
+            {
+                if (t == child)
+                {
+                    throw new InvalidOperationException($"cannot make '{child.SceneObject.Name}' a child of its own descendant '{SceneObject.Name}'");
+                }
+            }
+        }
+
+        // This transform does not move meanwhile: its pose is read once for every child.
+        var toLocal = WorldToLocalMatrix;
+        var inverseRotation = Quaternion.Inverse(Rotation);
+        var ps = LossyScale;
+        for (int i = 0; i < transforms.Count; i++)
+        {
+            var child = transforms[i];
+            if (child.parent == this)
+            {
+                continue;
+            }
+
+            child.SceneObject.BeforeParentChange(SceneObject);
+            var worldPos = child.Position;
+            var worldRot = child.Rotation;
+            var worldScale = child.LossyScale;
+            var old = child.parent;
+            if (old != null && !leftBehind.Contains(old))
+            {
+                leftBehind.Add(old);
+            }
+
+            child.parent = this;
+            OwnChildren.Add(child);
+            moved.Add(child);
+            child.localPosition = Vector3.Transform(worldPos, toLocal);
+            child.localRotation = Quaternion.Normalize(inverseRotation * worldRot);
+            child.localScale = new Vector3(SafeDivide(worldScale.X, ps.X), SafeDivide(worldScale.Y, ps.Y), SafeDivide(worldScale.Z, ps.Z));
+            child.MarkStale();
+        }
     }
 
     /// <summary>

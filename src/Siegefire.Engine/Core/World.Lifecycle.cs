@@ -82,7 +82,8 @@ public sealed partial class World
 
     internal void NotifyParentChanged(SceneObject obj)
     {
-        if (lifecycleSuspensions == 0)
+        // Re-parenting a structure moves thousands of objects: with no listener alive there is nothing to walk.
+        if (lifecycleSuspensions == 0 && parentChangeListeners > 0)
         {
             CallParentChanged(obj);
         }
@@ -188,6 +189,11 @@ public sealed partial class World
         if (!component.Created)
         {
             component.Created = true;
+            if (component.TypeInfo.HasParentChanged)
+            {
+                parentChangeListeners++;
+            }
+
             SafeCall(component, CallbackKind.Created);
         }
 
@@ -396,6 +402,7 @@ public sealed partial class World
                 EndCallsAndRoutines(c);
                 if (c.Created && !c.IsDestroyed)
                 {
+                    ForgetParentChangeListener(c);
                     SafeCall(c, CallbackKind.Destroyed);
                 }
 
@@ -438,6 +445,7 @@ public sealed partial class World
         EndCallsAndRoutines(c);
         if (c.Created)
         {
+            ForgetParentChangeListener(c);
             SafeCall(c, CallbackKind.Destroyed);
         }
 
@@ -446,6 +454,14 @@ public sealed partial class World
         foreach (var m in modules)
         {
             m.ComponentDestroyed(c);
+        }
+    }
+
+    private void ForgetParentChangeListener(Component c)
+    {
+        if (c.TypeInfo.HasParentChanged)
+        {
+            parentChangeListeners--;
         }
     }
 

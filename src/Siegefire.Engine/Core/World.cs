@@ -23,6 +23,9 @@ public sealed partial class World : IDisposable
     private readonly List<Component> pendingActivation = [];
     private readonly List<Component> pendingStarts = [];
 
+    // Live components that listen for parent changes: while there are none, re-parenting walks nothing.
+    private int parentChangeListeners;
+
     /// <summary>Copy books larger than this are not kept for the next copy.</summary>
     private const int MaxSpareCopyEntries = 1024;
     private ObjectCopier? spareCopier;

@@ -106,21 +106,33 @@ public sealed partial class PhysicsWorld
     /// <summary>Walks the subtree down, the owner passing to each body met on the way.</summary>
     private void NoteOwnersBelow(Transform t, Rigidbody? owner)
     {
+        // One look at the components for the body; a second pass only where there are colliders
+        // (most objects below a structure's blocks are faces with a renderer alone).
         var components = t.SceneObject.Components;
+        bool hasColliders = false;
+        bool bodyFound = false;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Rigidbody body && body.Simulation == this)
+            var component = components[i];
+            if (component is Collider)
+            {
+                hasColliders = true;
+            }
+            else if (!bodyFound && component is Rigidbody body && body.Simulation == this)
             {
                 owner = body;
-                break;
+                bodyFound = true;
             }
         }
 
-        for (int i = 0; i < components.Count; i++)
+        if (hasColliders)
         {
-            if (components[i] is Collider collider && collider.Simulation == this)
+            for (int i = 0; i < components.Count; i++)
             {
-                NoteOwner(collider, owner);
+                if (components[i] is Collider collider && collider.Simulation == this)
+                {
+                    NoteOwner(collider, owner);
+                }
             }
         }
 

@@ -728,9 +728,15 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             shapesToAdd.Clear();
         }
 
+        // A shape still inside the box the broad phase keeps for it (a block burning smaller) is
+        // found where it is without a move through the tree.
+        var nodes = sim.DynamicTree.Nodes;
         foreach (var shape in shapesToPlace)
         {
-            sim.DynamicTree.Update(shape);
+            if (!nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+            {
+                sim.DynamicTree.Update(shape);
+            }
         }
 
         shapesToPlace.Clear();
@@ -809,17 +815,20 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         foreach (var collider in colliders)
         {
             var t = collider.Transform;
-            if (t.WorldVersion == collider.SyncedVersion)
+            long version = t.WorldVersion;
+            if (version == collider.SyncedVersion)
             {
                 continue;
             }
 
-            collider.SyncedVersion = t.WorldVersion;
-            if (collider.Owner != null)
+            collider.SyncedVersion = version;
+            if (collider.Owner is { } owner)
             {
-                if (collider.Shape == null || RelativePoseChanged(collider, collider.Owner))
+                // A body rebuilt anyway lays out every shape it has (a structure that lost pieces):
+                // its colliders need no look of their own.
+                if (!owner.CompoundDirty && (collider.Shape == null || RelativePoseChanged(collider, owner)))
                 {
-                    MarkCompoundDirty(collider.Owner);
+                    MarkCompoundDirty(owner);
                 }
             }
             else if (collider.StaticBody != null)

@@ -65,9 +65,11 @@ public partial class Block : Script
 
     /// <summary>
     /// Numbers the block and remembers its sides and its face neighbours; the grid, made from
-    /// the level's blocks in the order they are numbered, answers for the blocks on it.
+    /// the level's blocks in the order they are numbered, answers for the blocks on it. True when
+    /// the grid answered (the neighbours of blocks on the grid name each other), false when the
+    /// block asked the physics.
     /// </summary>
-    internal void Init(int uniqueIndex, StartNeighbourGrid? grid = null)
+    internal bool Init(int uniqueIndex, StartNeighbourGrid? grid = null)
     {
         this.uniqueIndex = uniqueIndex;
         sides.Clear();
@@ -84,7 +86,7 @@ public partial class Block : Script
                 startConnectedBlocks.Add(new StartConnectedBlockInfo(neighbour, Vector3.DistanceSquared(neighbour.Transform.Position, Transform.Position)));
             }
 
-            return;
+            return true;
         }
 
         foreach (var collider in GetCloseByColliders())
@@ -95,6 +97,8 @@ public partial class Block : Script
                 startConnectedBlocks.Add(new StartConnectedBlockInfo(neighbour, Vector3.DistanceSquared(neighbour.Transform.Position, Transform.Position)));
             }
         }
+
+        return false;
     }
 
     /// <summary>Asks the block to start burning; true when this call started it.</summary>

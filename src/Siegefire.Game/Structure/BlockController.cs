@@ -25,13 +25,13 @@ public sealed partial class BlockController : Script
     public Material? floor;
 
     private BlockMap blocks = new();
+    private readonly List<(Transform Parent, IReadOnlyList<Transform> Children)> adoptions = [];
     private readonly float blockRecalculateDelay = 0.1f;
     private int searchStamp;
     private Flow.CameraShake? cameraShake;
     private bool cameraShakeLooked;
     private UI.VibrationController? vibration;
     private bool vibrationLooked;
-    private bool? holdsGoBothWays;
     private bool settlePending;
     private float settleAfterFixedTime;
 
@@ -58,9 +58,16 @@ public sealed partial class BlockController : Script
             clusters[i].DivideIfNeeded();
         }
 
+        adoptions.Clear();
         foreach (var c in clusters)
         {
-            c.InitSetParents();
+            c.CollectBlocksToAdopt(adoptions);
+        }
+
+        if (adoptions.Count > 0)
+        {
+            Transform.AdoptChildren(adoptions);
+            adoptions.Clear();
         }
 
         foreach (var c in clusters)
@@ -84,13 +91,16 @@ public sealed partial class BlockController : Script
         // them up to the clusters' bodies at the next step; on the grid, the blocks' colliders
         // go straight into the clusters' bodies.
         var found = World.FindObjectsOfType<Block>();
+        bool allOnGrid = true;
         var grid = new StartNeighbourGrid(found);
         blocks = new BlockMap(found.Count);
         for (int i = 0; i < found.Count; i++)
         {
-            found[i].Init(i, grid);
+            allOnGrid &= found[i].Init(i, grid);
             blocks.Add(found[i].uniqueIndex, found[i]);
         }
+
+        HoldsGoBothWays = allOnGrid || StartNeighboursNameEachOther(found);
 
         LoadTimes.EndNeighbours();
         var first = Cluster.Create(World);
@@ -162,21 +172,23 @@ public sealed partial class BlockController : Script
 
     /// <summary>
     /// Whether every block's start neighbours name it back at the same distance, so that a block
-    /// holding to a neighbour is held by it in turn (found at the first question: blocks on the
-    /// grid always do; those that asked the physics nearly always).
+    /// holding to a neighbour is held by it in turn: always so when the grid found them all, and
+    /// looked at once at level start when some blocks asked the physics.
     /// </summary>
-    internal bool HoldsGoBothWays => holdsGoBothWays ??= StartNeighboursNameEachOther(blocks.Values);
+    internal bool HoldsGoBothWays { get; private set; }
 
-    private static bool StartNeighboursNameEachOther(IReadOnlyList<Block> all)
+    private static bool StartNeighboursNameEachOther(List<Block> all)
     {
         foreach (var block in all)
         {
-            foreach (var entry in block.StartConnectedBlocks)
+            var entries = block.StartConnectedBlocks;
+            for (int i = 0; i < entries.Count; i++)
             {
+                var backs = entries[i].block.StartConnectedBlocks;
                 bool named = false;
-                foreach (var back in entry.block.StartConnectedBlocks)
+                for (int j = 0; j < backs.Count && !named; j++)
                 {
-                    named |= back.block == block && back.sqrDistance == entry.sqrDistance;
+                    named = backs[j].block == block && backs[j].sqrDistance == entries[i].sqrDistance;
                 }
 
                 if (!named)

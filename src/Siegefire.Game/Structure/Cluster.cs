@@ -38,7 +38,11 @@ public sealed class Cluster : Script
         return cluster.AddComponent<Cluster>();
     }
 
-    public void Init(BlockMap blocks, BlockController blockController, Vector3 speed)
+    /// <param name="holdsTogether">
+    /// The blocks are a part a search just found hanging together from the first of them: the
+    /// cluster's own check would only find them again.
+    /// </param>
+    public void Init(BlockMap blocks, BlockController blockController, Vector3 speed, bool holdsTogether = false)
     {
         this.blocks = blocks;
         this.blockController = blockController;
@@ -51,8 +55,8 @@ public sealed class Cluster : Script
         rb.Velocity = speed;
         // A cluster weighs its blocks; one made of none (a level without blocks) still needs a body to deactivate.
         rb.Mass = Math.Max(blocks.Count, 1);
-        requestedToCheck = true;
-        requestedWholeCheck = true;
+        requestedToCheck = !holdsTogether;
+        requestedWholeCheck = !holdsTogether;
         requestToUpdateCenterAndMass = true;
         DivideIfNeeded();
     }
@@ -86,7 +90,7 @@ public sealed class Cluster : Script
         // Every division leaves a cluster that hangs together from its first block, the only one
         // that may have been blown loose (nothing reaches such a block; it is searched from first).
         if (!whole && !blocks.First.IsSeparated && blockController.HoldsGoBothWays
-            && (lost.Count == 0 || blockController.HoldingTogether.StillWhole(this, lost, blockController.NextSearchStamp())))
+            && (lost.Count == 0 || blockController.HoldingTogether.StillWhole(this, lost, blockController.NextSearchStamp(), LocalSearchBudget(blocks.Count))))
         {
             return;
         }
@@ -136,7 +140,7 @@ public sealed class Cluster : Script
             }
 
             remaining -= reached.Count;
-            newCluster.Init(ToMap(reached), blockController, velocity);
+            newCluster.Init(ToMap(reached), blockController, velocity, holdsTogether: true);
         }
 
         if (remaining < candidates.Count)
@@ -156,6 +160,17 @@ public sealed class Cluster : Script
 
     public void InitSetParents()
     {
+        var adoption = new List<(Transform Parent, IReadOnlyList<Transform> Children)>(1);
+        CollectBlocksToAdopt(adoption);
+        Transform.AdoptChildren(adoption);
+    }
+
+    /// <summary>
+    /// Once in the cluster's life, lists its blocks to be put under it; the controller moves the
+    /// blocks of every new cluster in one go, so the structure they leave closes its gaps once.
+    /// </summary>
+    internal void CollectBlocksToAdopt(List<(Transform Parent, IReadOnlyList<Transform> Children)> adoptions)
+    {
         if (HasSetParents)
         {
             return;
@@ -168,8 +183,7 @@ public sealed class Cluster : Script
             moving.Add(block.Transform);
         }
 
-        Transform.AdoptChildren(moving);
-
+        adoptions.Add((Transform, moving));
         requestToUpdateCenterAndMass = true;
     }
 
@@ -215,6 +229,9 @@ public sealed class Cluster : Script
 
         return dead.Count == 0 ? map : map.Where(static b => b.Exists() && !b.destroyed);
     }
+
+    /// <summary>How many blocks the look around the lost ones may visit: a small share of the cluster, for a quick answer or none.</summary>
+    private static int LocalSearchBudget(int blocks) => Math.Max(64, blocks / 8);
 
     private static BlockMap ToMap(List<Block> part)
     {

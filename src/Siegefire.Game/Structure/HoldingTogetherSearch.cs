@@ -25,10 +25,12 @@ internal sealed class HoldingTogetherSearch
 
     /// <summary>
     /// True when the cluster is still one piece without the lost blocks; false when it may have
-    /// come apart (then only a whole division tells). <paramref name="stamp"/> marks the blocks
-    /// searched and must not have been used before.
+    /// come apart (then only a whole division tells), or when more than <paramref name="budget"/>
+    /// blocks were visited without an answer: a cluster breaking into large parts keeps every
+    /// search going until the smallest part is walked round, and the whole division is cheaper
+    /// then. <paramref name="stamp"/> marks the blocks searched and must not have been used before.
     /// </summary>
-    public bool StillWhole(Cluster cluster, IReadOnlyList<Block> lost, int stamp)
+    public bool StillWhole(Cluster cluster, IReadOnlyList<Block> lost, int stamp, int budget)
     {
         int searches = 0;
         foreach (var gone in lost)
@@ -66,6 +68,11 @@ internal sealed class HoldingTogetherSearch
                 if (heads[search] == frontier.Count)
                 {
                     // Everything this search can reach is found, and no other search was met.
+                    return false;
+                }
+
+                if (--budget < 0)
+                {
                     return false;
                 }
 

@@ -80,7 +80,7 @@ internal sealed class StartNeighbourGrid
     {
         neighbours = found;
         found.Clear();
-        if (everyBlockAsks || cellOf[index] is not { } at || nearOffGrid.Contains(at))
+        if (everyBlockAsks || cellOf[index] is not { } at || (nearOffGrid.Count > 0 && nearOffGrid.Contains(at)))
         {
             return false;
         }
@@ -99,7 +99,7 @@ internal sealed class StartNeighbourGrid
                 found.Add(first);
             }
 
-            if (overlapping.TryGetValue(key, out var others))
+            if (overlapping.Count > 0 && overlapping.TryGetValue(key, out var others))
             {
                 foreach (var other in others)
                 {
@@ -111,8 +111,25 @@ internal sealed class StartNeighbourGrid
             }
         }
 
-        found.Sort(static (a, b) => a.CreationOrder.CompareTo(b.CreationOrder));
+        SortByCreation(found);
         return true;
+    }
+
+    /// <summary>A block's few neighbours into creation order (an insertion sort: there are seven at most but for overlaps).</summary>
+    private static void SortByCreation(List<Block> few)
+    {
+        for (int i = 1; i < few.Count; i++)
+        {
+            var block = few[i];
+            int j = i - 1;
+            while (j >= 0 && few[j].CreationOrder > block.CreationOrder)
+            {
+                few[j + 1] = few[j];
+                j--;
+            }
+
+            few[j + 1] = block;
+        }
     }
 
     /// <summary>
@@ -197,10 +214,11 @@ internal sealed class StartNeighbourGrid
                 continue;
             }
 
-            // A query reaches a little more than half a cell from its centre.
+            // A query reaches a little more than half a cell from its centre, which stands half a
+            // cell above the cell's name (a block's pivot is at the middle of its bottom face).
             var bounds = collider.Bounds;
-            var low = bounds.Min - new Vector3(0.6f);
-            var high = bounds.Max + new Vector3(0.6f);
+            var low = bounds.Min - new Vector3(0.6f, 1.1f, 0.6f);
+            var high = bounds.Max + new Vector3(0.6f, 0.1f, 0.6f);
             int x0 = (int)MathF.Ceiling(low.X), y0 = (int)MathF.Ceiling(low.Y), z0 = (int)MathF.Ceiling(low.Z);
             int x1 = (int)MathF.Floor(high.X), y1 = (int)MathF.Floor(high.Y), z1 = (int)MathF.Floor(high.Z);
             if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsMarked)

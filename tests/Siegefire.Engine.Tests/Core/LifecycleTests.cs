@@ -213,6 +213,37 @@ public sealed class LifecycleTests
         Assert.Equal(["b", "c"], journal);
     }
 
+    [Fact]
+    public void ListenersStillHearANewParentAfterOthersWereDestroyedAloneOrWithTheirObjects()
+    {
+        using var host = new HeadlessHost();
+        host.RegisterScene("game", _ => { });
+        host.LoadScene(0);
+        var world = host.World;
+        var journal = new Journal();
+        var target = world.CreateObject("target");
+        var template = new SceneObject("copied");
+        template.AddComponent<ParentListener>().journal = journal;
+        var first = world.Instantiate(template);
+        var second = world.Instantiate(template);
+        var third = world.Instantiate(template);
+        host.Step();
+
+        world.Destroy(first.GetComponent<ParentListener>()!);
+        world.Destroy(second);
+        host.Step();
+        third.Transform.SetParent(target.Transform);
+        Assert.Equal(["copied"], journal);
+
+        // The last listener gone, a new one made later hears again.
+        journal.Clear();
+        world.Destroy(third);
+        host.Step();
+        var fourth = world.Instantiate(template);
+        fourth.Transform.SetParent(target.Transform);
+        Assert.Equal(["copied"], journal);
+    }
+
     private sealed class ParentListener : Script
     {
         public List<string> journal = [];

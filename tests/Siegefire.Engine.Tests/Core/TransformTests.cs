@@ -206,6 +206,39 @@ public sealed class TransformTests
     }
 
     [Fact]
+    public void ChildrenLeavingForSeveralParentsInOneGoEndAsAdoptedOneParentAfterTheOther()
+    {
+        using var host = new Siegefire.Engine.Hosting.HeadlessHost();
+        host.RegisterScene("game", _ => { });
+        host.LoadScene(0);
+        var world = host.World;
+        var old = world.CreateObject("old");
+        old.Transform.Position = new Vector3(1, 2, 3);
+        var kids = Enumerable.Range(0, 6).Select(i => world.CreateObject($"k{i}", old.Transform).Transform).ToArray();
+        for (int i = 0; i < kids.Length; i++)
+        {
+            kids[i].LocalPosition = new Vector3(i, 0, 0);
+        }
+
+        var first = world.CreateObject("first");
+        first.Transform.Position = new Vector3(-4, 0, 0);
+        var second = world.CreateObject("second");
+        second.Transform.Rotation = EulerAngles.ToQuaternion(0, 90, 0);
+        var before = kids.Select(k => k.Position).ToArray();
+
+        Transform.AdoptChildren([(first.Transform, [kids[4], kids[1]]), (second.Transform, [kids[2]])]);
+
+        static string[] Names(Transform t) => [.. t.Children.Select(c => c.SceneObject.Name)];
+        Assert.Equal(["k0", "k3", "k5"], Names(old.Transform));
+        Assert.Equal(["k4", "k1"], Names(first.Transform));
+        Assert.Equal(["k2"], Names(second.Transform));
+        for (int i = 0; i < kids.Length; i++)
+        {
+            AssertClose(before[i], kids[i].Position);
+        }
+    }
+
+    [Fact]
     public void AdoptingAnAncestorIsRefusedBeforeAnyChildMoves()
     {
         var a = new SceneObject("a");

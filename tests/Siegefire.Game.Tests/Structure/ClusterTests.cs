@@ -209,17 +209,27 @@ public sealed class ClusterTests
     /// <summary>
     /// A wall burning away a few blocks at a time, checked after each pair: whether a cluster is
     /// found whole around its holes or divided, every cluster ends as peeling its surviving blocks
-    /// part by part would leave it, new ones after the old in the order they were made.
+    /// part by part would leave it, new ones after the old in the order they were made. With a
+    /// block a little off the grid, it and those around it find their neighbours by the physics.
     /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void BurningAwayDividesAsPeelingTheSurvivorsWould(int seed)
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    [InlineData(6, true)]
+    public void BurningAwayDividesAsPeelingTheSurvivorsWould(int seed, bool oneOffTheGrid)
     {
-        using var level = new StructureFixture().Wall(8, 3, 2).Start();
+        var wall = new StructureFixture().Wall(8, 3, 2);
+        if (oneOffTheGrid)
+        {
+            wall.Adjust("3.1.0", b => b.Transform.Position += new Vector3(0.02f, 0f, 0f));
+        }
+
+        using var level = wall.Start();
         level.Host.StepSeconds(0.15f);
+        Assert.True(level.Controller.HoldsGoBothWays, "face neighbours name each other, on the grid or off it");
         var random = new Random(seed);
         int splits = 0;
         for (int round = 0; round < 12; round++)

@@ -29,6 +29,8 @@ public sealed class StartNeighbourTests
             // A small block reaches nothing beside it; one on another layer is found by no one.
             .Add("small", 18, 0, 0).Add("beside small", 19, 0, 0).Adjust("small", b => b.Transform.LocalScale = new Vector3(0.5f))
             .Add("other layer", 22, 0, 0).Add("beside other layer", 23, 0, 0).Adjust("other layer", b => b.SceneObject.Layer = Siegefire.Engine.Core.Layers.IgnoreRaycast)
+            // A block a little off its cell stands on one that is on it, and is found from below.
+            .Add("under raised", 26, 0, 0).Add("raised", 26, 1, 0).Adjust("raised", b => b.Transform.Position = new Vector3(26.02f, 1, 0))
             .Start();
 
         foreach (var block in level.Blocks.Values)
@@ -41,11 +43,12 @@ public sealed class StartNeighbourTests
         Assert.Equal(["overlap b", "beside overlap"], Names(level["overlap a"]).Select(b => b.Name));
         Assert.Empty(level["small"].StartConnectedBlocks);
         Assert.Empty(level["beside other layer"].StartConnectedBlocks);
+        Assert.Equal(["raised"], Names(level["under raised"]).Select(b => b.Name));
 
         // The grid answered for the wall and the overlapping pair, and left the rest to the query.
         List<Block> all = [.. level.Blocks.Values];
         var grid = new StartNeighbourGrid(all);
-        Assert.Equal(level.Blocks.Count - 4, grid.BlocksOnGrid);
+        Assert.Equal(level.Blocks.Count - 5, grid.BlocksOnGrid);
         Assert.True(grid.TryFind(all.IndexOf(level["1.1.0"]), out var inWall));
         Assert.Equal(5, inWall.Count);
         Assert.True(grid.TryFind(all.IndexOf(level["overlap b"]), out _));
