@@ -260,6 +260,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
             body.AngularVelocityBeforeStep = body.Body.AngularVelocity;
         }
 
+        KeepIslandsInReserve();
         var prepare = PhysicsStepTimes.Since(ref mark);
         sim.Step(deltaTime, multiThread: PrepareStepFor(sim.RigidBodies.Active.Length));
         var step = PhysicsStepTimes.Since(ref mark);
