@@ -7,8 +7,9 @@ namespace Siegefire.App;
 
 /// <summary>
 /// A small lit scene to show the renderer at work: a grass ground, blocks of the game's
-/// surfaces, a sun with shadows, a burning block, a cube behind glass, an outlined cube and
-/// a pillar that spins, so that something casts a shadow while moving.
+/// surfaces, a sun with shadows, a burning block, a cube behind glass, an outlined cube, a
+/// cube hidden behind a tower whose outline shows through it, and a pillar that spins, so
+/// that something casts a shadow while moving.
 /// </summary>
 public static class TestScene
 {
@@ -28,6 +29,11 @@ public static class TestScene
     public static readonly Vector3 OutlinedCubeCenter = new(-1f, 0.5f, -4.5f);
 
     public const float OutlineWidth = 0.08f;
+
+    /// <summary>A small cube hidden behind the stone tower whose magenta outline is seen through walls.</summary>
+    public static readonly Vector3 HiddenCubeCenter = new(-1.7f, 0.5f, 2.1f);
+
+    public static readonly Color SeenThroughColor = new(1f, 0f, 1f);
 
     /// <summary>The spinning pillar, at the back on the right: 0.8 wide and 2.5 tall.</summary>
     public static readonly Vector3 SpinningPillarCenter = new(2.8f, 1.25f, 2.4f);
@@ -80,6 +86,13 @@ public static class TestScene
         var outline = outlined.AddComponent<Outline>();
         outline.color = Color.Black;
         outline.width = OutlineWidth;
+
+        var hidden = Block(scene, cube, new Material("Hidden", new Color(0.2f, 0.8f, 0.2f)), HiddenCubeCenter);
+        hidden.Transform.LocalScale = new Vector3(0.6f);
+        var seenThrough = hidden.AddComponent<Outline>();
+        seenThrough.color = SeenThroughColor;
+        seenThrough.width = 0.05f;
+        seenThrough.seenThroughWalls = true;
 
         // Its own mesh: shadow casters move or stand still by mesh, and the still blocks share theirs.
         var pillar = Block(scene, MeshFactory.Cube(), stone, SpinningPillarCenter);

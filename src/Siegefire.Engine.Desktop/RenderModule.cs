@@ -40,7 +40,7 @@ public sealed unsafe class RenderModule : WorldModule
     private readonly Dictionary<BatchKey, InstanceBatch> batches = [];
     private readonly List<(float Distance, RenderItem Item)> seeThrough = [];
     private readonly Dictionary<BatchKey, InstanceBatch> outlinedBatches = [];
-    private readonly Dictionary<(EngineMesh Mesh, int SubMesh, Rendering.Color Color), InstanceBatch> outlineBatches = [];
+    private readonly Dictionary<(EngineMesh Mesh, int SubMesh, Rendering.Color Color, bool ThroughWalls), InstanceBatch> outlineBatches = [];
     private readonly List<Outline?> itemOutlines = [];
     private readonly Dictionary<Renderer, Outline> outlineOf = new(ReferenceEqualityComparer.Instance);
     private readonly InstanceBatch scratch = new();
@@ -326,7 +326,7 @@ public sealed unsafe class RenderModule : WorldModule
                 else
                 {
                     Group(outlinedBatches, new BatchKey(item.Mesh, item.SubMesh, item.Material)).Add(instance);
-                    Group(outlineBatches, (item.Mesh, item.SubMesh, outline.color)).Add(Conversions.ToRaylibInstance(Grown(item.Mesh.Bounds, item.LocalToWorld, outline.width)));
+                    Group(outlineBatches, (item.Mesh, item.SubMesh, outline.color, outline.seenThroughWalls)).Add(Conversions.ToRaylibInstance(Grown(item.Mesh.Bounds, item.LocalToWorld, outline.width)));
                 }
 
                 drawn++;
@@ -438,6 +438,8 @@ public sealed unsafe class RenderModule : WorldModule
     /// The outlined meshes grown by their outline's width in its flat colour, after the
     /// rest of the solid world and before the outlined meshes themselves, without writing
     /// depth: the outlined meshes then cover all of it but the rim beyond their silhouette.
+    /// Outlines seen through walls are drawn without the depth test as well, so the part of
+    /// their shape that the world hides shows in their colour.
     /// </summary>
     private void DrawOutlines(ref int drawCalls)
     {
@@ -454,16 +456,26 @@ public sealed unsafe class RenderModule : WorldModule
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var ((mesh, subMesh, color), batch) in outlineBatches)
+        foreach (bool throughWalls in (ReadOnlySpan<bool>)[false, true])
         {
-            if (batch.Count > 0)
+            if (throughWalls)
             {
-                plain.DrawFlat(gpu.MeshFor(mesh, subMesh), color, gpu, batch.Matrices, batch.Count);
-                drawCalls++;
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+            }
+
+            foreach (var ((mesh, subMesh, color, seenThrough), batch) in outlineBatches)
+            {
+                if (batch.Count > 0 && seenThrough == throughWalls)
+                {
+                    plain.DrawFlat(gpu.MeshFor(mesh, subMesh), color, gpu, batch.Matrices, batch.Count);
+                    drawCalls++;
+                }
             }
         }
 
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
     }
 

@@ -121,5 +121,18 @@ public class WindowScreenshotTests(TestSceneScreenshot shot) : IClassFixture<Tes
         Assert.True(groundLight > 100f, $"the ground {where} beyond the rim at {beyond} is dark too: {groundLight:0}");
     }
 
+    [WindowFact]
+    public void An_outline_seen_through_walls_shows_its_hidden_cube_on_the_tower_in_front()
+    {
+        var (x, y) = TestSceneScreenshot.Project(TestScene.HiddenCubeCenter);
+        var beside = TestSceneScreenshot.Project(TestScene.HiddenCubeCenter + new Vector3(0f, 1.6f, -1.3f));
+
+        var (r, g, b) = shot.Image.Average(x, y, 2);
+        var tower = shot.Image.Average(beside.X, beside.Y, 2);
+
+        Assert.True(r > 200f && b > 200f && g < 60f, $"the tower at ({x}, {y}) does not show the hidden cube's magenta: {(r, g, b)}");
+        Assert.True(tower.G > 60f, $"the tower's face above the hidden cube at {beside} is magenta too: {tower}");
+    }
+
     private static float Luminance((float R, float G, float B) c) => (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B);
 }

@@ -27,6 +27,10 @@ public sealed class CharacterTemplates
     /// <summary>Where a hostage's bubbles float, above its raised hands.</summary>
     public static readonly Vector3 BubblePosition = new(0f, 2.25f, 0f);
 
+    /// <summary>The rim drawn around a hostage: light cyan and twice as wide as an enemy's dark one.</summary>
+    public static readonly Color HostageRim = new(0.35f, 0.95f, 1f);
+    public const float HostageRimWidth = 0.06f;
+
     private readonly Material enemyBody = new("Enemy", new Color(0.86f, 0.16f, 0.12f));
     private readonly Material hostageBody = new("Hostage", new Color(0.2f, 0.5f, 0.95f));
     private readonly Material helmet = new("Helmet", new Color(0.55f, 0.58f, 0.64f));
@@ -97,6 +101,13 @@ public sealed class CharacterTemplates
         root.Transform.SetParent(parent, keepWorldPose: false);
         var hostage = root.AddComponent<Hostage>();
         Dress(root, hostage, hostageBody, hostageAnimator);
+
+        // A hostage stands among the enemies, often half behind a battlement: a wide light rim
+        // tells him apart from the dark-rimmed red men at a glance, and where a wall hides him
+        // his shape shows through it in that light colour.
+        hostage.outline!.color = HostageRim;
+        hostage.outline.width = HostageRimWidth;
+        hostage.outline.seenThroughWalls = true;
         HumanoidModel.Bone(root, HumanoidModel.UpperArmLeft).LocalEulerAngles = HumanAnimations.RaisedLeftArm;
         HumanoidModel.Bone(root, HumanoidModel.UpperArmRight).LocalEulerAngles = HumanAnimations.RaisedRightArm;
 

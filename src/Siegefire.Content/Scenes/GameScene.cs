@@ -3,6 +3,7 @@ using Siegefire.Content.UI;
 using Siegefire.Content.Weapons;
 using Siegefire.Engine.Assets;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.UI;
 using Siegefire.Game.Flow;
 using Siegefire.Game.Services;
 
@@ -86,6 +87,11 @@ public static class GameScene
         ShopScreens.Build(screens, content.Economy, content.Weapons.Configs.List, weaponBar);
         var rig = PlayerContent.Build(scene, content, stage.Camera);
         GameGuides.Build(screens, counters, rig.Channels.OnTapUp);
+
+        // The men on the tower tops stay clear of the labels and buttons over the level.
+        var framing = stage.Camera.GetComponent<CameraFraming>()!;
+        framing.interfaceScreens.Add(screens.menuUI.SceneObject.GetComponent<RectTransform>()!);
+        framing.interfaceScreens.Add(screens.gameUI.SceneObject.GetComponent<RectTransform>()!);
 
         var controllerObject = scene.CreateObject("Controller");
         var controller = controllerObject.AddComponent<Controller>();

@@ -67,7 +67,11 @@ public static class GameScreens
         UiSystem.Of(world);
         VibrationController.EnsureExists(world, VibrationStrengths.Tiny, VibrationStrengths.Small, VibrationStrengths.Medium, VibrationStrengths.Strong);
 
+        // In a wide window the interface takes the same share of the height as in a portrait one,
+        // so the labels and buttons at the top leave the level's tower tops as free as there;
+        // in a narrow one it shrinks to the width, so nothing runs off the sides.
         var canvas = UiBuilder.CreateCanvas(world, CanvasName, CanvasSortOrder);
+        canvas.ScaleMode = CanvasScaleMode.FitReference;
         var root = canvas.SceneObject;
         var clickSound = root.AddComponent<AudioSource>();
         clickSound.playOnCreated = false;

@@ -15,6 +15,12 @@ public sealed class Outline : Component
     /// <summary>How far the rim reaches beyond the surface, in world units.</summary>
     public float width = 0.03f;
 
+    /// <summary>
+    /// Drawn over whatever stands in front: where the outlined renderers are hidden behind
+    /// something, their whole shape shows through in the rim's colour.
+    /// </summary>
+    public bool seenThroughWalls;
+
     public List<Renderer> renderers = [];
 
     internal int RegistryIndex = -1;

@@ -1,5 +1,6 @@
 using Siegefire.Content;
 using Siegefire.Content.Art;
+using Siegefire.Content.Characters;
 using Siegefire.Content.LevelFormat;
 using Siegefire.Content.Scenes;
 using Siegefire.Content.Structure;
@@ -14,6 +15,20 @@ namespace Siegefire.Game.Tests.Characters;
 public sealed class LevelCharactersTests
 {
     private const string Hostages = """ "hostages": [ { "name": "ann", "kind": "Hostage", "pos": [0, 0, 2] } ], """;
+
+    [Fact]
+    public void A_hostage_is_told_from_the_enemies_by_a_wide_light_rim_that_shows_through_walls()
+    {
+        var characters = new CharacterTemplates();
+        var enemy = characters.Enemy.GetComponent<Human>()!.outline!;
+        var hostage = characters.Hostage.GetComponent<Hostage>()!.outline!;
+
+        static float Brightness(Siegefire.Engine.Rendering.Color c) => (c.R + c.G + c.B) / 3f;
+        Assert.True(Brightness(hostage.color) > 0.6f && Brightness(enemy.color) < 0.2f, $"rims {hostage.color} and {enemy.color}");
+        Assert.True(hostage.width > enemy.width);
+        Assert.True(hostage.seenThroughWalls, "a hostage behind a battlement shows through it");
+        Assert.False(enemy.seenThroughWalls);
+    }
 
     [Fact]
     public void A_level_puts_its_anchors_in_file_order_under_one_parent_pointing_at_their_humans()

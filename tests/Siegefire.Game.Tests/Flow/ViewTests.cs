@@ -42,6 +42,46 @@ public sealed class ViewTests : IDisposable
         Assert.Equal(55f, Camera.Main(game.World)!.fieldOfView, 1);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 1000)]
+    [InlineData(1280, 1024)]
+    [InlineData(1600, 900)]
+    public void The_men_on_the_twin_towers_stand_clear_of_the_interface_on_the_menu_and_in_play(int width, int height)
+    {
+        game.Host.SetScreenSize(width, height);
+        SaveController.CurrentLevelIndex = 2; // the twin towers: a man on top of each, up among the labels
+        game.Start();
+        game.Host.StepSeconds(1.5f);
+        AssertHeadsClear("on the menu");
+
+        game.Play();
+        game.Host.StepSeconds(1.5f);
+        AssertHeadsClear("in play");
+    }
+
+    private void AssertHeadsClear(string when)
+    {
+        var camera = Camera.Main(game.World)!;
+        int w = game.World.Input.ScreenWidth, h = game.World.Input.ScreenHeight;
+        var shown = game.World.FindObject(Siegefire.Content.UI.GameScreens.CanvasName)!.GetComponentsInChildren<RectTransform>()
+            .Where(r => r.Transform.Parent?.SceneObject.Name is "Menu Screen" or "Game Screen" && r.SceneObject.ActiveInHierarchy && r.ScreenRect.Y > h * 0.6f)
+            .Where(r => r.SceneObject.GetComponentsInChildren<Graphic>().Count > 0)
+            .ToList();
+        Assert.NotEmpty(shown);
+        foreach (var man in game.Blocks.currentPlayerAnchorOnLevel!.connectedHumans)
+        {
+            var head = camera.WorldToScreenPoint(man.Transform.Position + new Vector3(0f, 1.9f, 0f));
+            Assert.True(head.Z > 0f && head.Y < h && head.X > 0f && head.X < w, $"{when}: the head at {head} is out of the {w} x {h} window");
+            foreach (var element in shown)
+            {
+                var r = element.ScreenRect;
+                bool under = head.X >= r.X && head.X <= r.X + r.Width && head.Y >= r.Y && head.Y <= r.Y + r.Height;
+                Assert.False(under, $"{when}: the head at ({head.X:0}, {head.Y:0}) is under {element.SceneObject.Name} at {r}");
+            }
+        }
+    }
+
     [Fact]
     public void Every_attacker_of_a_level_is_in_view_or_marked_until_it_kicks()
     {
