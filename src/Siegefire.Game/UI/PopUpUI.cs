@@ -29,6 +29,9 @@ public class PopUpUI : Script
     /// <summary>The most texts the pool holds.</summary>
     public int maxTexts = 8;
 
+    /// <summary>The least gap, in canvas units, between a pop-up at its largest and the canvas's side.</summary>
+    public float sideMargin = 24f;
+
     private readonly List<Text> spawnedText = [];
     private readonly Dictionary<Text, (Routine Routine, double Started)> showing = [];
 
@@ -56,8 +59,57 @@ public class PopUpUI : Script
 
         chosen.Content = text;
         chosen.Color = color;
+        FitBetweenSides(chosen, size);
         float life = float.IsFinite(duration) && duration > 0f ? duration : 0.01f;
         showing[chosen] = (StartRoutine(PopRoutine(chosen, life, size)), Time.RealTime);
+    }
+
+    /// <summary>
+    /// Narrows the text's box, and lets its letters shrink to that box, so that the text at its
+    /// largest, tilted as it is, stays between the canvas's sides: a long message ("HOSTAGES
+    /// SAVED!") near the side of the spawn area, or one grown by the text-size setting, would
+    /// otherwise run off the screen.
+    /// </summary>
+    private void FitBetweenSides(Text text, float size)
+    {
+        var rect = text.RectTransform;
+        float designed = sourceText!.RectTransform.SizeDelta.X;
+        float peak = PeakScale() * MathF.Abs(size);
+        var top = rect;
+        float x = 0f;
+        while (top.ParentRect is { } parent)
+        {
+            x += top.Transform.LocalPosition.X;
+            top = parent;
+        }
+
+        var canvas = top.Rect;
+        float room = MathF.Min(x - canvas.X, canvas.Max.X - x) - sideMargin;
+        float width = designed;
+        if (peak > 0f)
+        {
+            // The half-width of a box tilted by a is w/2 |cos a| + h/2 |sin a|.
+            var tilt = text.Transform.LocalRotation;
+            float angle = 2f * MathF.Atan2(MathF.Sqrt((tilt.X * tilt.X) + (tilt.Y * tilt.Y) + (tilt.Z * tilt.Z)), MathF.Abs(tilt.W));
+            float cos = MathF.Max(MathF.Abs(MathF.Cos(angle)), 0.1f);
+            float fromHeight = rect.Size.Y * 0.5f * MathF.Abs(MathF.Sin(angle));
+            width = MathF.Min(designed, 2f * ((room / peak) - fromHeight) / cos);
+        }
+
+        rect.SizeDelta = new Vector2(MathF.Max(width, 1f), rect.SizeDelta.Y);
+        text.ShrinkToFit = true;
+    }
+
+    /// <summary>The largest scale factor of <see cref="preset"/> over a pop-up's life.</summary>
+    private float PeakScale()
+    {
+        float peak = 0f;
+        for (int i = 0; i <= 64; i++)
+        {
+            peak = MathF.Max(peak, preset.Evaluate(i / 64f));
+        }
+
+        return peak;
     }
 
     private Text TakeText()

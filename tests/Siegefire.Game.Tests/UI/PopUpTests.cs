@@ -113,6 +113,39 @@ public sealed class PopUpTests : IDisposable
         Assert.Equal(last, popUps.Pool[0].Transform.LocalPosition);
     }
 
+    [Theory]
+    [InlineData("HOSTAGES SAVED AT LAST!", 1f)]
+    [InlineData("CHAIN x5!", 1.5f)]
+    [InlineData("CLEARED!", 1f)]
+    public void A_pop_up_at_its_largest_stays_between_the_canvas_sides_wherever_it_lands(string message, float size)
+    {
+        // A wide box as in the game: the box alone no longer keeps a long word on the screen.
+        source.RectTransform.SizeDelta = new Vector2(900f, 120f);
+        var canvas = popUps.spawnArea!.RectTransform.ParentRect!.ScreenRect;
+        for (int i = 0; i < 30; i++)
+        {
+            popUps.Pop(message, UiColor.White, size, 1f, true);
+            var text = popUps.Pool[0];
+            host.StepSeconds(0.15f);
+            foreach (var line in TextLayout.Layout(text, text.RectTransform.Rect))
+            {
+                foreach (var corner in new[] { line.TopLeft, line.TopLeft + new Vector2(line.Width, 0f), line.TopLeft - new Vector2(0f, line.FontSize), line.TopLeft + new Vector2(line.Width, -line.FontSize) })
+                {
+                    float x = text.RectTransform.ToScreen(corner).X;
+                    Assert.InRange(x, canvas.X, canvas.Max.X);
+                }
+
+                // A short message near the middle keeps its letters' size.
+                if (message.Length <= 8 && MathF.Abs(text.Transform.LocalPosition.X) < 50f)
+                {
+                    Assert.Equal(80f, line.FontSize, 2);
+                }
+            }
+
+            host.StepSeconds(1f);
+        }
+    }
+
     [Fact]
     public void A_new_text_not_placed_at_random_stands_where_the_template_places_it_untilted()
     {
