@@ -46,6 +46,39 @@ public sealed class SteadyAllocationTests
         Assert.True(bytes == 0, $"{action}: {bytes} bytes allocated in {CountedRounds} rounds");
     }
 
+    /// <summary>
+    /// The simulation makes a group object in its step whenever touching bodies part into more
+    /// groups than it has spare: bodies made while others touch take its spares, so before every
+    /// step it is handed one for each group its bodies could still part into.
+    /// </summary>
+    [Fact]
+    public void BeforeEachStepTheSimulationHasASpareGroupForEveryGroupItsBodiesCouldPartInto()
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.Gravity = Vector3.Zero;
+        var row = Enumerable.Range(0, 12).Select(i => f.Body($"Row {i}", new Vector3(i * 0.99f, 5f, 0f))).ToList();
+        row.ForEach(b => b.AddComponent<BoxCollider>());
+        f.Steps(5);
+        for (int i = 0; i < 11; i++)
+        {
+            f.Body($"Far {i}", new Vector3(i * 10f, 50f, 0f)).AddComponent<BoxCollider>();
+        }
+
+        f.Steps(1);
+        var sim = f.Physics.Simulation;
+        Assert.True(f.Physics.SpareIslands >= sim.RigidBodies.Count - sim.Islands.Count, $"{f.Physics.SpareIslands} spare groups for {sim.RigidBodies.Count} bodies in {sim.Islands.Count} groups");
+
+        // The row parts into twelve: no group is made in the step.
+        for (int i = 0; i < row.Count; i++)
+        {
+            row[i].GetComponent<Rigidbody>()!.Velocity = new Vector3((i - 5.5f) * 2f, 0f, 0f);
+        }
+
+        int spares = f.Physics.SpareIslands;
+        f.Steps(30);
+        Assert.Equal(spares - 11, f.Physics.SpareIslands);
+    }
+
     /// <summary>Builds the scene and returns one round of the repeated action.</summary>
     private static Action<int> Setup(PhysicsFixture f, string action)
     {
