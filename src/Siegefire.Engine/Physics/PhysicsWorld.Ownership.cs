@@ -16,7 +16,9 @@ public sealed partial class PhysicsWorld
     private readonly List<SceneObject> ownerCheckRoots = [];
     private readonly HashSet<SceneObject> ownerCheckRootSet = [];
     private readonly List<(Collider Collider, Rigidbody? Owner)> ownerChanges = [];
-    private readonly Dictionary<Rigidbody, List<RigidBodyShape>> removals = [];
+
+    /// <summary>The shapes of the colliders that left each body since the last sync, in the order they left.</summary>
+    private readonly Dictionary<Rigidbody, List<RigidBodyShape>> shapesLeaving = [];
     private int ownerCheckStamp;
 
     /// <summary>The collider's owner is found again at the next sync.</summary>
@@ -66,11 +68,10 @@ public sealed partial class PhysicsWorld
 
         // Registration order, whatever order the changes came in: the same scene builds the same compounds.
         ownerChanges.Sort(static (a, b) => a.Collider.RegistryIndex.CompareTo(b.Collider.RegistryIndex));
-        removals.Clear();
         foreach (var (collider, owner) in ownerChanges)
         {
             var previous = collider.Owner;
-            DetachShape(collider, removals);
+            DetachShape(collider, memberListsCompacted: true);
             if (owner == null)
             {
                 AttachStatic(collider);
@@ -91,16 +92,33 @@ public sealed partial class PhysicsWorld
         }
 
         ownerChanges.Clear();
-        foreach (var (body, leaving) in removals)
+    }
+
+    /// <summary>Each body lets go, in one removal, of the shapes of the colliders that left it.</summary>
+    private void RemoveLeavingShapes()
+    {
+        foreach (var (body, leaving) in shapesLeaving)
         {
-            body.Members.RemoveAll(m => m.Owner != body);
+            var members = body.Members;
+            int kept = 0;
+            for (int i = 0; i < members.Count; i++)
+            {
+                if (members[i].Owner == body)
+                {
+                    members[kept++] = members[i];
+                }
+            }
+
+            members.RemoveRange(kept, members.Count - kept);
             if (body.Body != null && leaving.Count > 0)
             {
                 body.Body.RemoveShapes(leaving, MassInertiaUpdateMode.Preserve);
             }
+
+            ScratchList<RigidBodyShape>.Return(leaving);
         }
 
-        removals.Clear();
+        shapesLeaving.Clear();
     }
 
     /// <summary>Walks the subtree down, the owner passing to each body met on the way.</summary>

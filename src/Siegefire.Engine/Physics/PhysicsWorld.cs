@@ -164,7 +164,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     /// <summary>Pushes transforms moved by code into the simulation now (otherwise done before each step).</summary>
     public void SyncTransforms()
     {
-        bool structural = ownersDirty || bodyOrderDirty || anyCompoundDirty;
+        bool structural = ownersDirty || bodyOrderDirty || anyCompoundDirty || shapesLeaving.Count > 0;
         if (!structural && syncedTransformChanges == World.TransformChangeCount)
         {
             return;
@@ -174,6 +174,11 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         if (ownersDirty)
         {
             RecomputeOwners();
+        }
+
+        if (shapesLeaving.Count > 0)
+        {
+            RemoveLeavingShapes();
         }
 
         double owners = PhysicsStepTimes.Lapse(ref mark);
@@ -540,7 +545,13 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     private static int CompareOrder(Rigidbody a, Rigidbody b) =>
         a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.CreationSequence.CompareTo(b.CreationSequence);
 
-    private void DetachShape(Collider collider, Dictionary<Rigidbody, List<RigidBodyShape>>? batch = null)
+    /// <summary>
+    /// Takes the collider's shape out of the simulation. A shape leaving a moving body goes out with
+    /// the others that leave it before the next step or query (<see cref="RemoveLeavingShapes"/>):
+    /// a structure losing many blocks at once, to a split or to fire, lets go of them in one removal.
+    /// </summary>
+    /// <param name="memberListsCompacted">The body's member list is closed up with the removal (many leave); otherwise the collider leaves it now.</param>
+    private void DetachShape(Collider collider, bool memberListsCompacted = false)
     {
         if (collider.Shape != null)
         {
@@ -553,26 +564,19 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         var owner = collider.Owner;
         if (owner != null)
         {
-            if (batch != null)
+            if (!shapesLeaving.TryGetValue(owner, out var leaving))
             {
-                // Many shapes leaving one body (a split) go in one removal.
-                if (!batch.TryGetValue(owner, out var leaving))
-                {
-                    batch[owner] = leaving = [];
-                }
-
-                if (collider.Shape != null)
-                {
-                    leaving.Add(collider.Shape);
-                }
+                shapesLeaving[owner] = leaving = ScratchList<RigidBodyShape>.Rent();
             }
-            else
+
+            if (collider.Shape != null)
+            {
+                leaving.Add(collider.Shape);
+            }
+
+            if (!memberListsCompacted)
             {
                 owner.Members.Remove(collider);
-                if (collider.Shape != null && owner.Body != null)
-                {
-                    owner.Body.RemoveShape(collider.Shape, MassInertiaUpdateMode.Preserve);
-                }
             }
 
             MarkCompoundDirty(owner);

@@ -184,9 +184,7 @@ public sealed class LifecycleTests
     [Fact]
     public void ANewParentIsHeardByTheListenersOfTheMovedObjectAndBelowItWhetherMovedAloneOrWithOthers()
     {
-        using var host = new HeadlessHost();
-        host.RegisterScene("game", _ => { });
-        host.LoadScene(0);
+        using var host = EmptyScene();
         var world = host.World;
         var journal = new Journal();
         SceneObject Listening(string name, Transform? parent = null)
@@ -216,9 +214,7 @@ public sealed class LifecycleTests
     [Fact]
     public void ListenersStillHearANewParentAfterOthersWereDestroyedAloneOrWithTheirObjects()
     {
-        using var host = new HeadlessHost();
-        host.RegisterScene("game", _ => { });
-        host.LoadScene(0);
+        using var host = EmptyScene();
         var world = host.World;
         var journal = new Journal();
         var target = world.CreateObject("target");
@@ -242,6 +238,14 @@ public sealed class LifecycleTests
         var fourth = world.Instantiate(template);
         fourth.Transform.SetParent(target.Transform);
         Assert.Equal(["copied"], journal);
+    }
+
+    private static HeadlessHost EmptyScene()
+    {
+        var host = new HeadlessHost();
+        host.RegisterScene("game", _ => { });
+        host.LoadScene(0);
+        return host;
     }
 
     private sealed class ParentListener : Script

@@ -91,6 +91,35 @@ public sealed class BodyTests
         Assert.True(tower.Transform.Position.Y < -1f);
     }
 
+    /// <summary>
+    /// Colliders leaving a body together (two blocks burned away in one frame, one switched off
+    /// and on again) are gone from it by the next query, and the body is made of the rest once.
+    /// </summary>
+    [Fact]
+    public void ABodyLosingSeveralCollidersInOneFrameIsMadeOfTheRestByTheNextQuery()
+    {
+        using var f = new PhysicsFixture();
+        var tower = Tower(f, 4, new Vector3(0f, 10f, 0f), 4f);
+        var body = tower.GetComponent<Rigidbody>()!;
+        body.UseGravity = false;
+        f.Steps(2);
+        var blocks = tower.Transform.Children.Select(c => c.SceneObject).ToList();
+        f.World.Destroy(blocks[3]);
+        f.World.Destroy(blocks[2]);
+        var flicker = blocks[0].GetComponent<Collider>()!;
+        flicker.Enabled = false;
+        flicker.Enabled = true;
+        f.Steps(1);
+
+        Assert.False(f.Physics.Raycast(new Vector3(5f, 13.5f, 0f), -Vector3.UnitX, out _, 10f));
+        Assert.False(f.Physics.Raycast(new Vector3(5f, 12.5f, 0f), -Vector3.UnitX, out _, 10f));
+        Assert.True(f.Physics.Raycast(new Vector3(5f, 10.5f, 0f), -Vector3.UnitX, out var hit, 10f));
+        Assert.Same(blocks[0], hit.Collider.SceneObject);
+        Assert.Equal(["Block0", "Block1"], body.Members.Select(m => m.SceneObject.Name).Order());
+        Assert.Equal(2, body.Body!.Shapes.Count);
+        Assert.Equal(new Vector3(0f, 11f, 0f), body.WorldCenterOfMass, new ApproxVector(1e-3f));
+    }
+
     [Fact]
     public void InstantiatedCopiesJoinWithTheirSettings()
     {
