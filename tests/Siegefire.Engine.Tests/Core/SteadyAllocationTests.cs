@@ -23,6 +23,7 @@ public sealed class SteadyAllocationTests
         "a piece flies across the query grid",
         "effects with children play and stop",
         "children move from one parent to another",
+        "objects with children are destroyed",
     ];
 
     [Theory]
@@ -158,6 +159,23 @@ public sealed class SteadyAllocationTests
                 var second = f.World.CreateObject("Second").Transform;
                 var children = Enumerable.Range(0, 4).Select(i => f.World.CreateObject($"Child {i}", first).Transform).ToList();
                 return i => (i % 2 == 0 ? second : first).AdoptChildren(children);
+            }
+
+            case "objects with children are destroyed":
+            {
+                var doomed = Enumerable.Range(0, WarmRounds + CountedRounds).Select(i =>
+                {
+                    var parent = f.World.CreateObject($"Parent {i}");
+                    f.World.CreateObject($"Child {i}", parent.Transform);
+                    f.World.CreateObject($"Grandchild {i}", parent.Transform.GetChild(0));
+                    return parent;
+                }).ToList();
+                f.Steps(1);
+                return i =>
+                {
+                    f.World.Destroy(doomed[i]);
+                    f.Steps(1);
+                };
             }
 
             default:
