@@ -24,6 +24,7 @@ public sealed class SteadyAllocationTests
         "effects with children play and stop",
         "children move from one parent to another",
         "objects with children are destroyed",
+        "a script calls itself by name after a delay",
     ];
 
     [Theory]
@@ -178,9 +179,34 @@ public sealed class SteadyAllocationTests
                 };
             }
 
+            case "a script calls itself by name after a delay":
+            {
+                var ticker = f.World.CreateObject("Ticker").AddComponent<Ticker>();
+                return i =>
+                {
+                    ticker.Invoke("Tick", 0.01f);
+                    ticker.InvokeRepeating("Tick", 0.01f, 0.01f);
+                    f.Steps(2);
+                    ticker.CancelInvoke();
+                    f.Steps(1);
+                    if (ticker.Ticks < 3 * (i + 1))
+                    {
+                        Assert.Fail($"{ticker.Ticks} ticks after {i + 1} rounds");
+                    }
+                };
+            }
+
             default:
                 throw new ArgumentOutOfRangeException(nameof(action), action, null);
         }
+    }
+
+    /// <summary>Counts the calls of its private operation.</summary>
+    private sealed class Ticker : Script
+    {
+        public int Ticks { get; private set; }
+
+        private void Tick() => Ticks++;
     }
 
     /// <summary>Hears each touch as a script would, without keeping anything.</summary>
