@@ -50,6 +50,7 @@ internal static class StructureBenchmarks
         // Debris slides far on the floor's friction of 0.2: what a rougher ground would cost or save (it plays otherwise).
         ["ground-friction-0.6"] = p => GroundFriction(p, 0.6f),
         ["ground-friction-1"] = p => GroundFriction(p, 1f),
+        // Levels have loose pieces touch each other with one point; on: with the extra points, as everything else.
         ["piece-points-off"] = p => p.PieceContactPoints = false,
         ["piece-points-on"] = p => p.PieceContactPoints = true,
         ["aux-off-threads4"] = p =>
