@@ -45,7 +45,7 @@ public sealed class PlayedWindowTests
 
         // A drag from the middle to the right and down: the arrow reaches the enemy on the left tower.
         var output = Play(folder,
-            "level", "down", "270", "480", "sleep", "0.2", "move", "342", "535", "sleep", "0.2", "move", "414", "591", "sleep", "0.2", "move", "486", "647",
+            "level", "down", "270", "480", "sleep", "0.2", "move", "320", "536", "sleep", "0.2", "move", "371", "591", "sleep", "0.2", "move", "421", "647",
             "sleep", "0.8", "up", "log", "Arrow", "20", "sleep", "0.25", "shot", "kill.png");
 
         Assert.Contains("log Arrow: yes", output, StringComparison.Ordinal);

@@ -50,20 +50,20 @@ public static class PlayerContent
     public const float MinimumTouchSeconds = 0.2f;
 
     /// <summary>
-    /// How far a drag turns the weapon, tuned for a mouse: 100 pixels sideways turn it some
-    /// 8 degrees in the 540 x 960 window, so the towers at the sides of a level lie some 200
-    /// pixels out. At 1 a short drag swung the shot across the level.
+    /// How far a drag turns the weapon sideways: the full drag turns it the whole 45 degrees,
+    /// so a man at the far side of a wide level is in reach (below 1 the longest drag falls
+    /// short of him); 100 pixels turn it some 12 degrees in the 540 x 960 window.
     /// </summary>
-    public const float AimSensitivity = 0.7f;
+    public const float AimSensitivity = 1f;
 
     /// <summary>
     /// The height of a shot is far touchier than its side: a degree more lifts an arrow over
-    /// a man at the top of a tower. Vertical drags turn the bow 0.6 as far as sideways ones,
+    /// a man at the top of a tower. Vertical drags turn the bow 0.42 as far as sideways ones,
     /// some 5.6 degrees per 100 pixels of the 960-pixel window, so a structure, from a flat
     /// shot at its foot to one just over its top, is a drag of some 60 to 100 pixels, and the
     /// longest drag still lifts or lowers the bow some 38 degrees for a lob over a wall.
     /// </summary>
-    public const float AimVerticalSensitivity = 0.6f;
+    public const float AimVerticalSensitivity = 0.42f;
 
     /// <summary>
     /// A release fires only after a deliberate drag: 0.03 of the full drag is some 11 pixels

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Siegefire.Engine.Core;
@@ -12,8 +13,18 @@ internal static class OperationFinder
 {
     private static readonly ConcurrentDictionary<(Type, string, Type?), MethodInfo?> Cache = new();
 
+    private static readonly ConcurrentDictionary<MethodInfo, Action<Component>> Calls = new();
+
     public static MethodInfo? Find(Type type, string name, Type? argumentType) =>
         Cache.GetOrAdd((type, name, argumentType), static key => Search(key.Item1, key.Item2, key.Item3));
+
+    /// <summary>A parameterless operation as one call for every component it is found on, made once (a delegate bound to each component was made for every delayed call).</summary>
+    public static Action<Component> CallOf(MethodInfo method) => Calls.GetOrAdd(method, static m =>
+    {
+        var component = Expression.Parameter(typeof(Component), "component");
+        var call = Expression.Call(Expression.Convert(component, m.DeclaringType!), m);
+        return Expression.Lambda<Action<Component>>(call, component).Compile();
+    });
 
     private static MethodInfo? Search(Type type, string name, Type? argumentType)
     {

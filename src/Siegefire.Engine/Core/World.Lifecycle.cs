@@ -385,7 +385,20 @@ public sealed partial class World
             return;
         }
 
-        var subtree = new List<SceneObject>();
+        var subtree = ScratchList<SceneObject>.Rent();
+        try
+        {
+            DestroyNow(obj, subtree);
+        }
+        finally
+        {
+            ScratchList<SceneObject>.Return(subtree);
+        }
+    }
+
+    /// <summary>Takes the object and everything below it out, in a lent list of the subtree.</summary>
+    private void DestroyNow(SceneObject obj, List<SceneObject> subtree)
+    {
         CollectSubtree(obj, subtree);
         foreach (var o in subtree)
         {

@@ -13,14 +13,13 @@ public sealed partial class World
             throw new MissingMethodException($"{owner.GetType().Name} on '{owner.SceneObject.Name}' has no parameterless operation named '{operationName}' to call");
         }
 
-        var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
-        AddScheduled(owner, operationName, action, delay, interval);
+        AddScheduled(owner, operationName, null, OperationFinder.CallOf(method), delay, interval);
     }
 
     internal void Schedule(Component owner, Action action, float delay, float interval)
     {
         ArgumentNullException.ThrowIfNull(action);
-        AddScheduled(owner, null, action, delay, interval);
+        AddScheduled(owner, null, action, null, delay, interval);
     }
 
     internal void CancelScheduled(Component owner, string? operationName)
@@ -92,7 +91,7 @@ public sealed partial class World
         owner.Routines.Clear();
     }
 
-    private void AddScheduled(Component owner, string? name, Action action, float delay, float interval)
+    private void AddScheduled(Component owner, string? name, Action? action, Action<Component>? operation, float delay, float interval)
     {
         if (owner.IsDestroyed)
         {
@@ -104,7 +103,9 @@ public sealed partial class World
             throw new ArgumentOutOfRangeException(nameof(delay), delay, $"{owner}: delay must be finite");
         }
 
-        scheduledCalls.Add(new ScheduledCall(owner, name, action, Time.GameTime + MathF.Max(0f, delay), interval, NextSequence()));
+        var call = spareCalls.TryPop(out var spare) ? spare : new ScheduledCall();
+        call.Set(owner, name, action, operation, Time.GameTime + MathF.Max(0f, delay), interval, NextSequence());
+        scheduledCalls.Add(call);
         owner.ScheduledCallCount++;
     }
 
@@ -150,7 +151,7 @@ public sealed partial class World
 
             try
             {
-                call.Action();
+                call.Invoke();
             }
             catch (Exception e)
             {
@@ -159,7 +160,28 @@ public sealed partial class World
         }
 
         dueCalls.Clear();
-        scheduledCalls.RemoveAll(static c => c.Cancelled);
+        RemoveCancelledCalls();
+    }
+
+    /// <summary>Drops the calls that are over, keeping the others' order; their records wait for the next calls.</summary>
+    private void RemoveCancelledCalls()
+    {
+        int kept = 0;
+        for (int i = 0; i < scheduledCalls.Count; i++)
+        {
+            var call = scheduledCalls[i];
+            if (call.Cancelled)
+            {
+                call.Clear();
+                spareCalls.Push(call);
+            }
+            else
+            {
+                scheduledCalls[kept++] = call;
+            }
+        }
+
+        scheduledCalls.RemoveRange(kept, scheduledCalls.Count - kept);
     }
 
     private void RunRoutines()

@@ -32,6 +32,9 @@ public sealed partial class World : IDisposable
     private List<(Component Source, Component Copy)>? sparePairs;
     private readonly List<Component> startBatch = [];
     private readonly List<ScheduledCall> scheduledCalls = [];
+
+    /// <summary>Records of calls that are over, for the next calls.</summary>
+    private readonly Stack<ScheduledCall> spareCalls = [];
     private readonly List<ScheduledCall> dueCalls = [];
     private readonly List<Routine> routines = [];
     private readonly List<SceneObject> destroyQueue = [];

@@ -134,30 +134,32 @@ public partial class Block : Script
     /// The colliders on "Default" that touch this block face to face: a capsule along the
     /// block's height, as thin as the block is (shrinking blocks lose their side neighbours).
     /// </summary>
-    public Collider[] GetCloseByColliders()
+    public Collider[] GetCloseByColliders() => [.. CloseByColliders()];
+
+    /// <summary>
+    /// What <see cref="GetCloseByColliders"/> answers, in this block's own list (good until its next
+    /// query): a burning block asks every second, and each answer made a list and an array.
+    /// </summary>
+    private List<Collider> CloseByColliders()
     {
+        queryResults ??= [];
+        queryResults.Clear();
         if (destroyed)
         {
-            return [];
+            return queryResults;
         }
 
         float h = 0.5f * Transform.LocalScale.X;
         var position = Transform.Position;
         var up = Transform.Up;
-        queryResults ??= [];
-        queryResults.Clear();
         World.Physics.OverlapCapsule(position + (h * up), position + ((1f - h) * up), 1.05f * h, queryResults, 1 << Layers.Default);
         var own = GetComponent<Collider>();
-        var result = new List<Collider>(queryResults.Count);
-        foreach (var c in queryResults)
+        if (own != null)
         {
-            if (c != own)
-            {
-                result.Add(c);
-            }
+            queryResults.Remove(own);
         }
 
-        return result.ToArray();
+        return queryResults;
     }
 
     /// <summary>Fills the map with the blocks connected to this one through the start neighbours of the same cluster.</summary>
@@ -269,7 +271,8 @@ public partial class Block : Script
 
     public virtual void BurnCloseBy()
     {
-        foreach (var collider in GetCloseByColliders())
+        // Catching fire only schedules the burning: nothing asks this block's list again meanwhile.
+        foreach (var collider in CloseByColliders())
         {
             collider.SceneObject.GetComponent<Block>()?.Ignite(false, true);
         }

@@ -59,5 +59,27 @@ public sealed class BlockMap
         return result;
     }
 
+    /// <summary>Takes out, in place, the blocks that match, keeping the others' order; answers how many went.</summary>
+    public int RemoveAll(Func<Block, bool> match)
+    {
+        int kept = 0;
+        for (int i = 0; i < ordered.Count; i++)
+        {
+            var block = ordered[i];
+            if (match(block))
+            {
+                byIndex.Remove(block.uniqueIndex);
+            }
+            else
+            {
+                ordered[kept++] = block;
+            }
+        }
+
+        int removed = ordered.Count - kept;
+        ordered.RemoveRange(kept, removed);
+        return removed;
+    }
+
     public IEnumerable<int> Keys => ordered.Select(b => b.uniqueIndex);
 }

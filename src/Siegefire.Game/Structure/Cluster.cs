@@ -16,7 +16,7 @@ public sealed class Cluster : Script
 
     public Rigidbody? rb;
 
-    /// <summary>Blocks by unique index, in insertion order; replaced, never changed in place.</summary>
+    /// <summary>Blocks by unique index, in insertion order; replaced when the cluster divides, burned-down blocks taken out in place.</summary>
     public BlockMap blocks = new();
     public bool requestedToCheck;
 
@@ -80,7 +80,7 @@ public sealed class Cluster : Script
         bool whole = requestedWholeCheck;
         requestedWholeCheck = false;
         var lost = blockController!.LostScratch;
-        blocks = WithoutDeadBlocks(blocks, lost);
+        TakeOutDeadBlocks(lost);
         if (blocks.Count == 0)
         {
             SceneObject.SetActive(false);
@@ -215,20 +215,35 @@ public sealed class Cluster : Script
         requestToUpdateCenterAndMass = false;
     }
 
-    /// <summary>The map without its burned-down blocks, which are listed in <paramref name="dead"/>.</summary>
-    private static BlockMap WithoutDeadBlocks(BlockMap map, List<Block> dead)
+    /// <summary>Takes the burned-down blocks out of the map, listing them in <paramref name="dead"/>.</summary>
+    private void TakeOutDeadBlocks(List<Block> dead)
     {
         dead.Clear();
-        foreach (var block in map.Values)
+        foreach (var block in blocks.Values)
         {
-            if (!block.Exists() || block.destroyed)
+            if (IsGone(block))
             {
                 dead.Add(block);
             }
         }
 
-        return dead.Count == 0 ? map : map.Where(static b => b.Exists() && !b.destroyed);
+        if (dead.Count == 0)
+        {
+            return;
+        }
+
+        if (blocks == blockController!.Blocks)
+        {
+            // The level's first cluster starts with the level's own map, which keeps every block.
+            blocks = blocks.Where(static b => !IsGone(b));
+        }
+        else
+        {
+            blocks.RemoveAll(IsGone);
+        }
     }
+
+    private static bool IsGone(Block block) => !block.Exists() || block.destroyed;
 
     /// <summary>How many blocks the look around the lost ones may visit: a small share of the cluster, for a quick answer or none.</summary>
     private static int LocalSearchBudget(int blocks) => Math.Max(64, blocks / 8);

@@ -23,6 +23,8 @@ public sealed class SteadyAllocationTests
         "a piece flies across the query grid",
         "effects with children play and stop",
         "children move from one parent to another",
+        "objects with children are destroyed",
+        "a script calls itself by name after a delay",
     ];
 
     [Theory]
@@ -160,9 +162,51 @@ public sealed class SteadyAllocationTests
                 return i => (i % 2 == 0 ? second : first).AdoptChildren(children);
             }
 
+            case "objects with children are destroyed":
+            {
+                var doomed = Enumerable.Range(0, WarmRounds + CountedRounds).Select(i =>
+                {
+                    var parent = f.World.CreateObject($"Parent {i}");
+                    f.World.CreateObject($"Child {i}", parent.Transform);
+                    f.World.CreateObject($"Grandchild {i}", parent.Transform.GetChild(0));
+                    return parent;
+                }).ToList();
+                f.Steps(1);
+                return i =>
+                {
+                    f.World.Destroy(doomed[i]);
+                    f.Steps(1);
+                };
+            }
+
+            case "a script calls itself by name after a delay":
+            {
+                var ticker = f.World.CreateObject("Ticker").AddComponent<Ticker>();
+                return i =>
+                {
+                    ticker.Invoke("Tick", 0.01f);
+                    ticker.InvokeRepeating("Tick", 0.01f, 0.01f);
+                    f.Steps(2);
+                    ticker.CancelInvoke();
+                    f.Steps(1);
+                    if (ticker.Ticks < 3 * (i + 1))
+                    {
+                        Assert.Fail($"{ticker.Ticks} ticks after {i + 1} rounds");
+                    }
+                };
+            }
+
             default:
                 throw new ArgumentOutOfRangeException(nameof(action), action, null);
         }
+    }
+
+    /// <summary>Counts the calls of its private operation.</summary>
+    private sealed class Ticker : Script
+    {
+        public int Ticks { get; private set; }
+
+        private void Tick() => Ticks++;
     }
 
     /// <summary>Hears each touch as a script would, without keeping anything.</summary>

@@ -55,4 +55,28 @@ public sealed class BurningTests
         Assert.True(level["side"].IsBurning);
         Assert.False(level["diagonal"].IsBurning);
     }
+
+    /// <summary>A burning block passes its fire on every second: once its neighbours burn, that asks nothing of the collector.</summary>
+    [Fact]
+    public void PassingFireOnToBurningNeighboursAllocatesNothing()
+    {
+        using var level = new StructureFixture()
+            .Add("centre", 0, 1, 0).Add("left", -1, 1, 0).Add("right", 1, 1, 0).Add("below", 0, 0, 0)
+            .Start();
+        level.World.Physics.SyncTransforms();
+        var centre = level["centre"];
+        for (int i = 0; i < 3; i++)
+        {
+            centre.BurnCloseBy();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            centre.BurnCloseBy();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(new[] { "left", "right", "below" }, name => Assert.True(level[name].IsBurning, name));
+    }
 }

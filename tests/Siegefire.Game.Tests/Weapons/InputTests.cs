@@ -45,8 +45,8 @@ public sealed class InputTests
     [Theory]
     [InlineData(0.5f, 0.1667f, 0f, 0.2f)] // a third of the window down: some 18 degrees up
     [InlineData(0.5f, 0.3958f, 0f, 0.0626f)] // 100 pixels of 960 down: some 5.6 degrees up
-    [InlineData(0.3148f, 0.5f, 0.1852f, 0f)] // 100 pixels of 540 sideways: some 8 degrees
-    [InlineData(0f, 0f, 0.4950f, 0.2970f)] // no drag goes further than the sensitivity
+    [InlineData(0.3148f, 0.5f, 0.2646f, 0f)] // 100 pixels of 540 sideways: some 12 degrees
+    [InlineData(0f, 0f, 0.7071f, 0.2970f)] // no drag goes further than the full drag
     public void The_game_scales_drags_for_a_mouse(float x, float y, float expectedX, float expectedY)
     {
         using var f = new WeaponFixture().Start();
@@ -54,8 +54,8 @@ public sealed class InputTests
 
         f.Drag(Centre, new Vector2(x, y), dragFrames: 1, holdFrames: 1);
 
-        Assert.Equal(0.7f, f.Rig.Input.sensitivity);
-        Assert.Equal(0.6f, f.Rig.Input.verticalSensitivity);
+        Assert.Equal(1f, f.Rig.Input.sensitivity);
+        Assert.Equal(0.42f, f.Rig.Input.verticalSensitivity);
         Assert.Equal(expectedX, drags[^1].X, 3);
         Assert.Equal(expectedY, drags[^1].Y, 3);
     }
