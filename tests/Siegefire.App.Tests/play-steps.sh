@@ -27,13 +27,16 @@ game=$!
 log="$data/logs/siegefire.log"
 window=""
 
+# Waits for the game's window while the game runs (a busy machine may take many seconds to
+# open it); if the game ends first, says what it printed.
 find_window() {
-    for _ in $(seq 1 100); do
+    for _ in $(seq 1 600); do
         window=$(xdotool search --name Siegefire 2>/dev/null | tail -1)
         [ -n "$window" ] && return 0
+        kill -0 $game 2>/dev/null || break
         sleep 0.1
     done
-    echo "no window"; kill $game; exit 1
+    echo "no window; the game printed:"; cat "$data/game-output.txt"; kill $game 2>/dev/null; exit 1
 }
 
 count() { local c; c=$(grep -c -- "$1" "$log" 2>/dev/null); echo "${c:-0}"; }

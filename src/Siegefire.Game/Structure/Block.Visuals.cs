@@ -22,9 +22,10 @@ public partial class Block
 
         // The first side is the bottom face, which no one sees burn.
         flames ??= new List<SceneObject>(sides.Count);
+        var pool = Flames;
         for (int i = 1; i < sides.Count; i++)
         {
-            var side = Instantiate(FireFX, sides[i]);
+            var side = pool != null ? pool.Take(FireFX, sides[i]) : Instantiate(FireFX, sides[i]);
             side.GetComponentInChildren<ParticleEffect>()?.Play();
             flames.Add(side);
         }
@@ -61,6 +62,7 @@ public partial class Block
             return;
         }
 
+        var pool = Flames;
         foreach (var side in flames)
         {
             if (!side.Exists())
@@ -78,9 +80,19 @@ public partial class Block
             ScratchList<ParticleEffect>.Return(effects);
 
             side.Transform.SetParent(null, keepWorldPose: true);
-            World.Destroy(side, FlameFadeSeconds);
+            if (pool != null)
+            {
+                pool.TakeBackAfter(side, FireFX!, FlameFadeSeconds);
+            }
+            else
+            {
+                World.Destroy(side, FlameFadeSeconds);
+            }
         }
 
         flames.Clear();
     }
+
+    /// <summary>The running level's flames to reuse; none for a block outside a level.</summary>
+    private FlamePool? Flames => BlockController.instance is { } level && level.World == World ? level.Flames : null;
 }

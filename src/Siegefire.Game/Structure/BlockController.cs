@@ -34,6 +34,7 @@ public sealed partial class BlockController : Script
     private bool vibrationLooked;
     private bool settlePending;
     private float settleAfterFixedTime;
+    private FlamePool? flamePool;
 
     // One running level per thread: tests run many worlds side by side.
     [ThreadStatic]
@@ -41,6 +42,9 @@ public sealed partial class BlockController : Script
 
     /// <summary>The block controller of the running level.</summary>
     public static BlockController? instance => current;
+
+    /// <summary>The flames of the level's burning blocks, reused once they have faded.</summary>
+    public FlamePool Flames => flamePool ??= SceneObject.AddComponent<FlamePool>();
 
     /// <summary>Raised when a hostage dies.</summary>
     public event Action? OnHostageDead;

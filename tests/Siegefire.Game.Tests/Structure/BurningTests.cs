@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Rendering;
 using Siegefire.Game.Structure;
 
 namespace Siegefire.Game.Tests.Structure;
@@ -78,5 +79,45 @@ public sealed class BurningTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.All(new[] { "left", "right", "below" }, name => Assert.True(level[name].IsBurning, name));
+    }
+
+    /// <summary>The flames of a block that burned away fade and then light the next block that catches fire: no new copy of them is made.</summary>
+    [Fact]
+    public void FadedFlamesLightTheNextBlockThatCatchesFire()
+    {
+        var flame = new SceneObject("flame");
+        flame.Transform.LocalPosition = new Vector3(0f, 0.1f, 0f);
+        flame.AddComponent<ParticleEffect>().playOnCreated = false;
+        var smoke = new SceneObject("smoke");
+        smoke.Transform.SetParent(flame.Transform);
+        smoke.AddComponent<ParticleEffect>().playOnCreated = false;
+        using var level = new StructureFixture()
+            .Add("first", 0, 0, 0, sensitivity: 1f).Add("second", 5, 0, 0, sensitivity: 1f)
+            .Adjust("first", b => b.FireFX = flame).Adjust("second", b => b.FireFX = flame)
+            .Start();
+
+        level["first"].Ignite(true, true);
+        level.Host.StepSeconds(0.1f);
+        var firstFlames = FlamesOn(level["first"]);
+        Assert.Equal(5, firstFlames.Count);
+        level.Host.StepSeconds(1f + 3.2f);
+        Assert.False(level["first"].Exists());
+        Assert.Equal(5, level.Controller.Flames.SpareCount);
+        Assert.All(firstFlames, f => Assert.False(f.ActiveInHierarchy));
+
+        level["second"].Ignite(true, true);
+        level.Host.StepSeconds(0.1f);
+        var secondFlames = FlamesOn(level["second"]);
+        Assert.Equal(firstFlames.ToHashSet(), secondFlames.ToHashSet());
+        Assert.Equal(0, level.Controller.Flames.SpareCount);
+        Assert.All(secondFlames, f =>
+        {
+            Assert.True(f.ActiveInHierarchy);
+            Assert.Equal(new Vector3(0f, 0.1f, 0f), f.Transform.LocalPosition);
+            Assert.All(f.GetComponentsInChildren<ParticleEffect>(), e => Assert.True(e.IsEmitting));
+        });
+
+        static List<SceneObject> FlamesOn(Block block) =>
+            block.Sides.SelectMany(s => s.Children).Select(c => c.SceneObject).Where(o => o.Name.StartsWith("flame", StringComparison.Ordinal)).ToList();
     }
 }
