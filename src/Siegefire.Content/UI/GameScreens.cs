@@ -36,6 +36,11 @@ public static class GameScreens
     /// <summary>The collapse plays this long before the win screen comes up; its last coin still lands before the reload.</summary>
     public const float WinScreenDelay = 0.8f;
 
+    // Where the end screens' panels (and the buttons under them) come in from: the lose panel
+    // drops from above, the win panel rises from below.
+    private static readonly Vector2 LoseSlideFrom = new(0f, 1900f);
+    private static readonly Vector2 WinSlideFrom = new(0f, -1900f);
+
     /// <summary>Where "watch replay" sits on the lose screen and, under the lower win panel, on the win screen (reference pixels from the bottom).</summary>
     public const float WatchReplayHeight = 260f;
     public const float WatchReplayHeightOnWin = 110f;
@@ -158,7 +163,7 @@ public static class GameScreens
         Backdrop(screen);
         var panel = Panel(screen, "Panel", new Vector2(900f, 640f));
         Ribbon(panel, "LEVEL FAILED", Red);
-        SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, 1900f));
+        SlideIn(panel.Transform.Parent!.SceneObject, LoseSlideFrom);
 
         var hostage = MessageText(panel, "Hostage Text", HostageMessage);
         var kicked = MessageText(panel, "Kicked Text", KickedMessage);
@@ -166,7 +171,7 @@ public static class GameScreens
         retry.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(800f, 90f), new Vector2(0f, 70f));
 
         panel.AddComponent<SoundOnEnable>();
-        WatchReplay(screen, WatchReplayHeight);
+        SlideIn(WatchReplay(screen, WatchReplayHeight).SceneObject, LoseSlideFrom);
         var lose = screen.AddComponent<LoseUI>();
         lose.hostageText = hostage.SceneObject;
         lose.kickedText = kicked.SceneObject;
@@ -195,7 +200,7 @@ public static class GameScreens
         panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 60f);
         panel.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -14f - WinPanelDrop);
         Ribbon(panel, "LEVEL COMPLETE!", Green);
-        SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, -1900f));
+        SlideIn(panel.Transform.Parent!.SceneObject, WinSlideFrom);
         var stars = new SceneObject[WinStars.Most];
         for (int i = 0; i < stars.Length; i++)
         {
@@ -242,8 +247,9 @@ public static class GameScreens
         ring.volume = 0.6f;
         coin.sound = ring;
 
-        // Under the win panel, which sits low: the reward on it stays in view.
-        WatchReplay(screen, WatchReplayHeightOnWin);
+        // Under the win panel, which sits low: the reward on it stays in view. It comes in
+        // with the panel, so the panel never passes under it on its way up.
+        SlideIn(WatchReplay(screen, WatchReplayHeightOnWin).SceneObject, WinSlideFrom);
         var finish = screen.AddComponent<FinishUI>();
         finish.coinsAmount = counter.text;
         finish.coinImg = icon;

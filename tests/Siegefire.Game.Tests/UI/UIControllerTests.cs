@@ -141,6 +141,38 @@ public sealed class UIControllerTests : IDisposable
         Assert.Equal(["Lose Screen"], screens.ShownScreens());
     }
 
+    [Theory]
+    [InlineData("Win Screen")]
+    [InlineData("Lose Screen")]
+    public void The_watch_replay_button_comes_in_with_its_end_screens_panel_and_never_crosses_it(string screen)
+    {
+        screens.StartLikeTheGame();
+        var panel = screens.Find(screen + "/Panel Shadow").GetComponent<Siegefire.Engine.UI.RectTransform>()!;
+        var button = screens.Find(screen + "/Watch Replay").GetComponent<Siegefire.Engine.UI.RectTransform>()!;
+        float Gap() => button.ScreenRect.Center.Y - panel.ScreenRect.Center.Y;
+
+        if (screen == "Win Screen")
+        {
+            screens.Ui.ShowWinScreen(0, 10);
+        }
+        else
+        {
+            screens.Ui.ShowLoseScreenKicked();
+        }
+
+        screens.Host.Step();
+        float start = panel.ScreenRect.Center.Y;
+        float gap = Gap();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            Assert.Equal(gap, Gap(), 1);
+            screens.Host.Step();
+        }
+
+        Assert.True(MathF.Abs(panel.ScreenRect.Center.Y - start) > 100f, "the panel slid in");
+        Assert.Equal(gap, Gap(), 1);
+    }
+
     [Fact]
     public void Each_show_leaves_only_its_own_screen_and_the_lose_screen_shows_only_its_cause()
     {
