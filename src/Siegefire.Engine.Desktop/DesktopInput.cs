@@ -71,11 +71,11 @@ public sealed class DesktopInput(InputState input)
             {
                 input.FeedPointerUp(point);
             }
-        }
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
-        {
-            input.FeedSecondaryDown(point);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+            {
+                input.FeedSecondaryDown(point);
+            }
         }
 
         float wheel = Raylib.GetMouseWheelMove();

@@ -5,7 +5,8 @@ using Siegefire.Engine.Input;
 namespace Siegefire.Engine.Desktop;
 
 /// <summary>
-/// Hears every press and release of the mouse's left button as the window system sends it.
+/// Hears every press and release of the mouse's left button, and every press of its right
+/// one, as the window system sends them.
 /// The bundled raylib keeps only one button state per frame, so a click whose press and
 /// release arrive within one frame (xdotool, a quick finger, touchpad tap-to-click) never
 /// shows as a press. raylib's own window library does not export its functions; on x64
@@ -16,6 +17,7 @@ namespace Siegefire.Engine.Desktop;
 internal static unsafe class MouseButtonHook
 {
     private const int LeftButton = 0;
+    private const int RightButton = 1;
     private const int Press = 1;
 
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> previous;
@@ -77,6 +79,10 @@ internal static unsafe class MouseButtonHook
         if (button == LeftButton)
         {
             Queue?.Add(action == Press);
+        }
+        else if (button == RightButton && action == Press)
+        {
+            Queue?.AddSecondaryPress();
         }
 
         if (previous != null)

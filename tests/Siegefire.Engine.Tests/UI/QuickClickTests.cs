@@ -54,4 +54,31 @@ public sealed class QuickClickTests
         Assert.True(ui.Surface.IsPressed);
         Assert.Equal(0, queue.Count);
     }
+
+    [Fact]
+    public void Secondary_clicks_shorter_than_a_frame_each_reach_the_game_on_a_frame_of_their_own()
+    {
+        using var ui = new UiFixture();
+        var queue = new PointerButtonQueue();
+        ui.Host.Step();
+        queue.AddSecondaryPress();
+        queue.AddSecondaryPress();
+
+        var pressed = new List<bool>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            queue.FeedFrame(ui.World.Input, ui.Screen(Nothing));
+            ui.Host.Step();
+            pressed.Add(ui.World.Input.SecondaryPressed);
+        }
+
+        Assert.Equal([true, true, false], pressed);
+        Assert.Equal((0, 0), (ui.SurfaceDowns, ui.SurfaceUps));
+
+        queue.AddSecondaryPress();
+        queue.Discard();
+        queue.FeedFrame(ui.World.Input, ui.Screen(Nothing));
+        ui.Host.Step();
+        Assert.False(ui.World.Input.SecondaryPressed);
+    }
 }
