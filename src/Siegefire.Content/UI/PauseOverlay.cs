@@ -120,7 +120,8 @@ public static class PauseOverlay
         var next = ArrowButton(row.SceneObject, "Next", ">", Vector2.Zero);
         var value = UiBuilder.Text(row.SceneObject, "Value", labels[^1], 56f, GameScreens.Ink);
         value.ShrinkToFit = true;
-        value.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(150f, 110f), new Vector2(-100f, 0f));
+        // A little clear of both arrows, so a long value ("0.75x") shrunk to its box never touches them.
+        value.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(130f, 110f), new Vector2(-110f, 0f));
 
         var selector = row.SceneObject.AddComponent<OptionSelector>();
         selector.values = values;

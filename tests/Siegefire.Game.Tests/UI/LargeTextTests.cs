@@ -1,4 +1,5 @@
 using Siegefire.Content.Economy;
+using Siegefire.Engine.Core;
 using Siegefire.Engine.Hosting;
 using Siegefire.Engine.UI;
 using Siegefire.Game.Flow;
@@ -53,6 +54,35 @@ public sealed class LargeTextTests : IDisposable
             var message = screens.Find("Lose Screen/Panel Shadow/Panel/" + name).GetComponent<Text>()!;
             float widest = Widest(message, textSize);
             Assert.True(widest <= message.RectTransform.Rect.Width + 0.01f, $"'{message.Content}' is {widest} wide in a box {message.RectTransform.Rect.Width} wide");
+        }
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void Every_settings_value_stays_clear_of_its_arrow_buttons(float textSize)
+    {
+        screens.StartLikeTheGame();
+        foreach (var row in new[] { "Game Speed Row", "Text Size Row" })
+        {
+            SceneObject Part(string name) => screens.Find("Pause Overlay/Settings Panel/Panel Shadow/Panel/" + row + "/" + name);
+
+            // Edges in the row's units: each element's place plus its own rectangle.
+            float Left(string name) => Part(name).Transform.LocalPosition.X + Part(name).GetComponent<RectTransform>()!.Rect.X;
+            float Right(string name) => Part(name).Transform.LocalPosition.X + Part(name).GetComponent<RectTransform>()!.Rect.Max.X;
+            var value = Part("Value").GetComponent<Text>()!;
+            float valuePlace = value.Transform.LocalPosition.X;
+            foreach (var label in new[] { "0.75x", "125%", "100%" })
+            {
+                value.Content = label;
+                foreach (var line in Lines(value, textSize))
+                {
+                    float left = valuePlace + line.TopLeft.X;
+                    float right = left + line.Width;
+                    Assert.True(left >= Right("Previous") + 8f, $"'{label}' in {row} starts at {left}, the < button ends at {Right("Previous")}");
+                    Assert.True(right <= Left("Next") - 8f, $"'{label}' in {row} ends at {right}, the > button starts at {Left("Next")}");
+                }
+            }
         }
     }
 }
