@@ -276,6 +276,7 @@ public static class ShopScreens
         close.OnClick.AddListener(() => screen.SetActive(false));
 
         var question = UiBuilder.Text(panel, "Question", "Enjoying Siegefire?\nTell us with the stars!", 64f, GameScreens.Ink);
+        question.ShrinkToFit = true;
         question.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(800f, 180f), new Vector2(0f, -140f));
 
         var rate = screen.AddComponent<RateUs>();

@@ -68,7 +68,8 @@ public class FinishUI : ScreenUI
             rewardText.Content = replayed ? ReplayRewardLabel(reward) : CoinsForAdButton.Label(reward);
         }
 
-        int count = CoinImageCount(reward);
+        // A replay's reward is not paid: no coin flies to the counter, which keeps the balance.
+        int count = replayed ? 0 : CoinImageCount(reward);
         var centre = new Vector3(World.Input.ScreenWidth * 0.5f, World.Input.ScreenHeight * 0.5f, 0f);
         for (int i = 0; i < count; i++)
         {

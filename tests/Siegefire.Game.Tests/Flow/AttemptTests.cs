@@ -148,7 +148,7 @@ public sealed class AttemptTests : IDisposable
         Assert.False(game.World.Input.PointerOwnedByReplay);
     }
     [Fact]
-    public void A_replayed_win_pays_no_coins_and_moves_no_progress_of_the_player()
+    public void A_replayed_win_pays_no_coins_shows_none_flying_in_and_moves_no_progress_of_the_player()
     {
         var level = game.Content.Catalogue.Levels[0];
         var solution = Attempt.Load(LevelCheck.SolutionPath(level.Definition.File));
@@ -156,6 +156,15 @@ public sealed class AttemptTests : IDisposable
         SaveController.Coins = 7;
         session.BeginReplay(solution, level.Template);
         game.Start();
+
+        // The win screen's counter keeps the balance it came up with: no coin flies to it.
+        var finish = game.World.FindObjectOfType<Siegefire.Game.Economy.FinishUI>(includeInactive: true)!;
+        Assert.True(game.Host.StepUntil(() => finish.SceneObject.ActiveInHierarchy, 40f), "no win screen");
+        int shown = finish.VisibleCoinsCount;
+        game.Host.StepSeconds(2.5f);
+        Assert.Equal(shown, finish.VisibleCoinsCount);
+        Assert.DoesNotContain(game.World.FindObjectsOfType<Siegefire.Game.Economy.CoinUI>(), c => c.SceneObject != finish.coinImg);
+
         Assert.True(game.Host.StepUntil(() => session.ReplayResult != null, 40f), "the replay did not end");
         Assert.True(session.ReplayResult!.IsWin, session.ReplayResult.ToString());
         Assert.Equal(AttemptReplay.Play(game.Content, solution, level.Template), session.ReplayResult);

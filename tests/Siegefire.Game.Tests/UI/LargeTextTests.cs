@@ -60,6 +60,19 @@ public sealed class LargeTextTests : IDisposable
     [Theory]
     [InlineData(1f)]
     [InlineData(1.5f)]
+    public void The_rate_us_question_stays_inside_its_panel(float textSize)
+    {
+        using var game = new GameFixture();
+        game.Start();
+        var question = game.World.FindObject(Siegefire.Content.UI.GameScreens.CanvasName)!.Transform
+            .Find("Rate Us/Panel Shadow/Panel/Question")!.SceneObject.GetComponent<Text>()!;
+        float widest = Widest(question, textSize);
+        Assert.True(widest <= question.RectTransform.Rect.Width + 0.01f, $"the question is {widest} wide in a box {question.RectTransform.Rect.Width} wide");
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
     public void Every_settings_value_stays_clear_of_its_arrow_buttons(float textSize)
     {
         screens.StartLikeTheGame();
