@@ -22,6 +22,12 @@ public sealed class LargeTextTests : IDisposable
 
     private static float Widest(Text text, float textSize) => Lines(text, textSize).Max(line => line.Width);
 
+    private static void AssertFitsItsBox(Text text, float textSize)
+    {
+        float widest = Widest(text, textSize);
+        Assert.True(widest <= text.RectTransform.Rect.Width + 0.01f, $"'{text.Content}' is {widest} wide in a box {text.RectTransform.Rect.Width} wide");
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(1.5f)]
@@ -52,8 +58,7 @@ public sealed class LargeTextTests : IDisposable
         foreach (var name in new[] { "Hostage Text", "Kicked Text" })
         {
             var message = screens.Find("Lose Screen/Panel Shadow/Panel/" + name).GetComponent<Text>()!;
-            float widest = Widest(message, textSize);
-            Assert.True(widest <= message.RectTransform.Rect.Width + 0.01f, $"'{message.Content}' is {widest} wide in a box {message.RectTransform.Rect.Width} wide");
+            AssertFitsItsBox(message, textSize);
         }
     }
 
@@ -66,8 +71,7 @@ public sealed class LargeTextTests : IDisposable
         game.Start();
         var question = game.World.FindObject(Siegefire.Content.UI.GameScreens.CanvasName)!.Transform
             .Find("Rate Us/Panel Shadow/Panel/Question")!.SceneObject.GetComponent<Text>()!;
-        float widest = Widest(question, textSize);
-        Assert.True(widest <= question.RectTransform.Rect.Width + 0.01f, $"the question is {widest} wide in a box {question.RectTransform.Rect.Width} wide");
+        AssertFitsItsBox(question, textSize);
     }
 
     [Theory]

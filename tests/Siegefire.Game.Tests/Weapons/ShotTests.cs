@@ -57,13 +57,7 @@ public sealed class ShotTests
     public void The_ring_sits_where_the_arrow_hits_a_wall_and_the_dots_beyond_it_are_hidden()
     {
         using var f = new WeaponFixture();
-        for (int x = -2; x <= 2; x++)
-        {
-            for (int y = 0; y < 6; y++)
-            {
-                f.AddBlock("Stone", new Vector3(x, y, -6f));
-            }
-        }
+        AddStoneWallAhead(f);
 
         f.Start();
         var to = new Vector2(0.5f, 0.44f);
@@ -86,13 +80,7 @@ public sealed class ShotTests
     public void A_man_who_walks_into_the_path_takes_the_ring_and_the_arrow()
     {
         using var f = new WeaponFixture();
-        for (int x = -2; x <= 2; x++)
-        {
-            for (int y = 0; y < 6; y++)
-            {
-                f.AddBlock("Stone", new Vector3(x, y, -6f));
-            }
-        }
+        AddStoneWallAhead(f);
 
         f.Start();
         var to = new Vector2(0.5f, 0.44f);
@@ -286,5 +274,17 @@ public sealed class ShotTests
         }
 
         return best;
+    }
+
+    /// <summary>A stone wall five blocks wide and six high, six ahead of the player.</summary>
+    private static void AddStoneWallAhead(WeaponFixture f)
+    {
+        for (int x = -2; x <= 2; x++)
+        {
+            for (int y = 0; y < 6; y++)
+            {
+                f.AddBlock("Stone", new Vector3(x, y, -6f));
+            }
+        }
     }
 }
