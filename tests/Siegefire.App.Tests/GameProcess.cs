@@ -109,28 +109,33 @@ internal static class GameProcess
 /// </summary>
 internal sealed class VirtualDisplay : IDisposable
 {
+    private static readonly object StartLock = new();
+
     private readonly Process server;
 
     public VirtualDisplay()
     {
-        var start = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+        // One server starts at a time: servers picking their numbers at the same moment could
+        // both take the same one, and only one of them then answers on it.
+        lock (StartLock)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        server = Process.Start(start)!;
-        var errors = server.StandardError.ReadToEndAsync();
+            var start = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            server = Process.Start(start)!;
+            var errors = server.StandardError.ReadToEndAsync();
+            var number = server.StandardOutput.ReadLineAsync();
+            if (!number.Wait(TimeSpan.FromSeconds(60)) || string.IsNullOrWhiteSpace(number.Result) || !Answers(number.Result.Trim()))
+            {
+                Dispose();
+                throw new InvalidOperationException($"Xvfb did not start: {(errors.IsCompleted ? errors.Result : "no answer within 60 s")}");
+            }
 
-        // The number comes once the server accepts connections.
-        var number = server.StandardOutput.ReadLineAsync();
-        if (!number.Wait(TimeSpan.FromSeconds(60)) || string.IsNullOrWhiteSpace(number.Result))
-        {
-            Dispose();
-            throw new InvalidOperationException($"Xvfb did not start: {(errors.IsCompleted ? errors.Result : "no answer within 60 s")}");
+            Name = ":" + number.Result.Trim();
         }
-
-        Name = ":" + number.Result.Trim();
     }
 
     /// <summary>The display's name, such as ":5".</summary>
@@ -141,6 +146,28 @@ internal sealed class VirtualDisplay : IDisposable
     {
         start.Environment["DISPLAY"] = Name;
         start.Environment.Remove("XAUTHORITY");
+    }
+
+    /// <summary>Waits until the server takes connections on its display's socket (the number may come a little before).</summary>
+    private static bool Answers(string number)
+    {
+        var endPoint = new System.Net.Sockets.UnixDomainSocketEndPoint("/tmp/.X11-unix/X" + number);
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            try
+            {
+                socket.Connect(endPoint);
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                Thread.Sleep(20);
+            }
+        }
+
+        return false;
     }
 
     public void Dispose()
