@@ -15,7 +15,7 @@ namespace Siegefire.Bench;
 /// A burning, exploding level of many blocks: game logic plus physics per frame with where
 /// the time goes, the bytes allocated per frame, the cost of one division check of a large
 /// cluster, and the first frame of a very large level.
-/// "structure first" only loads the large level. "structure split [ROUNDS] [LEVER]" lists the slowest frames with their phases.
+/// "structure first" only loads the large level. "structure halves [BLOCKS...]" times the frame a wall parts in two. "structure split [ROUNDS] [LEVER] [cold]" lists the slowest frames with their phases (cold: the first round is the process's first collapse).
 /// "structure ab LEVER [ROUNDS] [BASE]" times one simulation setting against BASE (by default today's), alternately in one
 /// process, and prints the ratio (the machine is shared: read the ratios, not the times). Settings join with '+':
 /// "game+aux-off" is the game's threads with auxiliary contacts off. "structure threads [BLOCKS] [RUNS] [LEVER]" tells how
@@ -96,7 +96,14 @@ internal static class StructureBenchmarks
         {
             int rounds = args.Count > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 3;
             string lever = args.Count > 2 ? args[2] : "game";
-            SplitFrames(content, rounds, lever);
+            bool cold = args.Count > 3 && args[3].Equals("cold", StringComparison.OrdinalIgnoreCase);
+            SplitFrames(content, rounds, lever, cold);
+            return;
+        }
+
+        if (args.Count > 0 && args[0].Equals("halves", StringComparison.OrdinalIgnoreCase))
+        {
+            WallCutInHalves(content, args.Count > 1 ? [.. args.Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture))] : [2000, 8000]);
             return;
         }
 
@@ -394,18 +401,22 @@ internal static class StructureBenchmarks
 
     /// <summary>
     /// The slowest frames of the 2,000-block run (the frames explosions split the wall), each with
-    /// its phases and bodies, after a first run that warms the code. With the lever "none" the step
+    /// its phases and bodies, after a first run that warms the code (none when cold). With the lever "none" the step
     /// runs on the main thread, whose processor time is then the frame's work whatever else the
     /// machine is doing: the figure to compare on a shared machine.
     /// </summary>
-    private static void SplitFrames(GameContent content, int rounds, string lever)
+    private static void SplitFrames(GameContent content, int rounds, string lever, bool cold)
     {
         if (Lever(lever) is not { } apply)
         {
             return;
         }
 
-        RunFrames(content, GoalBlocks, apply);
+        if (!cold)
+        {
+            RunFrames(content, GoalBlocks, apply);
+        }
+
         for (int round = 0; round < rounds; round++)
         {
             var slow = new List<(double Ms, string Line)>();
@@ -438,6 +449,59 @@ internal static class StructureBenchmarks
 
             collected.ForEach(Console.WriteLine);
         }
+    }
+
+    /// <summary>
+    /// The frame a wall parts in two: the middle column of blocks burns away at once, and nearly half
+    /// the blocks leave the wall's body for a body of their own. Prints that frame's physics with its
+    /// phases, three walls of each size, after a smaller wall warmed the code.
+    /// </summary>
+    private static void WallCutInHalves(GameContent content, IReadOnlyList<int> sizes)
+    {
+        CutInHalves(content, 500);
+        foreach (int blocks in sizes)
+        {
+            for (int run = 0; run < 3; run++)
+            {
+                var (ms, phases, bodies) = CutInHalves(content, blocks);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {blocks,5} blocks cut in halves: frame {ms,6:0.00} ms, {bodies} bodies after, {phases}"));
+            }
+        }
+    }
+
+    private static (double Ms, string Phases, int Bodies) CutInHalves(GameContent content, int blockCount)
+    {
+        using var host = LoadWall(content, blockCount);
+        var world = host.World;
+        host.Step(5);
+        foreach (var block in world.FindObjectsOfType<Block>())
+        {
+            if (MathF.Abs(block.Transform.Position.X) < 0.25f)
+            {
+                block.Destroy();
+            }
+        }
+
+        // The controller looks at its clusters a few times a second: the frame the bodies part is the one to time.
+        int bodiesBefore = world.Physics.BodyCount;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            var before = PhaseSnapshot.Of(world);
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step();
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (world.Physics.BodyCount != bodiesBefore)
+            {
+                // The new body's shapes reach the simulation at the next step.
+                before = PhaseSnapshot.Of(world);
+                start = System.Diagnostics.Stopwatch.GetTimestamp();
+                host.Step();
+                ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                return (ms, (PhaseSnapshot.Of(world) - before).ToString(), world.Physics.BodyCount);
+            }
+        }
+
+        return (double.NaN, "the wall did not part", world.Physics.BodyCount);
     }
 
     /// <summary>Whether the wall's run sets an explosion off before this frame: one a second, five in all.</summary>

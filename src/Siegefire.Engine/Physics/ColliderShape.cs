@@ -16,4 +16,7 @@ internal sealed class ColliderShape : TransformedShape
     public Collider Collider { get; }
 
     public RigidBodyShape Primitive { get; }
+
+    /// <summary>On its way out of its body, with the others leaving it before the next step.</summary>
+    public bool Leaving { get; set; }
 }

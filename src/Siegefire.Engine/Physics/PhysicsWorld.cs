@@ -571,6 +571,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
 
             if (collider.Shape != null)
             {
+                collider.Shape.Leaving = true;
                 leaving.Add(collider.Shape);
             }
 
