@@ -53,6 +53,15 @@ internal static class StructureBenchmarks
         // Levels have loose pieces touch each other with one point; on: with the extra points, as everything else.
         ["piece-points-off"] = p => p.PieceContactPoints = false,
         ["piece-points-on"] = p => p.PieceContactPoints = true,
+        // How far ahead of moving shapes the broad phase's boxes reach, in seconds (the simulation's own 0.1).
+        ["reach-0"] = p => p.BroadPhaseReach = 0f,
+        ["reach-0.02"] = p => p.BroadPhaseReach = 0.02f,
+        ["reach-0.05"] = p => p.BroadPhaseReach = 0.05f,
+        ["reach-0.1"] = p => p.BroadPhaseReach = 0.1f,
+        // The farthest the boxes reach ahead, in units (blocks are one unit wide).
+        ["reach-limit-0.5"] = p => p.BroadPhaseReachLimit = 0.5f,
+        ["reach-limit-1"] = p => p.BroadPhaseReachLimit = 1f,
+        ["reach-limit-2"] = p => p.BroadPhaseReachLimit = 2f,
         ["aux-off-threads4"] = p =>
         {
             p.AuxiliaryContactPoints = false;
@@ -103,6 +112,12 @@ internal static class StructureBenchmarks
         if (args.Count > 0 && args[0].Equals("census", StringComparison.OrdinalIgnoreCase))
         {
             StructureCensus.Run(content, args.Count > 1 ? args[1] : "none");
+            return;
+        }
+
+        if (args.Count > 0 && args[0].Equals("anatomy", StringComparison.OrdinalIgnoreCase))
+        {
+            StepAnatomy.Run(content, args.Count > 1 ? args[1] : "none");
             return;
         }
 
@@ -236,7 +251,7 @@ internal static class StructureBenchmarks
     }
 
     /// <summary>The settings named, joined with '+', applied in turn; none when a name is unknown.</summary>
-    private static Action<PhysicsWorld>? Lever(string names)
+    internal static Action<PhysicsWorld>? Lever(string names)
     {
         Action<PhysicsWorld> all = _ => { };
         foreach (string name in names.Split('+'))
