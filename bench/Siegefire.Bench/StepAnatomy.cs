@@ -71,7 +71,8 @@ internal static class StepAnatomy
         object? pieceContacts = piecesProperty?.GetValue(filter);
         piecesProperty?.SetValue(filter, null);
         var nodes = tree.Nodes.ToArray();
-        long boxTicks = 0, filterTicks = 0, collideTicks = 0, missTicks = 0, manifoldTicks = 0;
+        long boxTicks = 0, filterTicks = 0, collideTicks = 0, missTicks = 0, deepTicks = 0, manifoldTicks = 0;
+        int deep = 0;
         int pairs = 0, boxesMeet = 0, passed = 0, touching = 0, fresh = 0, pieces = 0;
         foreach (object slot in slots)
         {
@@ -121,7 +122,7 @@ internal static class StepAnatomy
             }
 
             t0 = Stopwatch.GetTimestamp();
-            bool hit = NarrowPhase.MprEpa(in shapeA, in shapeB, in dataA.Orientation, in dataB.Orientation, in dataA.Position, in dataB.Position, out var pointA, out var pointB, out var normal, out _);
+            bool hit = NarrowPhase.MprEpa(in shapeA, in shapeB, in dataA.Orientation, in dataB.Orientation, in dataA.Position, in dataB.Position, out var pointA, out var pointB, out var normal, out float depth);
             t1 = Stopwatch.GetTimestamp();
             if (!hit)
             {
@@ -130,6 +131,11 @@ internal static class StepAnatomy
             }
 
             collideTicks += t1 - t0;
+            if (depth > 0.02f)
+            {
+                deep++;
+                deepTicks += t1 - t0;
+            }
 
             touching++;
             fresh += sim.GetArbiter(shapeA.ShapeId, shapeB.ShapeId, out _) ? 0 : 1;
@@ -144,6 +150,6 @@ internal static class StepAnatomy
 
         piecesProperty?.SetValue(filter, pieceContacts);
         string Us(long ticks) => (ticks / TicksPerMicrosecond / 1000.0).ToString("0.00", CultureInfo.InvariantCulture);
-        return $"{pairs} pairs, {boxesMeet} with boxes meeting ({pieces} of two pieces), {passed} past the filter, {touching} touching ({fresh} new); ms on one thread: boxes {Us(boxTicks)}, filter {Us(filterTicks)}, collision tests {Us(collideTicks)} touching and {Us(missTicks)} apart, extra points {Us(manifoldTicks)}";
+        return $"{pairs} pairs, {boxesMeet} with boxes meeting ({pieces} of two pieces), {passed} past the filter, {touching} touching ({fresh} new); ms on one thread: boxes {Us(boxTicks)}, filter {Us(filterTicks)}, collision tests {Us(collideTicks)} touching ({Us(deepTicks)} of them the {deep} deeper than 0.02) and {Us(missTicks)} apart, extra points {Us(manifoldTicks)}";
     }
 }
