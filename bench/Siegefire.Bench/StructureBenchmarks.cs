@@ -232,7 +232,7 @@ internal static class StructureBenchmarks
         double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
         double pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         string collections = $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]} (gen 0 / 1 / 2)";
-        var firstStep = new StepBreakdown(steps.Prepare, steps.BroadPhase, steps.NarrowPhase, steps.Solver, steps.OtherInStep, steps.WriteBack, steps.Contacts + steps.Callbacks);
+        var firstStep = new StepBreakdown(steps.Prepare, steps.Sync, steps.BroadPhase, steps.NarrowPhase, steps.Solver, steps.OtherInStep, steps.WriteBack, steps.Contacts + steps.Callbacks);
         return new FirstFrameRun(ms, threadCpu, cpuMs, collections, pauseMs, sceneMs, firstMs, controller.LoadTimes, secondMs, firstStep,
             host.World.Physics.BodyCount, controller.clusters.Count, WorldStateHash.Compute(host.World));
     }
@@ -241,13 +241,13 @@ internal static class StructureBenchmarks
         double Ms, double MainThreadCpuMs, double CpuMs, string Collections, double PauseMs, double SceneMs, double FirstFrameMs, LevelLoadTimes Setup, double SecondFrameMs, StepBreakdown FirstStep, int Bodies, int Clusters, string Hash);
 
     /// <summary>Where one physics step spent its time.</summary>
-    private readonly record struct StepBreakdown(double Prepare, double Broad, double Narrow, double Solver, double Rest, double WriteBack, double Contacts)
+    private readonly record struct StepBreakdown(double Prepare, PhysicsStepTimes.SyncStages Sync, double Broad, double Narrow, double Solver, double Rest, double WriteBack, double Contacts)
     {
         public double Total => Prepare + Broad + Narrow + Solver + Rest + WriteBack + Contacts;
 
         public override string ToString() => string.Create(
             CultureInfo.InvariantCulture,
-            $"{Total:0.0} ms (prepare {Prepare:0.0}, broad {Broad:0.0}, narrow {Narrow:0.0}, solver {Solver:0.0}, rest of step {Rest:0.0}, write-back {WriteBack:0.0}, contacts and callbacks {Contacts:0.0})");
+            $"{Total:0.0} ms (prepare {Prepare:0.0} [owners {Sync.Owners:0.0}, order {Sync.Order:0.0}, colliders {Sync.Colliders:0.0}, bodies {Sync.Bodies:0.0}, compounds {Sync.Compounds:0.0}], broad {Broad:0.0}, narrow {Narrow:0.0}, solver {Solver:0.0}, rest of step {Rest:0.0}, write-back {WriteBack:0.0}, contacts and callbacks {Contacts:0.0})");
     }
 
     /// <summary>The settings named, joined with '+', applied in turn; none when a name is unknown.</summary>
