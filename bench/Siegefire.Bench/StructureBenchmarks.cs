@@ -15,7 +15,7 @@ namespace Siegefire.Bench;
 /// A burning, exploding level of many blocks: game logic plus physics per frame with where
 /// the time goes, the bytes allocated per frame, the cost of one division check of a large
 /// cluster, and the first frame of a very large level.
-/// "structure first" only loads the large level. "structure split [ROUNDS] [LEVER]" lists the slowest frames with their phases.
+/// "structure first" only loads the large level. "structure halves [BLOCKS...]" times the frame a wall parts in two. "structure split [ROUNDS] [LEVER] [cold]" lists the slowest frames with their phases (cold: the first round is the process's first collapse).
 /// "structure ab LEVER [ROUNDS] [BASE]" times one simulation setting against BASE (by default today's), alternately in one
 /// process, and prints the ratio (the machine is shared: read the ratios, not the times). Settings join with '+':
 /// "game+aux-off" is the game's threads with auxiliary contacts off. "structure threads [BLOCKS] [RUNS] [LEVER]" tells how
@@ -53,6 +53,15 @@ internal static class StructureBenchmarks
         // Levels have loose pieces touch each other with one point; on: with the extra points, as everything else.
         ["piece-points-off"] = p => p.PieceContactPoints = false,
         ["piece-points-on"] = p => p.PieceContactPoints = true,
+        // How far ahead of moving shapes the broad phase's boxes reach, in seconds (the simulation's own 0.1).
+        ["reach-0"] = p => p.BroadPhaseReach = 0f,
+        ["reach-0.02"] = p => p.BroadPhaseReach = 0.02f,
+        ["reach-0.05"] = p => p.BroadPhaseReach = 0.05f,
+        ["reach-0.1"] = p => p.BroadPhaseReach = 0.1f,
+        // The farthest the boxes reach ahead, in units (blocks are one unit wide).
+        ["reach-limit-0.5"] = p => p.BroadPhaseReachLimit = 0.5f,
+        ["reach-limit-1"] = p => p.BroadPhaseReachLimit = 1f,
+        ["reach-limit-2"] = p => p.BroadPhaseReachLimit = 2f,
         ["aux-off-threads4"] = p =>
         {
             p.AuxiliaryContactPoints = false;
@@ -96,13 +105,26 @@ internal static class StructureBenchmarks
         {
             int rounds = args.Count > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 3;
             string lever = args.Count > 2 ? args[2] : "game";
-            SplitFrames(content, rounds, lever);
+            bool cold = args.Count > 3 && args[3].Equals("cold", StringComparison.OrdinalIgnoreCase);
+            SplitFrames(content, rounds, lever, cold);
+            return;
+        }
+
+        if (args.Count > 0 && args[0].Equals("halves", StringComparison.OrdinalIgnoreCase))
+        {
+            WallCutInHalves(content, args.Count > 1 ? [.. args.Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture))] : [2000, 8000]);
             return;
         }
 
         if (args.Count > 0 && args[0].Equals("census", StringComparison.OrdinalIgnoreCase))
         {
             StructureCensus.Run(content, args.Count > 1 ? args[1] : "none");
+            return;
+        }
+
+        if (args.Count > 0 && args[0].Equals("anatomy", StringComparison.OrdinalIgnoreCase))
+        {
+            StepAnatomy.Run(content, args.Count > 1 ? args[1] : "none");
             return;
         }
 
@@ -274,7 +296,7 @@ internal static class StructureBenchmarks
     }
 
     /// <summary>The settings named, joined with '+', applied in turn; none when a name is unknown.</summary>
-    private static Action<PhysicsWorld>? Lever(string names)
+    internal static Action<PhysicsWorld>? Lever(string names)
     {
         Action<PhysicsWorld> all = _ => { };
         foreach (string name in names.Split('+'))
@@ -302,12 +324,15 @@ internal static class StructureBenchmarks
         RunFrames(content, 500, apply);
         var ratios = new List<double>();
         var cpuRatios = new List<double>();
+        var splitRatios = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
             var a = RunFrames(content, GoalBlocks, today);
             var b = RunFrames(content, GoalBlocks, apply);
             ratios.Add(b.MedianMs / a.MedianMs);
             cpuRatios.Add(b.MedianCpuMs / a.MedianCpuMs);
+            splitRatios.Add(b.SplitStepMs / a.SplitStepMs);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    the simulation's step in frames 96-99 (the split): {against} {a.SplitStepMs:0.0} ms, {lever} {b.SplitStepMs:0.0} ms, ratio {b.SplitStepMs / a.SplitStepMs:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: {against} {a.MedianMs:0.00} ms (worst {a.WorstMs:0.0}, hash {a.Hash}), {lever} {b.MedianMs:0.00} ms (worst {b.WorstMs:0.0}, hash {b.Hash}), ratio {b.MedianMs / a.MedianMs:0.00}; main thread's processor time {a.MedianCpuMs:0.00} and {b.MedianCpuMs:0.00} ms, ratio {b.MedianCpuMs / a.MedianCpuMs:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    allocated per frame: {against} {a.MeanBytes / 1024.0:0.0} KiB (median frame {a.MedianBytes / 1024.0:0.0}), {lever} {b.MeanBytes / 1024.0:0.0} KiB (median frame {b.MedianBytes / 1024.0:0.0})"));
             Console.WriteLine($"    {against}: {a.Phases}");
@@ -316,7 +341,8 @@ internal static class StructureBenchmarks
 
         ratios.Sort();
         cpuRatios.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00}); main thread's processor time {cpuRatios[cpuRatios.Count / 2]:0.00} (from {cpuRatios[0]:0.00} to {cpuRatios[^1]:0.00})"));
+        splitRatios.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00}); main thread's processor time {cpuRatios[cpuRatios.Count / 2]:0.00} (from {cpuRatios[0]:0.00} to {cpuRatios[^1]:0.00}); the split's steps {splitRatios[splitRatios.Count / 2]:0.00} (from {splitRatios[0]:0.00} to {splitRatios[^1]:0.00})"));
     }
 
     /// <summary>
@@ -432,18 +458,22 @@ internal static class StructureBenchmarks
 
     /// <summary>
     /// The slowest frames of the 2,000-block run (the frames explosions split the wall), each with
-    /// its phases and bodies, after a first run that warms the code. With the lever "none" the step
+    /// its phases and bodies, after a first run that warms the code (none when cold). With the lever "none" the step
     /// runs on the main thread, whose processor time is then the frame's work whatever else the
     /// machine is doing: the figure to compare on a shared machine.
     /// </summary>
-    private static void SplitFrames(GameContent content, int rounds, string lever)
+    private static void SplitFrames(GameContent content, int rounds, string lever, bool cold)
     {
         if (Lever(lever) is not { } apply)
         {
             return;
         }
 
-        RunFrames(content, GoalBlocks, apply);
+        if (!cold)
+        {
+            RunFrames(content, GoalBlocks, apply);
+        }
+
         for (int round = 0; round < rounds; round++)
         {
             var slow = new List<(double Ms, string Line)>();
@@ -478,6 +508,59 @@ internal static class StructureBenchmarks
         }
     }
 
+    /// <summary>
+    /// The frame a wall parts in two: the middle column of blocks burns away at once, and nearly half
+    /// the blocks leave the wall's body for a body of their own. Prints that frame's physics with its
+    /// phases, three walls of each size, after a smaller wall warmed the code.
+    /// </summary>
+    private static void WallCutInHalves(GameContent content, IReadOnlyList<int> sizes)
+    {
+        CutInHalves(content, 500);
+        foreach (int blocks in sizes)
+        {
+            for (int run = 0; run < 3; run++)
+            {
+                var (ms, phases, bodies) = CutInHalves(content, blocks);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {blocks,5} blocks cut in halves: frame {ms,6:0.00} ms, {bodies} bodies after, {phases}"));
+            }
+        }
+    }
+
+    private static (double Ms, string Phases, int Bodies) CutInHalves(GameContent content, int blockCount)
+    {
+        using var host = LoadWall(content, blockCount);
+        var world = host.World;
+        host.Step(5);
+        foreach (var block in world.FindObjectsOfType<Block>())
+        {
+            if (MathF.Abs(block.Transform.Position.X) < 0.25f)
+            {
+                block.Destroy();
+            }
+        }
+
+        // The controller looks at its clusters a few times a second: the frame the bodies part is the one to time.
+        int bodiesBefore = world.Physics.BodyCount;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            var before = PhaseSnapshot.Of(world);
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step();
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (world.Physics.BodyCount != bodiesBefore)
+            {
+                // The new body's shapes reach the simulation at the next step.
+                before = PhaseSnapshot.Of(world);
+                start = System.Diagnostics.Stopwatch.GetTimestamp();
+                host.Step();
+                ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                return (ms, (PhaseSnapshot.Of(world) - before).ToString(), world.Physics.BodyCount);
+            }
+        }
+
+        return (double.NaN, "the wall did not part", world.Physics.BodyCount);
+    }
+
     /// <summary>Whether the wall's run sets an explosion off before this frame: one a second, five in all.</summary>
     internal static bool ExplosionFrame(int frame) => frame % 60 == 30 && frame / 60 < 5;
 
@@ -496,6 +579,7 @@ internal static class StructureBenchmarks
         }
 
         double worstMs = 0;
+        double splitStepMs = 0;
         int worstFrame = 0;
         PhaseSnapshot worst = default;
         var times = new double[Frames];
@@ -517,6 +601,7 @@ internal static class StructureBenchmarks
             }
 
             var before = PhaseSnapshot.Of(world);
+            double stepBefore = StepMs(world.Physics.StepTimes);
             var bytesBefore = PhaseBytes.Of(world);
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             var pausedBefore = GC.GetTotalPauseDuration();
@@ -531,6 +616,10 @@ internal static class StructureBenchmarks
             times[frame] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             phaseBytes[frame] = PhaseBytes.Of(world) - bytesBefore;
+            if (SplitFrame(frame))
+            {
+                splitStepMs += StepMs(world.Physics.StepTimes) - stepBefore;
+            }
             if (eachFrame != null)
             {
                 string collections = string.Create(CultureInfo.InvariantCulture, $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} ({(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0.0} ms paused), {bytes[frame] / 1024} KiB");
@@ -558,7 +647,8 @@ internal static class StructureBenchmarks
             meanBytes,
             PhaseLine(world) + $"\n    allocated by phase, median of each: {PhaseBytes.Medians(phaseBytes)}\n         worst frame ({worstFrame}): {worst}",
             WorldStateHash.Compute(world),
-            world.Physics.BodyCount);
+            world.Physics.BodyCount,
+            splitStepMs);
     }
 
     private static string PhaseLine(World world)
@@ -597,7 +687,13 @@ internal static class StructureBenchmarks
     private static void Print(string what, double value, string unit, string goal) => Measure.Print(what, value, unit, goal);
 
     /// <summary>A run's frames: wall-clock median and worst, the main thread's processor time in the median frame, bytes, phases and end state.</summary>
-    internal readonly record struct FrameRun(double MedianMs, double WorstMs, double MedianCpuMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies);
+    /// <param name="SplitStepMs">The simulation's step in the frames of the second split (<see cref="SplitFrames"/>), where the worst frame is.</param>
+    internal readonly record struct FrameRun(double MedianMs, double WorstMs, double MedianCpuMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies, double SplitStepMs = 0);
+
+    /// <summary>The frames after the second explosion in which the wall splits and its pieces fly apart: the worst frames of the run.</summary>
+    internal static bool SplitFrame(int frame) => frame is >= 96 and <= 99;
+
+    private static double StepMs(PhysicsStepTimes s) => s.BroadPhase + s.NarrowPhase + s.Solver + s.OtherInStep;
 
     /// <summary>A solid stone wall, 40 blocks long and 5 deep, as high as the count needs, one block in twenty of planks.</summary>
     internal static SceneObject WallOfBlocks(GameContent content, int count)
