@@ -30,7 +30,7 @@ public static class GameScene
     {
         SaveController.Open(world.Preferences, world.Log);
         var services = GameServices.Of(world);
-        services.HouseAds ??= new HouseAdScreens(content.Economy.OnOpenShopButtonClicked);
+        services.HouseAds ??= new HouseAdScreens(content.Economy.OnOpenShopButtonClicked, content.Weapons.Configs.All);
         var attempts = AttemptSession.Of(world);
         attempts.CatalogueLevels = [.. content.Catalogue.Levels.Select(level => LevelIdentity.OfFile(level.Definition.File))];
         attempts.AttemptsFolder = Path.Combine(world.DataFolderPath, AttemptsFolderName);
