@@ -72,6 +72,7 @@ public static class GameScene
             // A replay plays its own level, whatever the catalogue holds at its number.
             levels.levels = [replayed];
             levels.minRepeatedLevelIndex = 0;
+            levels.singleLevel = true;
         }
         else
         {
