@@ -98,6 +98,9 @@ public sealed class LargeTextTests : IDisposable
                     float right = left + line.Width;
                     Assert.True(left >= Right("Previous") + 8f, $"'{label}' in {row} starts at {left}, the < button ends at {Right("Previous")}");
                     Assert.True(right <= Left("Next") - 8f, $"'{label}' in {row} ends at {right}, the > button starts at {Left("Next")}");
+
+                    // A larger text size never makes a value smaller than it reads at the normal size.
+                    Assert.True(line.FontSize >= value.FontSize - 0.01f, $"'{label}' in {row} reads at {line.FontSize}, below its normal {value.FontSize}");
                 }
             }
         }
