@@ -53,6 +53,15 @@ internal static class StructureBenchmarks
         // Levels have loose pieces touch each other with one point; on: with the extra points, as everything else.
         ["piece-points-off"] = p => p.PieceContactPoints = false,
         ["piece-points-on"] = p => p.PieceContactPoints = true,
+        // How far ahead of moving shapes the broad phase's boxes reach, in seconds (the simulation's own 0.1).
+        ["reach-0"] = p => p.BroadPhaseReach = 0f,
+        ["reach-0.02"] = p => p.BroadPhaseReach = 0.02f,
+        ["reach-0.05"] = p => p.BroadPhaseReach = 0.05f,
+        ["reach-0.1"] = p => p.BroadPhaseReach = 0.1f,
+        // The farthest the boxes reach ahead, in units (blocks are one unit wide).
+        ["reach-limit-0.5"] = p => p.BroadPhaseReachLimit = 0.5f,
+        ["reach-limit-1"] = p => p.BroadPhaseReachLimit = 1f,
+        ["reach-limit-2"] = p => p.BroadPhaseReachLimit = 2f,
         ["aux-off-threads4"] = p =>
         {
             p.AuxiliaryContactPoints = false;
@@ -103,6 +112,12 @@ internal static class StructureBenchmarks
         if (args.Count > 0 && args[0].Equals("census", StringComparison.OrdinalIgnoreCase))
         {
             StructureCensus.Run(content, args.Count > 1 ? args[1] : "none");
+            return;
+        }
+
+        if (args.Count > 0 && args[0].Equals("anatomy", StringComparison.OrdinalIgnoreCase))
+        {
+            StepAnatomy.Run(content, args.Count > 1 ? args[1] : "none");
             return;
         }
 
@@ -217,7 +232,7 @@ internal static class StructureBenchmarks
         double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
         double pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         string collections = $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]} (gen 0 / 1 / 2)";
-        var firstStep = new StepBreakdown(steps.Prepare, steps.BroadPhase, steps.NarrowPhase, steps.Solver, steps.OtherInStep, steps.WriteBack, steps.Contacts + steps.Callbacks);
+        var firstStep = new StepBreakdown(steps.Prepare, steps.Sync, steps.BroadPhase, steps.NarrowPhase, steps.Solver, steps.OtherInStep, steps.WriteBack, steps.Contacts + steps.Callbacks);
         return new FirstFrameRun(ms, threadCpu, cpuMs, collections, pauseMs, sceneMs, firstMs, controller.LoadTimes, secondMs, firstStep,
             host.World.Physics.BodyCount, controller.clusters.Count, WorldStateHash.Compute(host.World));
     }
@@ -226,17 +241,17 @@ internal static class StructureBenchmarks
         double Ms, double MainThreadCpuMs, double CpuMs, string Collections, double PauseMs, double SceneMs, double FirstFrameMs, LevelLoadTimes Setup, double SecondFrameMs, StepBreakdown FirstStep, int Bodies, int Clusters, string Hash);
 
     /// <summary>Where one physics step spent its time.</summary>
-    private readonly record struct StepBreakdown(double Prepare, double Broad, double Narrow, double Solver, double Rest, double WriteBack, double Contacts)
+    private readonly record struct StepBreakdown(double Prepare, PhysicsStepTimes.SyncStages Sync, double Broad, double Narrow, double Solver, double Rest, double WriteBack, double Contacts)
     {
         public double Total => Prepare + Broad + Narrow + Solver + Rest + WriteBack + Contacts;
 
         public override string ToString() => string.Create(
             CultureInfo.InvariantCulture,
-            $"{Total:0.0} ms (prepare {Prepare:0.0}, broad {Broad:0.0}, narrow {Narrow:0.0}, solver {Solver:0.0}, rest of step {Rest:0.0}, write-back {WriteBack:0.0}, contacts and callbacks {Contacts:0.0})");
+            $"{Total:0.0} ms (prepare {Prepare:0.0} [owners {Sync.Owners:0.0}, order {Sync.Order:0.0}, colliders {Sync.Colliders:0.0}, bodies {Sync.Bodies:0.0}, compounds {Sync.Compounds:0.0}], broad {Broad:0.0}, narrow {Narrow:0.0}, solver {Solver:0.0}, rest of step {Rest:0.0}, write-back {WriteBack:0.0}, contacts and callbacks {Contacts:0.0})");
     }
 
     /// <summary>The settings named, joined with '+', applied in turn; none when a name is unknown.</summary>
-    private static Action<PhysicsWorld>? Lever(string names)
+    internal static Action<PhysicsWorld>? Lever(string names)
     {
         Action<PhysicsWorld> all = _ => { };
         foreach (string name in names.Split('+'))
@@ -264,12 +279,15 @@ internal static class StructureBenchmarks
         RunFrames(content, 500, apply);
         var ratios = new List<double>();
         var cpuRatios = new List<double>();
+        var splitRatios = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
             var a = RunFrames(content, GoalBlocks, today);
             var b = RunFrames(content, GoalBlocks, apply);
             ratios.Add(b.MedianMs / a.MedianMs);
             cpuRatios.Add(b.MedianCpuMs / a.MedianCpuMs);
+            splitRatios.Add(b.SplitStepMs / a.SplitStepMs);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    the simulation's step in frames 96-99 (the split): {against} {a.SplitStepMs:0.0} ms, {lever} {b.SplitStepMs:0.0} ms, ratio {b.SplitStepMs / a.SplitStepMs:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: {against} {a.MedianMs:0.00} ms (worst {a.WorstMs:0.0}, hash {a.Hash}), {lever} {b.MedianMs:0.00} ms (worst {b.WorstMs:0.0}, hash {b.Hash}), ratio {b.MedianMs / a.MedianMs:0.00}; main thread's processor time {a.MedianCpuMs:0.00} and {b.MedianCpuMs:0.00} ms, ratio {b.MedianCpuMs / a.MedianCpuMs:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    allocated per frame: {against} {a.MeanBytes / 1024.0:0.0} KiB (median frame {a.MedianBytes / 1024.0:0.0}), {lever} {b.MeanBytes / 1024.0:0.0} KiB (median frame {b.MedianBytes / 1024.0:0.0})"));
             Console.WriteLine($"    {against}: {a.Phases}");
@@ -278,7 +296,8 @@ internal static class StructureBenchmarks
 
         ratios.Sort();
         cpuRatios.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00}); main thread's processor time {cpuRatios[cpuRatios.Count / 2]:0.00} (from {cpuRatios[0]:0.00} to {cpuRatios[^1]:0.00})"));
+        splitRatios.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00}); main thread's processor time {cpuRatios[cpuRatios.Count / 2]:0.00} (from {cpuRatios[0]:0.00} to {cpuRatios[^1]:0.00}); the split's steps {splitRatios[splitRatios.Count / 2]:0.00} (from {splitRatios[0]:0.00} to {splitRatios[^1]:0.00})"));
     }
 
     /// <summary>
@@ -458,6 +477,7 @@ internal static class StructureBenchmarks
         }
 
         double worstMs = 0;
+        double splitStepMs = 0;
         int worstFrame = 0;
         PhaseSnapshot worst = default;
         var times = new double[Frames];
@@ -479,6 +499,7 @@ internal static class StructureBenchmarks
             }
 
             var before = PhaseSnapshot.Of(world);
+            double stepBefore = StepMs(world.Physics.StepTimes);
             var bytesBefore = PhaseBytes.Of(world);
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             var pausedBefore = GC.GetTotalPauseDuration();
@@ -493,6 +514,10 @@ internal static class StructureBenchmarks
             times[frame] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             phaseBytes[frame] = PhaseBytes.Of(world) - bytesBefore;
+            if (SplitFrame(frame))
+            {
+                splitStepMs += StepMs(world.Physics.StepTimes) - stepBefore;
+            }
             if (eachFrame != null)
             {
                 string collections = string.Create(CultureInfo.InvariantCulture, $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} ({(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0.0} ms paused), {bytes[frame] / 1024} KiB");
@@ -520,7 +545,8 @@ internal static class StructureBenchmarks
             meanBytes,
             PhaseLine(world) + $"\n    allocated by phase, median of each: {PhaseBytes.Medians(phaseBytes)}\n         worst frame ({worstFrame}): {worst}",
             WorldStateHash.Compute(world),
-            world.Physics.BodyCount);
+            world.Physics.BodyCount,
+            splitStepMs);
     }
 
     private static string PhaseLine(World world)
@@ -559,7 +585,13 @@ internal static class StructureBenchmarks
     private static void Print(string what, double value, string unit, string goal) => Measure.Print(what, value, unit, goal);
 
     /// <summary>A run's frames: wall-clock median and worst, the main thread's processor time in the median frame, bytes, phases and end state.</summary>
-    internal readonly record struct FrameRun(double MedianMs, double WorstMs, double MedianCpuMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies);
+    /// <param name="SplitStepMs">The simulation's step in the frames of the second split (<see cref="SplitFrames"/>), where the worst frame is.</param>
+    internal readonly record struct FrameRun(double MedianMs, double WorstMs, double MedianCpuMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies, double SplitStepMs = 0);
+
+    /// <summary>The frames after the second explosion in which the wall splits and its pieces fly apart: the worst frames of the run.</summary>
+    internal static bool SplitFrame(int frame) => frame is >= 96 and <= 99;
+
+    private static double StepMs(PhysicsStepTimes s) => s.BroadPhase + s.NarrowPhase + s.Solver + s.OtherInStep;
 
     /// <summary>A solid stone wall, 40 blocks long and 5 deep, as high as the count needs, one block in twenty of planks.</summary>
     internal static SceneObject WallOfBlocks(GameContent content, int count)

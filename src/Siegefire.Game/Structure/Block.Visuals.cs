@@ -21,6 +21,7 @@ public partial class Block
         }
 
         // The first side is the bottom face, which no one sees burn.
+        var sides = Sides;
         flames ??= new List<SceneObject>(sides.Count);
         var pool = Flames;
         for (int i = 1; i < sides.Count; i++)
@@ -33,6 +34,7 @@ public partial class Block
 
     private void ShowDebris(float burnTime)
     {
+        var sides = Sides;
         var debris = World.Instantiate(shutteredCubeTemplate!, Transform);
         debris.Transform.SetLocalPose(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         var materials = new Material?[sides.Count];

@@ -35,6 +35,9 @@ public partial class Block : Script
 
     // Made on first use: most blocks find their neighbours in the level's grid and never ask.
     private List<Collider>? queryResults;
+
+    // The faces drawn by the block's own renderer, until they get objects of their own.
+    private BlockFaces? facesToMake;
     private bool withFX;
 
     // Tests run many worlds side by side, each on its own thread.
@@ -59,7 +62,24 @@ public partial class Block : Script
     /// <summary>Seconds from the start of burning to burning down.</summary>
     public float BurnTime => (2f * (1f - fireSensitivity)) + 1f;
 
-    public IReadOnlyList<Transform> Sides => sides;
+    /// <summary>
+    /// The block's sides: every active transform below it at level start, in the engine's order.
+    /// Faces drawn together by the block's own renderer get their objects here, first in the list.
+    /// </summary>
+    public IReadOnlyList<Transform> Sides
+    {
+        get
+        {
+            MakeFaceObjects();
+            return sides;
+        }
+    }
+
+    /// <summary>The renderer that draws all of this block's faces, while the faces have no objects of their own.</summary>
+    internal BlockFaces? FacesDrawnTogether => facesToMake is { MadeObjects: false } faces && faces.Exists() ? faces : null;
+
+    /// <summary>The sides that are objects already (every side but the faces drawn together).</summary>
+    internal int SideObjectCount => sides.Count;
 
     public IReadOnlyList<StartConnectedBlockInfo> StartConnectedBlocks => startConnectedBlocks;
 
@@ -73,9 +93,16 @@ public partial class Block : Script
     {
         this.uniqueIndex = uniqueIndex;
         sides.Clear();
-        sides.EnsureCapacity(1 + Transform.ChildCount);
-        CollectActiveTransforms(Transform, sides);
-        sides.RemoveAt(0);
+        if (Transform.ChildCount > 0)
+        {
+            sides.EnsureCapacity(Transform.ChildCount);
+            for (int i = 0; i < Transform.ChildCount; i++)
+            {
+                CollectActiveTransforms(Transform.GetChild(i), sides);
+            }
+        }
+
+        facesToMake = GetComponent<BlockFaces>();
 
         startConnectedBlocks.Clear();
         if (grid != null && grid.TryFind(uniqueIndex, out var neighbours))
@@ -328,6 +355,19 @@ public partial class Block : Script
             && !neighbour.IsSeparated
             && neighbour.cluster == cluster
             && MathF.Abs(Vector3.DistanceSquared(neighbour.Transform.Position, position) - entry.sqrDistance) < HoldingTolerance;
+    }
+
+    /// <summary>The faces drawn together get objects of their own, put first among the sides.</summary>
+    private void MakeFaceObjects()
+    {
+        if (FacesDrawnTogether is not { } faces)
+        {
+            return;
+        }
+
+        var made = new List<Transform>(faces.layout?.Count ?? 0);
+        faces.MakeObjects(made);
+        sides.InsertRange(0, made);
     }
 
     private static void CollectActiveTransforms(Transform t, List<Transform> into)

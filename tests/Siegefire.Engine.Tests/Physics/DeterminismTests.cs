@@ -86,6 +86,30 @@ public sealed class DeterminismTests
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BusyAwakeBodies = 0);
     }
 
+    [Theory]
+    [InlineData(0f, float.PositiveInfinity)]
+    [InlineData(0.02f, float.PositiveInfinity)]
+    [InlineData(0.5f, float.PositiveInfinity)]
+    [InlineData(0.1f, 0.05f)]
+    public void The_broad_phase_reach_changes_which_boxes_are_tested_but_not_how_the_wall_falls(float seconds, float limit)
+    {
+        string asTheSimulationReaches = ToppledWall(strangers: 0);
+        int pairs = 0;
+        string reached = ToppledWall(strangers: 0, tune: p =>
+        {
+            p.BroadPhaseReach = seconds;
+            p.BroadPhaseReachLimit = limit;
+            p.Simulation.PostStep += _ => pairs = Math.Max(pairs, p.Simulation.DynamicTree.HashSetInfo.Count);
+        });
+        Assert.Equal(asTheSimulationReaches, reached);
+        Assert.True(pairs > 0);
+
+        using var f = new PhysicsFixture();
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BroadPhaseReach = -0.1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BroadPhaseReach = float.PositiveInfinity);
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BroadPhaseReachLimit = -1f);
+    }
+
     [Fact]
     public void The_state_hash_sees_every_bit_of_a_value_and_its_order_but_not_the_sign_of_zero()
     {

@@ -34,6 +34,7 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
         {
             var seen = new List<(int Value, double At)>();
             var clock = Stopwatch.StartNew();
+            double killedAt;
             using (var game = Start(writer))
             {
                 game.OutputDataReceived += (_, line) =>
@@ -53,11 +54,13 @@ public sealed class PreferencesKillTests(ITestOutputHelper output) : IDisposable
                 }
 
                 Thread.Sleep(TimeSpan.FromSeconds(0.3 + (random.NextDouble() * 1.7)));
+
+                // The loss counts to the moment of the kill: the process's teardown after it saves nothing.
+                killedAt = clock.Elapsed.TotalSeconds;
                 game.Kill();
                 game.WaitForExit();
             }
 
-            double killedAt = clock.Elapsed.TotalSeconds;
             var log = new Log { Capture = true, WriteToStandardError = false };
             int saved;
             using (var store = new PreferencesStore(folder.FilePath, log))
