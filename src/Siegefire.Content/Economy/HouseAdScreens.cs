@@ -97,7 +97,11 @@ public sealed class HouseAdScreens : IHouseAdScreens
         {
             this.kind = kind;
             UiSystem.Of(world);
+            // The portrait design fits whole into any window: in a wide one (fullscreen, say)
+            // the picture, the texts and the offer keep their column instead of running into
+            // each other; the backdrop, the tag and the countdown go to the window's edges.
             var canvas = UiBuilder.CreateCanvas(world, CanvasName, CanvasSortOrder);
+            canvas.ScaleMode = CanvasScaleMode.FitReference;
             Root = canvas.SceneObject;
 
             // The backdrop takes every click: nothing behind the advertisement can be touched.
