@@ -177,12 +177,13 @@ internal static class StructureBenchmarks
     public static double FirstFrameOfLargeLevel(GameContent content)
     {
         WarmUp(content);
-        var run = FirstFrame(content, LargeLevelBlocks);
+        var run = FirstFrame(content, LargeLevelBlocks, framesAfter: FramesAfterLoad);
         Print($"{LargeLevelBlocks} blocks: load to the first frame after the first physics step", run.Ms, "ms", "< 500 ms");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {run.MainThreadCpuMs:0} ms of the main thread's processor time (the figure to compare on a busy machine), {run.CpuMs:0} ms of all threads', {run.Collections} garbage collections, {run.PauseMs:0} ms paused for them"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: first frame {run.FirstFrameMs:0.0} ms [scene built {run.SceneMs:0.0} ms; level set-up {run.Setup.Total:0.0} ms ({run.Setup}); rest of the frame {run.FirstFrameMs - run.SceneMs - run.Setup.Total:0.0} ms]"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: second frame {run.SecondFrameMs:0.0} ms [first physics step {run.FirstStep}; the load settled {run.Setup.Settle:0.0} ms; rest of the frame {run.SecondFrameMs - run.FirstStep.Total - run.Setup.Settle:0.0} ms]"));
         Console.WriteLine($"  {LargeLevelBlocks} blocks: {run.Bodies} bodies, {run.Clusters} clusters, end state {run.Hash}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: the {FramesAfterLoad} frames after ({FramesAfterLoad / 60.0:0} s, the level standing): {run.After}"));
         return run.Ms;
     }
 
@@ -205,8 +206,13 @@ internal static class StructureBenchmarks
         Thread.Sleep(300);
     }
 
-    private static FirstFrameRun FirstFrame(GameContent content, int blockCount)
+    /// <summary>Frames run after the large level's load, to see whether its first seconds pause for collection.</summary>
+    private const int FramesAfterLoad = 180;
+
+    private static FirstFrameRun FirstFrame(GameContent content, int blockCount, int framesAfter = 0)
     {
+        // SIEGEFIRE_UNSETTLED=1 measures the load and the frames after it without the settling the game does once a level is built.
+        LoadedMemory.SettleAfterLoads = Environment.GetEnvironmentVariable("SIEGEFIRE_UNSETTLED") != "1";
         using var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
         var level = WallOfBlocks(content, blockCount);
         host.RegisterScene("bench", scene =>
@@ -240,12 +246,44 @@ internal static class StructureBenchmarks
         double pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         string collections = $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]} (gen 0 / 1 / 2)";
         var firstStep = new StepBreakdown(steps.Prepare, steps.Sync, steps.BroadPhase, steps.NarrowPhase, steps.Solver, steps.OtherInStep, steps.WriteBack, steps.Contacts + steps.Callbacks);
+        string hash = WorldStateHash.Compute(host.World);
         return new FirstFrameRun(ms, threadCpu, cpuMs, collections, pauseMs, sceneMs, firstMs, controller.LoadTimes, secondMs, firstStep,
-            host.World.Physics.BodyCount, controller.clusters.Count, WorldStateHash.Compute(host.World));
+            host.World.Physics.BodyCount, controller.clusters.Count, hash, FramesAfter(host, framesAfter));
+    }
+
+    /// <summary>The frames right after a load: how slow they were and what the collector did meanwhile.</summary>
+    private static AfterLoad FramesAfter(HeadlessHost host, int frames)
+    {
+        if (frames == 0)
+        {
+            return default;
+        }
+
+        host.FrameTime = 1f / 60f;
+        var times = new double[frames];
+        int[] gcs = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        var paused = GC.GetTotalPauseDuration();
+        for (int i = 0; i < frames; i++)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        var sorted = times.Order().ToArray();
+        return new AfterLoad(sorted[frames / 2], sorted[^1], Array.IndexOf(times, sorted[^1]),
+            $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]}", (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
+    }
+
+    private readonly record struct AfterLoad(double MedianMs, double WorstMs, int WorstFrame, string Collections, double PauseMs)
+    {
+        public override string ToString() => string.Create(
+            CultureInfo.InvariantCulture,
+            $"median {MedianMs:0.0} ms, worst {WorstMs:0.0} ms (frame {WorstFrame}); {Collections} (gen 0 / 1 / 2) garbage collections, {PauseMs:0.0} ms paused for them");
     }
 
     private readonly record struct FirstFrameRun(
-        double Ms, double MainThreadCpuMs, double CpuMs, string Collections, double PauseMs, double SceneMs, double FirstFrameMs, LevelLoadTimes Setup, double SecondFrameMs, StepBreakdown FirstStep, int Bodies, int Clusters, string Hash);
+        double Ms, double MainThreadCpuMs, double CpuMs, string Collections, double PauseMs, double SceneMs, double FirstFrameMs, LevelLoadTimes Setup, double SecondFrameMs, StepBreakdown FirstStep, int Bodies, int Clusters, string Hash, AfterLoad After);
 
     /// <summary>Where one physics step spent its time.</summary>
     private readonly record struct StepBreakdown(double Prepare, PhysicsStepTimes.SyncStages Sync, double Broad, double Narrow, double Solver, double Rest, double WriteBack, double Contacts)
