@@ -15,7 +15,7 @@ namespace Siegefire.Bench;
 /// A burning, exploding level of many blocks: game logic plus physics per frame with where
 /// the time goes, the bytes allocated per frame, the cost of one division check of a large
 /// cluster, and the first frame of a very large level.
-/// "structure first" only loads the large level. "structure halves [BLOCKS...]" times the frame a wall parts in two. "structure split [ROUNDS] [LEVER] [cold]" lists the slowest frames with their phases (cold: the first round is the process's first collapse).
+/// "structure first" only loads the large level. "structure halves [BLOCKS...]" times the frame a wall parts in two. "structure split [ROUNDS] [LEVER] [warm|cold|drilled]" lists the slowest frames with their phases (cold: the first round is the process's first collapse; drilled: after the loading bar's physics drill, as in the game).
 /// "structure ab LEVER [ROUNDS] [BASE]" times one simulation setting against BASE (by default today's), alternately in one
 /// process, and prints the ratio (the machine is shared: read the ratios, not the times). Settings join with '+':
 /// "game+aux-off" is the game's threads with auxiliary contacts off. "structure threads [BLOCKS] [RUNS] [LEVER]" tells how
@@ -105,8 +105,8 @@ internal static class StructureBenchmarks
         {
             int rounds = args.Count > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 3;
             string lever = args.Count > 2 ? args[2] : "game";
-            bool cold = args.Count > 3 && args[3].Equals("cold", StringComparison.OrdinalIgnoreCase);
-            SplitFrames(content, rounds, lever, cold);
+            string start = args.Count > 3 ? args[3] : "warm";
+            SplitFrames(content, rounds, lever, start);
             return;
         }
 
@@ -458,20 +458,32 @@ internal static class StructureBenchmarks
 
     /// <summary>
     /// The slowest frames of the 2,000-block run (the frames explosions split the wall), each with
-    /// its phases and bodies, after a first run that warms the code (none when cold). With the lever "none" the step
-    /// runs on the main thread, whose processor time is then the frame's work whatever else the
-    /// machine is doing: the figure to compare on a shared machine.
+    /// its phases, bodies and the time the compiler took in it, after a first run that warms the
+    /// code (none when cold; the loading bar's physics drill when drilled). With the lever "none"
+    /// the step runs on the main thread, whose processor time is then the frame's work whatever
+    /// else the machine is doing: the figure to compare on a shared machine.
     /// </summary>
-    private static void SplitFrames(GameContent content, int rounds, string lever, bool cold)
+    private static void SplitFrames(GameContent content, int rounds, string lever, string start)
     {
         if (Lever(lever) is not { } apply)
         {
             return;
         }
 
-        if (!cold)
+        if (start.Equals("warm", StringComparison.OrdinalIgnoreCase))
         {
             RunFrames(content, GoalBlocks, apply);
+        }
+        else if (start.Equals("drilled", StringComparison.OrdinalIgnoreCase))
+        {
+            // As the game starts: the physics drill of the loading bar, and time for the runtime to optimise what it ran.
+            PhysicsWarmup.Run();
+            Thread.Sleep(1000);
+        }
+        else if (!start.Equals("cold", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.WriteLine($"unknown start '{start}': warm, cold or drilled");
+            return;
         }
 
         for (int round = 0; round < rounds; round++)
@@ -607,6 +619,8 @@ internal static class StructureBenchmarks
             var pausedBefore = GC.GetTotalPauseDuration();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             double cpuStart = Measure.ThreadCpuMilliseconds();
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long jittedBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             objects?.BeginFrame(frame);
             host.Step();
@@ -622,7 +636,9 @@ internal static class StructureBenchmarks
             }
             if (eachFrame != null)
             {
-                string collections = string.Create(CultureInfo.InvariantCulture, $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} ({(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0.0} ms paused), {bytes[frame] / 1024} KiB");
+                double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
+                long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jittedBefore;
+                string collections = string.Create(CultureInfo.InvariantCulture, $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} ({(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0.0} ms paused), {bytes[frame] / 1024} KiB, compiling {jitMs:0.0} ms ({jitted} methods)");
                 eachFrame(frame, times[frame], cpuMs, (PhaseSnapshot.Of(world) - before).ToString() + collections, world);
             }
 
