@@ -15,7 +15,7 @@ namespace Siegefire.Bench;
 /// A burning, exploding level of many blocks: game logic plus physics per frame with where
 /// the time goes, the bytes allocated per frame, the cost of one division check of a large
 /// cluster, and the first frame of a very large level.
-/// "structure first" only loads the large level. "structure split [ROUNDS] [LEVER]" lists the slowest frames with their phases.
+/// "structure first" only loads the large level. "structure halves [BLOCKS...]" times the frame a wall parts in two. "structure split [ROUNDS] [LEVER] [warm|cold|drilled]" lists the slowest frames with their phases (cold: the first round is the process's first collapse; drilled: after the loading bar's physics drill, as in the game).
 /// "structure ab LEVER [ROUNDS] [BASE]" times one simulation setting against BASE (by default today's), alternately in one
 /// process, and prints the ratio (the machine is shared: read the ratios, not the times). Settings join with '+':
 /// "game+aux-off" is the game's threads with auxiliary contacts off. "structure threads [BLOCKS] [RUNS] [LEVER]" tells how
@@ -112,7 +112,14 @@ internal static class StructureBenchmarks
         {
             int rounds = args.Count > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 3;
             string lever = args.Count > 2 ? args[2] : "game";
-            SplitFrames(content, rounds, lever);
+            string start = args.Count > 3 ? args[3] : "warm";
+            SplitFrames(content, rounds, lever, start);
+            return;
+        }
+
+        if (args.Count > 0 && args[0].Equals("halves", StringComparison.OrdinalIgnoreCase))
+        {
+            WallCutInHalves(content, args.Count > 1 ? [.. args.Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture))] : [2000, 8000]);
             return;
         }
 
@@ -177,12 +184,13 @@ internal static class StructureBenchmarks
     public static double FirstFrameOfLargeLevel(GameContent content)
     {
         WarmUp(content);
-        var run = FirstFrame(content, LargeLevelBlocks);
+        var run = FirstFrame(content, LargeLevelBlocks, framesAfter: FramesAfterLoad);
         Print($"{LargeLevelBlocks} blocks: load to the first frame after the first physics step", run.Ms, "ms", "< 500 ms");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {run.MainThreadCpuMs:0} ms of the main thread's processor time (the figure to compare on a busy machine), {run.CpuMs:0} ms of all threads', {run.Collections} garbage collections, {run.PauseMs:0} ms paused for them"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: first frame {run.FirstFrameMs:0.0} ms [scene built {run.SceneMs:0.0} ms; level set-up {run.Setup.Total:0.0} ms ({run.Setup}); rest of the frame {run.FirstFrameMs - run.SceneMs - run.Setup.Total:0.0} ms]"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: second frame {run.SecondFrameMs:0.0} ms [first physics step {run.FirstStep}; the load settled {run.Setup.Settle:0.0} ms; rest of the frame {run.SecondFrameMs - run.FirstStep.Total - run.Setup.Settle:0.0} ms]"));
         Console.WriteLine($"  {LargeLevelBlocks} blocks: {run.Bodies} bodies, {run.Clusters} clusters, end state {run.Hash}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: the {FramesAfterLoad} frames after ({FramesAfterLoad / 60.0:0} s, the level standing): {run.After}"));
         return run.Ms;
     }
 
@@ -205,8 +213,13 @@ internal static class StructureBenchmarks
         Thread.Sleep(300);
     }
 
-    private static FirstFrameRun FirstFrame(GameContent content, int blockCount)
+    /// <summary>Frames run after the large level's load, to see whether its first seconds pause for collection.</summary>
+    private const int FramesAfterLoad = 180;
+
+    private static FirstFrameRun FirstFrame(GameContent content, int blockCount, int framesAfter = 0)
     {
+        // SIEGEFIRE_UNSETTLED=1 measures the load and the frames after it without the settling the game does once a level is built.
+        LoadedMemory.SettleAfterLoads = Environment.GetEnvironmentVariable("SIEGEFIRE_UNSETTLED") != "1";
         using var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
         var level = WallOfBlocks(content, blockCount);
         host.RegisterScene("bench", scene =>
@@ -240,12 +253,44 @@ internal static class StructureBenchmarks
         double pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         string collections = $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]} (gen 0 / 1 / 2)";
         var firstStep = new StepBreakdown(steps.Prepare, steps.Sync, steps.BroadPhase, steps.NarrowPhase, steps.Solver, steps.OtherInStep, steps.WriteBack, steps.Contacts + steps.Callbacks);
+        string hash = WorldStateHash.Compute(host.World);
         return new FirstFrameRun(ms, threadCpu, cpuMs, collections, pauseMs, sceneMs, firstMs, controller.LoadTimes, secondMs, firstStep,
-            host.World.Physics.BodyCount, controller.clusters.Count, WorldStateHash.Compute(host.World));
+            host.World.Physics.BodyCount, controller.clusters.Count, hash, FramesAfter(host, framesAfter));
+    }
+
+    /// <summary>The frames right after a load: how slow they were and what the collector did meanwhile.</summary>
+    private static AfterLoad FramesAfter(HeadlessHost host, int frames)
+    {
+        if (frames == 0)
+        {
+            return default;
+        }
+
+        host.FrameTime = 1f / 60f;
+        var times = new double[frames];
+        int[] gcs = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        var paused = GC.GetTotalPauseDuration();
+        for (int i = 0; i < frames; i++)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        var sorted = times.Order().ToArray();
+        return new AfterLoad(sorted[frames / 2], sorted[^1], Array.IndexOf(times, sorted[^1]),
+            $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]}", (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
+    }
+
+    private readonly record struct AfterLoad(double MedianMs, double WorstMs, int WorstFrame, string Collections, double PauseMs)
+    {
+        public override string ToString() => string.Create(
+            CultureInfo.InvariantCulture,
+            $"median {MedianMs:0.0} ms, worst {WorstMs:0.0} ms (frame {WorstFrame}); {Collections} (gen 0 / 1 / 2) garbage collections, {PauseMs:0.0} ms paused for them");
     }
 
     private readonly record struct FirstFrameRun(
-        double Ms, double MainThreadCpuMs, double CpuMs, string Collections, double PauseMs, double SceneMs, double FirstFrameMs, LevelLoadTimes Setup, double SecondFrameMs, StepBreakdown FirstStep, int Bodies, int Clusters, string Hash);
+        double Ms, double MainThreadCpuMs, double CpuMs, string Collections, double PauseMs, double SceneMs, double FirstFrameMs, LevelLoadTimes Setup, double SecondFrameMs, StepBreakdown FirstStep, int Bodies, int Clusters, string Hash, AfterLoad After);
 
     /// <summary>Where one physics step spent its time.</summary>
     private readonly record struct StepBreakdown(double Prepare, PhysicsStepTimes.SyncStages Sync, double Broad, double Narrow, double Solver, double Rest, double WriteBack, double Contacts)
@@ -423,18 +468,34 @@ internal static class StructureBenchmarks
 
     /// <summary>
     /// The slowest frames of the 2,000-block run (the frames explosions split the wall), each with
-    /// its phases and bodies, after a first run that warms the code. With the lever "none" the step
-    /// runs on the main thread, whose processor time is then the frame's work whatever else the
-    /// machine is doing: the figure to compare on a shared machine.
+    /// its phases, bodies and the time the compiler took in it, after a first run that warms the
+    /// code (none when cold; the loading bar's physics drill when drilled). With the lever "none"
+    /// the step runs on the main thread, whose processor time is then the frame's work whatever
+    /// else the machine is doing: the figure to compare on a shared machine.
     /// </summary>
-    private static void SplitFrames(GameContent content, int rounds, string lever)
+    private static void SplitFrames(GameContent content, int rounds, string lever, string start)
     {
         if (Lever(lever) is not { } apply)
         {
             return;
         }
 
-        RunFrames(content, GoalBlocks, apply);
+        if (start.Equals("warm", StringComparison.OrdinalIgnoreCase))
+        {
+            RunFrames(content, GoalBlocks, apply);
+        }
+        else if (start.Equals("drilled", StringComparison.OrdinalIgnoreCase))
+        {
+            // As the game starts: the physics drill of the loading bar, and time for the runtime to optimise what it ran.
+            PhysicsWarmup.Run();
+            Thread.Sleep(1000);
+        }
+        else if (!start.Equals("cold", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.WriteLine($"unknown start '{start}': warm, cold or drilled");
+            return;
+        }
+
         for (int round = 0; round < rounds; round++)
         {
             var slow = new List<(double Ms, string Line)>();
@@ -467,6 +528,59 @@ internal static class StructureBenchmarks
 
             collected.ForEach(Console.WriteLine);
         }
+    }
+
+    /// <summary>
+    /// The frame a wall parts in two: the middle column of blocks burns away at once, and nearly half
+    /// the blocks leave the wall's body for a body of their own. Prints that frame's physics with its
+    /// phases, three walls of each size, after a smaller wall warmed the code.
+    /// </summary>
+    private static void WallCutInHalves(GameContent content, IReadOnlyList<int> sizes)
+    {
+        CutInHalves(content, 500);
+        foreach (int blocks in sizes)
+        {
+            for (int run = 0; run < 3; run++)
+            {
+                var (ms, phases, bodies) = CutInHalves(content, blocks);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {blocks,5} blocks cut in halves: frame {ms,6:0.00} ms, {bodies} bodies after, {phases}"));
+            }
+        }
+    }
+
+    private static (double Ms, string Phases, int Bodies) CutInHalves(GameContent content, int blockCount)
+    {
+        using var host = LoadWall(content, blockCount);
+        var world = host.World;
+        host.Step(5);
+        foreach (var block in world.FindObjectsOfType<Block>())
+        {
+            if (MathF.Abs(block.Transform.Position.X) < 0.25f)
+            {
+                block.Destroy();
+            }
+        }
+
+        // The controller looks at its clusters a few times a second: the frame the bodies part is the one to time.
+        int bodiesBefore = world.Physics.BodyCount;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            var before = PhaseSnapshot.Of(world);
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step();
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (world.Physics.BodyCount != bodiesBefore)
+            {
+                // The new body's shapes reach the simulation at the next step.
+                before = PhaseSnapshot.Of(world);
+                start = System.Diagnostics.Stopwatch.GetTimestamp();
+                host.Step();
+                ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                return (ms, (PhaseSnapshot.Of(world) - before).ToString(), world.Physics.BodyCount);
+            }
+        }
+
+        return (double.NaN, "the wall did not part", world.Physics.BodyCount);
     }
 
     /// <summary>Whether the wall's run sets an explosion off before this frame: one a second, five in all.</summary>
@@ -515,6 +629,8 @@ internal static class StructureBenchmarks
             var pausedBefore = GC.GetTotalPauseDuration();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             double cpuStart = Measure.ThreadCpuMilliseconds();
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long jittedBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             objects?.BeginFrame(frame);
             host.Step();
@@ -531,7 +647,9 @@ internal static class StructureBenchmarks
             }
             if (eachFrame != null)
             {
-                string collections = string.Create(CultureInfo.InvariantCulture, $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} ({(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0.0} ms paused), {bytes[frame] / 1024} KiB");
+                double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
+                long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jittedBefore;
+                string collections = string.Create(CultureInfo.InvariantCulture, $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} ({(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0.0} ms paused), {bytes[frame] / 1024} KiB, compiling {jitMs:0.0} ms ({jitted} methods)");
                 eachFrame(frame, times[frame], cpuMs, (PhaseSnapshot.Of(world) - before).ToString() + collections, world);
             }
 

@@ -27,6 +27,9 @@ internal sealed class ColliderShape : TransformedShape, IDynamicTreeProxy
 
     public RigidBodyShape Primitive { get; }
 
+    /// <summary>On its way out of its body, with the others leaving it before the next step.</summary>
+    public bool Leaving { get; set; }
+
     JVector IDynamicTreeProxy.Velocity => RigidBody is { } body ? reach.Scaled(body.Velocity) : JVector.Zero;
 }
 

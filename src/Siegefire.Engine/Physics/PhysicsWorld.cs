@@ -572,6 +572,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
 
             if (collider.Shape != null)
             {
+                collider.Shape.Leaving = true;
                 leaving.Add(collider.Shape);
             }
 

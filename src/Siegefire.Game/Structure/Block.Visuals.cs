@@ -46,9 +46,9 @@ public partial class Block
         debris.SetMaterials(materials);
         debris.SceneObject.SetActive(true);
         debris.DestroyIn(burnTime, GetComponent<BoxCollider>());
-        foreach (var side in sides)
+        for (int i = 0; i < sides.Count; i++)
         {
-            var renderer = side.SceneObject.GetComponent<MeshRenderer>();
+            var renderer = sides[i].SceneObject.GetComponent<MeshRenderer>();
             if (renderer != null)
             {
                 renderer.Enabled = false;

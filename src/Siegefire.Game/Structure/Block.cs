@@ -30,8 +30,9 @@ public partial class Block : Script
     public bool IsSeparated;
     public bool destroyed;
 
-    private readonly List<Transform> sides = [];
-    private readonly List<StartConnectedBlockInfo> startConnectedBlocks = [];
+    // Made when the block has sides of its own: most blocks' faces are drawn together by one renderer.
+    private List<Transform>? sides;
+    private StartConnectedBlockInfo[] startConnectedBlocks = [];
 
     // Made on first use: most blocks find their neighbours in the level's grid and never ask.
     private List<Collider>? queryResults;
@@ -71,7 +72,7 @@ public partial class Block : Script
         get
         {
             MakeFaceObjects();
-            return sides;
+            return (IReadOnlyList<Transform>?)sides ?? [];
         }
     }
 
@@ -79,7 +80,7 @@ public partial class Block : Script
     internal BlockFaces? FacesDrawnTogether => facesToMake is { MadeObjects: false } faces && faces.Exists() ? faces : null;
 
     /// <summary>The sides that are objects already (every side but the faces drawn together).</summary>
-    internal int SideObjectCount => sides.Count;
+    internal int SideObjectCount => sides?.Count ?? 0;
 
     public IReadOnlyList<StartConnectedBlockInfo> StartConnectedBlocks => startConnectedBlocks;
 
@@ -92,10 +93,10 @@ public partial class Block : Script
     internal bool Init(int uniqueIndex, StartNeighbourGrid? grid = null)
     {
         this.uniqueIndex = uniqueIndex;
-        sides.Clear();
+        sides?.Clear();
         if (Transform.ChildCount > 0)
         {
-            sides.EnsureCapacity(Transform.ChildCount);
+            sides ??= new List<Transform>(Transform.ChildCount);
             for (int i = 0; i < Transform.ChildCount; i++)
             {
                 CollectActiveTransforms(Transform.GetChild(i), sides);
@@ -103,28 +104,30 @@ public partial class Block : Script
         }
 
         facesToMake = GetComponent<BlockFaces>();
-
-        startConnectedBlocks.Clear();
+        var position = Transform.Position;
         if (grid != null && grid.TryFind(uniqueIndex, out var neighbours))
         {
-            startConnectedBlocks.Capacity = neighbours.Count;
-            foreach (var neighbour in neighbours)
+            startConnectedBlocks = neighbours.Count == 0 ? [] : new StartConnectedBlockInfo[neighbours.Count];
+            for (int i = 0; i < neighbours.Count; i++)
             {
-                startConnectedBlocks.Add(new StartConnectedBlockInfo(neighbour, Vector3.DistanceSquared(neighbour.Transform.Position, Transform.Position)));
+                var neighbour = neighbours[i];
+                startConnectedBlocks[i] = new StartConnectedBlockInfo(neighbour, Vector3.DistanceSquared(neighbour.Transform.Position, position));
             }
 
             return true;
         }
 
-        foreach (var collider in GetCloseByColliders())
+        var found = new List<StartConnectedBlockInfo>();
+        foreach (var collider in CloseByColliders())
         {
             var neighbour = collider.SceneObject.GetComponent<Block>();
             if (neighbour != null)
             {
-                startConnectedBlocks.Add(new StartConnectedBlockInfo(neighbour, Vector3.DistanceSquared(neighbour.Transform.Position, Transform.Position)));
+                found.Add(new StartConnectedBlockInfo(neighbour, Vector3.DistanceSquared(neighbour.Transform.Position, position)));
             }
         }
 
+        startConnectedBlocks = [.. found];
         return false;
     }
 
@@ -219,7 +222,7 @@ public partial class Block : Script
             var (block, next) = stack.Pop();
             var list = block.startConnectedBlocks;
             var position = block.Transform.Position;
-            for (int i = next; i < list.Count; i++)
+            for (int i = next; i < list.Length; i++)
             {
                 var entry = list[i];
                 var neighbour = entry.block;
@@ -367,7 +370,7 @@ public partial class Block : Script
 
         var made = new List<Transform>(faces.layout?.Count ?? 0);
         faces.MakeObjects(made);
-        sides.InsertRange(0, made);
+        (sides ??= new List<Transform>(made.Count)).InsertRange(0, made);
     }
 
     private static void CollectActiveTransforms(Transform t, List<Transform> into)

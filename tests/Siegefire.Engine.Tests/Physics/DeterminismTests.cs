@@ -63,6 +63,14 @@ public sealed class DeterminismTests
     }
 
     [Fact]
+    public void The_loading_bars_physics_drill_leaves_the_play_as_it_was()
+    {
+        string before = ToppledWall(strangers: 0);
+        PhysicsWarmup.Run();
+        Assert.Equal(before, ToppledWall(strangers: 0));
+    }
+
+    [Fact]
     public void Busy_passes_solve_exactly_the_steps_with_at_least_the_busy_count_of_awake_bodies()
     {
         string quiet = ToppledWall(strangers: 0);
