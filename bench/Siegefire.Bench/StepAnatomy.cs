@@ -65,11 +65,14 @@ internal static class StepAnatomy
 
         var pairId = slots.GetType().GetElementType()!.GetField("ID")!;
 
-        // The game's filter registers the contacts of two pieces itself: asked here, it must not.
+        // The game's filter registers the contacts of pieces and of boxes itself: asked here, it must not.
         var filter = sim.BroadPhaseFilter;
-        var piecesProperty = filter?.GetType().GetProperty("Pieces", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
-        object? pieceContacts = piecesProperty?.GetValue(filter);
-        piecesProperty?.SetValue(filter, null);
+        var detectors = new[] { "Pieces", "DeepBoxes" }
+            .Select(name => filter?.GetType().GetProperty(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+            .Where(property => property != null)
+            .Select(property => (Property: property!, Value: property!.GetValue(filter)))
+            .ToList();
+        detectors.ForEach(d => d.Property.SetValue(filter, null));
         var nodes = tree.Nodes.ToArray();
         long boxTicks = 0, filterTicks = 0, collideTicks = 0, missTicks = 0, deepTicks = 0, manifoldTicks = 0;
         int deep = 0, boxTests = 0, deepExact = 0;
@@ -178,7 +181,7 @@ internal static class StepAnatomy
             }
         }
 
-        piecesProperty?.SetValue(filter, pieceContacts);
+        detectors.ForEach(d => d.Property.SetValue(filter, d.Value));
         string Us(long ticks) => (ticks / TicksPerMicrosecond / 1000.0).ToString("0.00", CultureInfo.InvariantCulture);
         depths.Sort();
         string deepLine = depths.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"; deep touches {string.Join(", ", deepKinds.Select(k => $"{k.Key} {k.Value}"))}, depth median {depths[depths.Count / 2]:0.000}, 90% {depths[depths.Count * 9 / 10]:0.000}, most {depths[^1]:0.00}");
