@@ -18,17 +18,13 @@ internal static class GoalsBenchmark
 
         // As the game runs it: the step on the game's threads.
         var asInGame = StructureBenchmarks.Levers["game"];
-        StructureBenchmarks.RunFrames(content, 500, asInGame);
-        var frame = StructureBenchmarks.RunFrames(content, StructureBenchmarks.GoalBlocks, asInGame);
-        lines.Add(Row($"1 structure frame, 2,000 blocks, median ({Siegefire.Engine.Physics.PhysicsWorld.SuggestedStepThreads} threads)", $"{frame.MedianMs:0.00} ms", "<= 4 ms"));
-        lines.Add(Row("1 structure frame, 2,000 blocks, worst", $"{frame.WorstMs:0.0} ms", "<= 8 ms"));
-
-        // The first collapse of a process runs the rarely taken paths of a split in the JIT's first,
-        // slow code; the shipped game starts from precompiled code, as a second run here does.
-        var warm = StructureBenchmarks.RunFrames(content, StructureBenchmarks.GoalBlocks, asInGame);
-        lines.Add(Row("1 structure frame, 2,000 blocks, worst (code warm)", $"{warm.WorstMs:0.0} ms", "<= 8 ms"));
-        lines.Add(Row("1 allocated per frame (mean, median frame)", $"{frame.MeanBytes / 1024.0:0.0} / {frame.MedianBytes / 1024.0:0.0} KiB", "0 in a steady frame"));
-        lines.Add("    " + frame.Phases);
+        var structure = StructureGoal.Measure(content, asInGame);
+        lines.Add(Row($"1 structure frame, 2,000 blocks, median ({Siegefire.Engine.Physics.PhysicsWorld.SuggestedStepThreads} threads)", $"{structure.MedianMs:0.00} ms", "<= 4 ms"));
+        lines.Add("    " + structure.MedianLine);
+        lines.Add(Row("1 structure frame, 2,000 blocks, worst", $"{structure.First.WorstMs:0.0} ms", "<= 8 ms"));
+        lines.Add(Row("1 structure frame, 2,000 blocks, worst (code warm)", $"{structure.WarmWorstMs:0.0} ms", "<= 8 ms"));
+        lines.Add(Row("1 allocated per frame (mean, median frame)", $"{structure.First.MeanBytes / 1024.0:0.0} / {structure.First.MedianBytes / 1024.0:0.0} KiB", "0 in a steady frame"));
+        lines.Add("    " + structure.First.Phases);
 
         lines.Add(Row("2 drawing, software renderer", "-- render (in a window)", ">= 60 fps levels, >= 40 / 25 fps bench"));
 

@@ -15,7 +15,7 @@ namespace Siegefire.Bench;
 /// A burning, exploding level of many blocks: game logic plus physics per frame with where
 /// the time goes, the bytes allocated per frame, the cost of one division check of a large
 /// cluster, and the first frame of a very large level.
-/// "structure first" only loads the large level. "structure split [ROUNDS] [LEVER]" lists the slowest frames with their phases.
+/// "structure first" only loads the large level. "structure halves [BLOCKS...]" times the frame a wall parts in two. "structure split [ROUNDS] [LEVER] [warm|cold|drilled]" lists the slowest frames with their phases (cold: the first round is the process's first collapse; drilled: after the loading bar's physics drill, as in the game).
 /// "structure ab LEVER [ROUNDS] [BASE]" times one simulation setting against BASE (by default today's), alternately in one
 /// process, and prints the ratio (the machine is shared: read the ratios, not the times). Settings join with '+':
 /// "game+aux-off" is the game's threads with auxiliary contacts off. "structure threads [BLOCKS] [RUNS] [LEVER]" tells how
@@ -53,6 +53,15 @@ internal static class StructureBenchmarks
         // Levels have loose pieces touch each other with one point; on: with the extra points, as everything else.
         ["piece-points-off"] = p => p.PieceContactPoints = false,
         ["piece-points-on"] = p => p.PieceContactPoints = true,
+        // How far ahead of moving shapes the broad phase's boxes reach, in seconds (the simulation's own 0.1).
+        ["reach-0"] = p => p.BroadPhaseReach = 0f,
+        ["reach-0.02"] = p => p.BroadPhaseReach = 0.02f,
+        ["reach-0.05"] = p => p.BroadPhaseReach = 0.05f,
+        ["reach-0.1"] = p => p.BroadPhaseReach = 0.1f,
+        // The farthest the boxes reach ahead, in units (blocks are one unit wide).
+        ["reach-limit-0.5"] = p => p.BroadPhaseReachLimit = 0.5f,
+        ["reach-limit-1"] = p => p.BroadPhaseReachLimit = 1f,
+        ["reach-limit-2"] = p => p.BroadPhaseReachLimit = 2f,
         ["aux-off-threads4"] = p =>
         {
             p.AuxiliaryContactPoints = false;
@@ -96,13 +105,26 @@ internal static class StructureBenchmarks
         {
             int rounds = args.Count > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 3;
             string lever = args.Count > 2 ? args[2] : "game";
-            SplitFrames(content, rounds, lever);
+            string start = args.Count > 3 ? args[3] : "warm";
+            SplitFrames(content, rounds, lever, start);
+            return;
+        }
+
+        if (args.Count > 0 && args[0].Equals("halves", StringComparison.OrdinalIgnoreCase))
+        {
+            WallCutInHalves(content, args.Count > 1 ? [.. args.Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture))] : [2000, 8000]);
             return;
         }
 
         if (args.Count > 0 && args[0].Equals("census", StringComparison.OrdinalIgnoreCase))
         {
             StructureCensus.Run(content, args.Count > 1 ? args[1] : "none");
+            return;
+        }
+
+        if (args.Count > 0 && args[0].Equals("anatomy", StringComparison.OrdinalIgnoreCase))
+        {
+            StepAnatomy.Run(content, args.Count > 1 ? args[1] : "none");
             return;
         }
 
@@ -155,12 +177,13 @@ internal static class StructureBenchmarks
     public static double FirstFrameOfLargeLevel(GameContent content)
     {
         WarmUp(content);
-        var run = FirstFrame(content, LargeLevelBlocks);
+        var run = FirstFrame(content, LargeLevelBlocks, framesAfter: FramesAfterLoad);
         Print($"{LargeLevelBlocks} blocks: load to the first frame after the first physics step", run.Ms, "ms", "< 500 ms");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: {run.MainThreadCpuMs:0} ms of the main thread's processor time (the figure to compare on a busy machine), {run.CpuMs:0} ms of all threads', {run.Collections} garbage collections, {run.PauseMs:0} ms paused for them"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: first frame {run.FirstFrameMs:0.0} ms [scene built {run.SceneMs:0.0} ms; level set-up {run.Setup.Total:0.0} ms ({run.Setup}); rest of the frame {run.FirstFrameMs - run.SceneMs - run.Setup.Total:0.0} ms]"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: second frame {run.SecondFrameMs:0.0} ms [first physics step {run.FirstStep}; the load settled {run.Setup.Settle:0.0} ms; rest of the frame {run.SecondFrameMs - run.FirstStep.Total - run.Setup.Settle:0.0} ms]"));
         Console.WriteLine($"  {LargeLevelBlocks} blocks: {run.Bodies} bodies, {run.Clusters} clusters, end state {run.Hash}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {LargeLevelBlocks} blocks: the {FramesAfterLoad} frames after ({FramesAfterLoad / 60.0:0} s, the level standing): {run.After}"));
         return run.Ms;
     }
 
@@ -183,8 +206,13 @@ internal static class StructureBenchmarks
         Thread.Sleep(300);
     }
 
-    private static FirstFrameRun FirstFrame(GameContent content, int blockCount)
+    /// <summary>Frames run after the large level's load, to see whether its first seconds pause for collection.</summary>
+    private const int FramesAfterLoad = 180;
+
+    private static FirstFrameRun FirstFrame(GameContent content, int blockCount, int framesAfter = 0)
     {
+        // SIEGEFIRE_UNSETTLED=1 measures the load and the frames after it without the settling the game does once a level is built.
+        LoadedMemory.SettleAfterLoads = Environment.GetEnvironmentVariable("SIEGEFIRE_UNSETTLED") != "1";
         using var host = new HeadlessHost(rethrowExceptions: false) { FrameTime = 1f / 60f };
         var level = WallOfBlocks(content, blockCount);
         host.RegisterScene("bench", scene =>
@@ -217,26 +245,58 @@ internal static class StructureBenchmarks
         double cpuMs = (process.TotalProcessorTime - cpu).TotalMilliseconds;
         double pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         string collections = $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]} (gen 0 / 1 / 2)";
-        var firstStep = new StepBreakdown(steps.Prepare, steps.BroadPhase, steps.NarrowPhase, steps.Solver, steps.OtherInStep, steps.WriteBack, steps.Contacts + steps.Callbacks);
+        var firstStep = new StepBreakdown(steps.Prepare, steps.Sync, steps.BroadPhase, steps.NarrowPhase, steps.Solver, steps.OtherInStep, steps.WriteBack, steps.Contacts + steps.Callbacks);
+        string hash = WorldStateHash.Compute(host.World);
         return new FirstFrameRun(ms, threadCpu, cpuMs, collections, pauseMs, sceneMs, firstMs, controller.LoadTimes, secondMs, firstStep,
-            host.World.Physics.BodyCount, controller.clusters.Count, WorldStateHash.Compute(host.World));
+            host.World.Physics.BodyCount, controller.clusters.Count, hash, FramesAfter(host, framesAfter));
+    }
+
+    /// <summary>The frames right after a load: how slow they were and what the collector did meanwhile.</summary>
+    private static AfterLoad FramesAfter(HeadlessHost host, int frames)
+    {
+        if (frames == 0)
+        {
+            return default;
+        }
+
+        host.FrameTime = 1f / 60f;
+        var times = new double[frames];
+        int[] gcs = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        var paused = GC.GetTotalPauseDuration();
+        for (int i = 0; i < frames; i++)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+
+        var sorted = times.Order().ToArray();
+        return new AfterLoad(sorted[frames / 2], sorted[^1], Array.IndexOf(times, sorted[^1]),
+            $"{GC.CollectionCount(0) - gcs[0]} / {GC.CollectionCount(1) - gcs[1]} / {GC.CollectionCount(2) - gcs[2]}", (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
+    }
+
+    private readonly record struct AfterLoad(double MedianMs, double WorstMs, int WorstFrame, string Collections, double PauseMs)
+    {
+        public override string ToString() => string.Create(
+            CultureInfo.InvariantCulture,
+            $"median {MedianMs:0.0} ms, worst {WorstMs:0.0} ms (frame {WorstFrame}); {Collections} (gen 0 / 1 / 2) garbage collections, {PauseMs:0.0} ms paused for them");
     }
 
     private readonly record struct FirstFrameRun(
-        double Ms, double MainThreadCpuMs, double CpuMs, string Collections, double PauseMs, double SceneMs, double FirstFrameMs, LevelLoadTimes Setup, double SecondFrameMs, StepBreakdown FirstStep, int Bodies, int Clusters, string Hash);
+        double Ms, double MainThreadCpuMs, double CpuMs, string Collections, double PauseMs, double SceneMs, double FirstFrameMs, LevelLoadTimes Setup, double SecondFrameMs, StepBreakdown FirstStep, int Bodies, int Clusters, string Hash, AfterLoad After);
 
     /// <summary>Where one physics step spent its time.</summary>
-    private readonly record struct StepBreakdown(double Prepare, double Broad, double Narrow, double Solver, double Rest, double WriteBack, double Contacts)
+    private readonly record struct StepBreakdown(double Prepare, PhysicsStepTimes.SyncStages Sync, double Broad, double Narrow, double Solver, double Rest, double WriteBack, double Contacts)
     {
         public double Total => Prepare + Broad + Narrow + Solver + Rest + WriteBack + Contacts;
 
         public override string ToString() => string.Create(
             CultureInfo.InvariantCulture,
-            $"{Total:0.0} ms (prepare {Prepare:0.0}, broad {Broad:0.0}, narrow {Narrow:0.0}, solver {Solver:0.0}, rest of step {Rest:0.0}, write-back {WriteBack:0.0}, contacts and callbacks {Contacts:0.0})");
+            $"{Total:0.0} ms (prepare {Prepare:0.0} [owners {Sync.Owners:0.0}, order {Sync.Order:0.0}, colliders {Sync.Colliders:0.0}, bodies {Sync.Bodies:0.0}, compounds {Sync.Compounds:0.0}], broad {Broad:0.0}, narrow {Narrow:0.0}, solver {Solver:0.0}, rest of step {Rest:0.0}, write-back {WriteBack:0.0}, contacts and callbacks {Contacts:0.0})");
     }
 
     /// <summary>The settings named, joined with '+', applied in turn; none when a name is unknown.</summary>
-    private static Action<PhysicsWorld>? Lever(string names)
+    internal static Action<PhysicsWorld>? Lever(string names)
     {
         Action<PhysicsWorld> all = _ => { };
         foreach (string name in names.Split('+'))
@@ -264,12 +324,15 @@ internal static class StructureBenchmarks
         RunFrames(content, 500, apply);
         var ratios = new List<double>();
         var cpuRatios = new List<double>();
+        var splitRatios = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
             var a = RunFrames(content, GoalBlocks, today);
             var b = RunFrames(content, GoalBlocks, apply);
             ratios.Add(b.MedianMs / a.MedianMs);
             cpuRatios.Add(b.MedianCpuMs / a.MedianCpuMs);
+            splitRatios.Add(b.SplitStepMs / a.SplitStepMs);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    the simulation's step in frames 96-99 (the split): {against} {a.SplitStepMs:0.0} ms, {lever} {b.SplitStepMs:0.0} ms, ratio {b.SplitStepMs / a.SplitStepMs:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: {against} {a.MedianMs:0.00} ms (worst {a.WorstMs:0.0}, hash {a.Hash}), {lever} {b.MedianMs:0.00} ms (worst {b.WorstMs:0.0}, hash {b.Hash}), ratio {b.MedianMs / a.MedianMs:0.00}; main thread's processor time {a.MedianCpuMs:0.00} and {b.MedianCpuMs:0.00} ms, ratio {b.MedianCpuMs / a.MedianCpuMs:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    allocated per frame: {against} {a.MeanBytes / 1024.0:0.0} KiB (median frame {a.MedianBytes / 1024.0:0.0}), {lever} {b.MeanBytes / 1024.0:0.0} KiB (median frame {b.MedianBytes / 1024.0:0.0})"));
             Console.WriteLine($"    {against}: {a.Phases}");
@@ -278,7 +341,8 @@ internal static class StructureBenchmarks
 
         ratios.Sort();
         cpuRatios.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00}); main thread's processor time {cpuRatios[cpuRatios.Count / 2]:0.00} (from {cpuRatios[0]:0.00} to {cpuRatios[^1]:0.00})"));
+        splitRatios.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00}); main thread's processor time {cpuRatios[cpuRatios.Count / 2]:0.00} (from {cpuRatios[0]:0.00} to {cpuRatios[^1]:0.00}); the split's steps {splitRatios[splitRatios.Count / 2]:0.00} (from {splitRatios[0]:0.00} to {splitRatios[^1]:0.00})"));
     }
 
     /// <summary>
@@ -394,18 +458,34 @@ internal static class StructureBenchmarks
 
     /// <summary>
     /// The slowest frames of the 2,000-block run (the frames explosions split the wall), each with
-    /// its phases and bodies, after a first run that warms the code. With the lever "none" the step
-    /// runs on the main thread, whose processor time is then the frame's work whatever else the
-    /// machine is doing: the figure to compare on a shared machine.
+    /// its phases, bodies and the time the compiler took in it, after a first run that warms the
+    /// code (none when cold; the loading bar's physics drill when drilled). With the lever "none"
+    /// the step runs on the main thread, whose processor time is then the frame's work whatever
+    /// else the machine is doing: the figure to compare on a shared machine.
     /// </summary>
-    private static void SplitFrames(GameContent content, int rounds, string lever)
+    private static void SplitFrames(GameContent content, int rounds, string lever, string start)
     {
         if (Lever(lever) is not { } apply)
         {
             return;
         }
 
-        RunFrames(content, GoalBlocks, apply);
+        if (start.Equals("warm", StringComparison.OrdinalIgnoreCase))
+        {
+            RunFrames(content, GoalBlocks, apply);
+        }
+        else if (start.Equals("drilled", StringComparison.OrdinalIgnoreCase))
+        {
+            // As the game starts: the physics drill of the loading bar, and time for the runtime to optimise what it ran.
+            PhysicsWarmup.Run();
+            Thread.Sleep(1000);
+        }
+        else if (!start.Equals("cold", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.WriteLine($"unknown start '{start}': warm, cold or drilled");
+            return;
+        }
+
         for (int round = 0; round < rounds; round++)
         {
             var slow = new List<(double Ms, string Line)>();
@@ -440,6 +520,59 @@ internal static class StructureBenchmarks
         }
     }
 
+    /// <summary>
+    /// The frame a wall parts in two: the middle column of blocks burns away at once, and nearly half
+    /// the blocks leave the wall's body for a body of their own. Prints that frame's physics with its
+    /// phases, three walls of each size, after a smaller wall warmed the code.
+    /// </summary>
+    private static void WallCutInHalves(GameContent content, IReadOnlyList<int> sizes)
+    {
+        CutInHalves(content, 500);
+        foreach (int blocks in sizes)
+        {
+            for (int run = 0; run < 3; run++)
+            {
+                var (ms, phases, bodies) = CutInHalves(content, blocks);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {blocks,5} blocks cut in halves: frame {ms,6:0.00} ms, {bodies} bodies after, {phases}"));
+            }
+        }
+    }
+
+    private static (double Ms, string Phases, int Bodies) CutInHalves(GameContent content, int blockCount)
+    {
+        using var host = LoadWall(content, blockCount);
+        var world = host.World;
+        host.Step(5);
+        foreach (var block in world.FindObjectsOfType<Block>())
+        {
+            if (MathF.Abs(block.Transform.Position.X) < 0.25f)
+            {
+                block.Destroy();
+            }
+        }
+
+        // The controller looks at its clusters a few times a second: the frame the bodies part is the one to time.
+        int bodiesBefore = world.Physics.BodyCount;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            var before = PhaseSnapshot.Of(world);
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step();
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (world.Physics.BodyCount != bodiesBefore)
+            {
+                // The new body's shapes reach the simulation at the next step.
+                before = PhaseSnapshot.Of(world);
+                start = System.Diagnostics.Stopwatch.GetTimestamp();
+                host.Step();
+                ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                return (ms, (PhaseSnapshot.Of(world) - before).ToString(), world.Physics.BodyCount);
+            }
+        }
+
+        return (double.NaN, "the wall did not part", world.Physics.BodyCount);
+    }
+
     /// <summary>Whether the wall's run sets an explosion off before this frame: one a second, five in all.</summary>
     internal static bool ExplosionFrame(int frame) => frame % 60 == 30 && frame / 60 < 5;
 
@@ -458,6 +591,7 @@ internal static class StructureBenchmarks
         }
 
         double worstMs = 0;
+        double splitStepMs = 0;
         int worstFrame = 0;
         PhaseSnapshot worst = default;
         var times = new double[Frames];
@@ -479,11 +613,14 @@ internal static class StructureBenchmarks
             }
 
             var before = PhaseSnapshot.Of(world);
+            double stepBefore = StepMs(world.Physics.StepTimes);
             var bytesBefore = PhaseBytes.Of(world);
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             var pausedBefore = GC.GetTotalPauseDuration();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             double cpuStart = Measure.ThreadCpuMilliseconds();
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long jittedBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             objects?.BeginFrame(frame);
             host.Step();
@@ -493,9 +630,15 @@ internal static class StructureBenchmarks
             times[frame] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             phaseBytes[frame] = PhaseBytes.Of(world) - bytesBefore;
+            if (SplitFrame(frame))
+            {
+                splitStepMs += StepMs(world.Physics.StepTimes) - stepBefore;
+            }
             if (eachFrame != null)
             {
-                string collections = string.Create(CultureInfo.InvariantCulture, $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} ({(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0.0} ms paused), {bytes[frame] / 1024} KiB");
+                double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
+                long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jittedBefore;
+                string collections = string.Create(CultureInfo.InvariantCulture, $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} ({(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0.0} ms paused), {bytes[frame] / 1024} KiB, compiling {jitMs:0.0} ms ({jitted} methods)");
                 eachFrame(frame, times[frame], cpuMs, (PhaseSnapshot.Of(world) - before).ToString() + collections, world);
             }
 
@@ -520,7 +663,8 @@ internal static class StructureBenchmarks
             meanBytes,
             PhaseLine(world) + $"\n    allocated by phase, median of each: {PhaseBytes.Medians(phaseBytes)}\n         worst frame ({worstFrame}): {worst}",
             WorldStateHash.Compute(world),
-            world.Physics.BodyCount);
+            world.Physics.BodyCount,
+            splitStepMs);
     }
 
     private static string PhaseLine(World world)
@@ -559,7 +703,13 @@ internal static class StructureBenchmarks
     private static void Print(string what, double value, string unit, string goal) => Measure.Print(what, value, unit, goal);
 
     /// <summary>A run's frames: wall-clock median and worst, the main thread's processor time in the median frame, bytes, phases and end state.</summary>
-    internal readonly record struct FrameRun(double MedianMs, double WorstMs, double MedianCpuMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies);
+    /// <param name="SplitStepMs">The simulation's step in the frames of the second split (<see cref="SplitFrames"/>), where the worst frame is.</param>
+    internal readonly record struct FrameRun(double MedianMs, double WorstMs, double MedianCpuMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies, double SplitStepMs = 0);
+
+    /// <summary>The frames after the second explosion in which the wall splits and its pieces fly apart: the worst frames of the run.</summary>
+    internal static bool SplitFrame(int frame) => frame is >= 96 and <= 99;
+
+    private static double StepMs(PhysicsStepTimes s) => s.BroadPhase + s.NarrowPhase + s.Solver + s.OtherInStep;
 
     /// <summary>A solid stone wall, 40 blocks long and 5 deep, as high as the count needs, one block in twenty of planks.</summary>
     internal static SceneObject WallOfBlocks(GameContent content, int count)

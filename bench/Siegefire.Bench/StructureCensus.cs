@@ -22,9 +22,8 @@ internal static class StructureCensus
 
     public static void Run(GameContent content, string lever)
     {
-        if (!StructureBenchmarks.Levers.TryGetValue(lever, out var apply))
+        if (StructureBenchmarks.Lever(lever) is not { } apply)
         {
-            Console.Error.WriteLine($"unknown lever '{lever}'; known: {string.Join(", ", StructureBenchmarks.Levers.Keys)}");
             return;
         }
 
@@ -42,7 +41,8 @@ internal static class StructureCensus
                 Add(tree, sim.DynamicTree.DebugTimings);
                 if (frame is >= 90 and <= 98)
                 {
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {frame + 1,3}, after the second explosion: {ms,5:0.0} ms, {sim.RawData.ActiveContacts.Length} contacts; step ms: {Stages<JitterWorld.Timings>(sim.DebugTimings, 1)}"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {frame + 1,3}, after the second explosion: {ms,5:0.0} ms, {sim.RawData.ActiveContacts.Length} contacts, {sim.DynamicTree.HashSetInfo.Count} broad-phase pairs, {sim.DynamicTree.UpdatedProxyCount} shapes moved out of their boxes; step ms: {Stages<JitterWorld.Timings>(sim.DebugTimings, 1)}"));
+                    Console.WriteLine("    broad phase ms: " + Stages<JitterTree.Timings>(sim.DynamicTree.DebugTimings, 1));
                 }
             }
 

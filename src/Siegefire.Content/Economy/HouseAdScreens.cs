@@ -6,12 +6,14 @@ using Siegefire.Engine.Assets;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.UI;
 using Siegefire.Game.Services;
+using Siegefire.Game.Weapons;
 
 namespace Siegefire.Content.Economy;
 
 /// <summary>
 /// The house advertisements of the desktop: full-window screens for the game's own
-/// weapons, in turn, on a canvas over everything. Each has the "AD" tag, the weapon's
+/// weapons, in turn (those the player does not own yet, while there are any), on a canvas
+/// over everything. Each has the "AD" tag, the weapon's
 /// picture, a headline and a line, a "PLAY NOW" offer, the countdown (then the close
 /// button) in the top-right corner, a progress bar, and at the bottom the reward line of
 /// a rewarded advertisement or the house's signature.
@@ -28,11 +30,11 @@ public sealed class HouseAdScreens : IHouseAdScreens
 
     private static readonly HouseAd[] Ads =
     [
-        new(WeaponIconKind.Catapult, "THE CATAPULT", "Lob fire orbs over the walls and watch whole towers burn.", UiColor.FromBytes(120, 52, 30)),
-        new(WeaponIconKind.Flamethrower, "THE FLAMETHROWER", "Hold the button and set a whole wall ablaze.", UiColor.FromBytes(150, 40, 40)),
-        new(WeaponIconKind.RocketGrid, "ROCKET VOLLEY", "A grid of rockets for the toughest forts.", UiColor.FromBytes(40, 60, 130)),
-        new(WeaponIconKind.Grenade, "GRENADES", "Bounce them in, blow the blocks apart.", UiColor.FromBytes(40, 100, 60)),
-        new(WeaponIconKind.ArrowGrid, "ARROW STORM", "Ten burning arrows with a single shot.", UiColor.FromBytes(90, 40, 120)),
+        new("Catapult", WeaponIconKind.Catapult, "THE CATAPULT", "Lob fire orbs over the walls and watch whole towers burn.", UiColor.FromBytes(120, 52, 30)),
+        new("Flamethrower", WeaponIconKind.Flamethrower, "THE FLAMETHROWER", "Hold the button and set a whole wall ablaze.", UiColor.FromBytes(150, 40, 40)),
+        new("RocketLauncher", WeaponIconKind.RocketGrid, "ROCKET VOLLEY", "A grid of rockets for the toughest forts.", UiColor.FromBytes(40, 60, 130)),
+        new("GrenadeLauncher", WeaponIconKind.Grenade, "GRENADES", "Bounce them in, blow the blocks apart.", UiColor.FromBytes(40, 100, 60)),
+        new("Bow10", WeaponIconKind.ArrowGrid, "ARROW STORM", "Ten burning arrows with a single shot.", UiColor.FromBytes(90, 40, 120)),
     ];
 
     /// <summary>The headline of the advertisement shown as the <paramref name="sequence"/>-th.</summary>
@@ -45,11 +47,16 @@ public sealed class HouseAdScreens : IHouseAdScreens
     public static int Count => Ads.Length;
 
     private readonly EventChannel? openShop;
+    private readonly IReadOnlyList<WeaponConfig> weapons;
 
-    /// <summary>The advertisements, whose offer opens the weapon shop through <paramref name="openShop"/>.</summary>
-    public HouseAdScreens(EventChannel? openShop = null)
+    /// <summary>
+    /// The advertisements, whose offer opens the weapon shop through <paramref name="openShop"/>;
+    /// a weapon of <paramref name="weapons"/> that the player owns is not advertised while others are left.
+    /// </summary>
+    public HouseAdScreens(EventChannel? openShop = null, IReadOnlyList<WeaponConfig>? weapons = null)
     {
         this.openShop = openShop;
+        this.weapons = weapons ?? [];
     }
 
     /// <summary>The offer is the game's own weapons: it opens the weapon shop.</summary>
@@ -58,10 +65,24 @@ public sealed class HouseAdScreens : IHouseAdScreens
     public IHouseAdView Create(World world, AdKind kind, int sequence, Action close, Action click)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return new View(world, kind, Ads[sequence % Ads.Length], close, click);
+        return new View(world, kind, Pick(sequence), close, click);
     }
 
-    private sealed record HouseAd(WeaponIconKind Icon, string Headline, string Line, Vector4 Color);
+    /// <summary>The headline of the advertisement that would show as the <paramref name="sequence"/>-th now, with the player's weapons as they are.</summary>
+    public string HeadlineNow(int sequence) => Pick(sequence).Headline;
+
+    /// <summary>
+    /// The weapons the player owns already are not worth an advertisement: the turn goes
+    /// round those still locked, and round all of them once every one is owned.
+    /// </summary>
+    private HouseAd Pick(int sequence)
+    {
+        var locked = Ads.Where(ad => !weapons.Any(w => w.WeaponName == ad.Weapon && w.IsPurchased)).ToArray();
+        var turn = locked.Length > 0 ? locked : Ads;
+        return turn[sequence % turn.Length];
+    }
+
+    private sealed record HouseAd(string Weapon, WeaponIconKind Icon, string Headline, string Line, Vector4 Color);
 
     private sealed class View : IHouseAdView
     {
@@ -76,7 +97,11 @@ public sealed class HouseAdScreens : IHouseAdScreens
         {
             this.kind = kind;
             UiSystem.Of(world);
+            // The portrait design fits whole into any window: in a wide one (fullscreen, say)
+            // the picture, the texts and the offer keep their column instead of running into
+            // each other; the backdrop, the tag and the countdown go to the window's edges.
             var canvas = UiBuilder.CreateCanvas(world, CanvasName, CanvasSortOrder);
+            canvas.ScaleMode = CanvasScaleMode.FitReference;
             Root = canvas.SceneObject;
 
             // The backdrop takes every click: nothing behind the advertisement can be touched.

@@ -30,7 +30,7 @@ public static class GameScene
     {
         SaveController.Open(world.Preferences, world.Log);
         var services = GameServices.Of(world);
-        services.HouseAds ??= new HouseAdScreens(content.Economy.OnOpenShopButtonClicked);
+        services.HouseAds ??= new HouseAdScreens(content.Economy.OnOpenShopButtonClicked, content.Weapons.Configs.All);
         var attempts = AttemptSession.Of(world);
         attempts.CatalogueLevels = [.. content.Catalogue.Levels.Select(level => LevelIdentity.OfFile(level.Definition.File))];
         attempts.AttemptsFolder = Path.Combine(world.DataFolderPath, AttemptsFolderName);
@@ -72,6 +72,7 @@ public static class GameScene
             // A replay plays its own level, whatever the catalogue holds at its number.
             levels.levels = [replayed];
             levels.minRepeatedLevelIndex = 0;
+            levels.singleLevel = true;
         }
         else
         {

@@ -9,9 +9,9 @@ namespace Siegefire.Content.Structure;
 
 /// <summary>
 /// The blocks of every structure, as an editor would have made them: a unit cube whose
-/// pivot is the centre of its bottom face, a box collider on "Default", six face objects
-/// with a renderer each (the bottom face first: it gets no flame), the kind's fire
-/// sensitivity, the fire effect and the debris cube.
+/// pivot is the centre of its bottom face, a box collider on "Default", six faces drawn by
+/// one renderer until a face needs an object of its own (the bottom face first: it gets no
+/// flame), the kind's fire sensitivity, the fire effect and the debris cube.
 /// </summary>
 public sealed class BlockTemplates
 {
@@ -26,7 +26,9 @@ public sealed class BlockTemplates
         ("right", new(0.5f, 0.5f, 0f), new(0f, -90f, 0f)),
     ];
 
-    private readonly Mesh faceQuad = MeshFactory.FaceQuad();
+    private readonly BlockFaceLayout faceLayout = new(
+        MeshFactory.FaceQuad(),
+        [.. Faces.Select(f => (f.Name, f.Position, EulerAngles.ToQuaternion(f.Euler)))]);
     private readonly Dictionary<string, SceneObject> blocks = [];
     private readonly List<Material> materials = [];
 
@@ -70,16 +72,9 @@ public sealed class BlockTemplates
 
         var material = MaterialFor(kind);
         materials.Add(material);
-        foreach (var (name, position, euler) in Faces)
-        {
-            var face = new SceneObject(name);
-            face.Transform.SetParent(root.Transform, keepWorldPose: false);
-            face.Transform.LocalPosition = position;
-            face.Transform.LocalEulerAngles = euler;
-            var renderer = face.AddComponent<MeshRenderer>();
-            renderer.mesh = faceQuad;
-            renderer.SharedMaterial = material;
-        }
+        var faces = root.AddComponent<BlockFaces>();
+        faces.layout = faceLayout;
+        faces.SharedMaterial = material;
 
         var block = root.AddComponent<Block>();
         block.fireSensitivity = kind.FireSensitivity;

@@ -116,12 +116,14 @@ public static class PauseOverlay
         caption.Wrap = false;
         caption.RectTransform.Stretch(0f, 0f, 370f, 0f);
 
-        var previous = ArrowButton(row.SceneObject, "Previous", "<", new Vector2(-250f, 0f));
+        // The value's box is wide enough for "0.75x" at its full size, so a larger text size
+        // makes it larger too instead of shrinking it to fit between the arrows; it keeps
+        // a little clear of both, so a value shrunk to its box never touches them.
+        var previous = ArrowButton(row.SceneObject, "Previous", "<", new Vector2(-280f, 0f));
         var next = ArrowButton(row.SceneObject, "Next", ">", Vector2.Zero);
-        var value = UiBuilder.Text(row.SceneObject, "Value", labels[^1], 56f, GameScreens.Ink);
+        var value = UiBuilder.Text(row.SceneObject, "Value", labels[^1], 48f, GameScreens.Ink);
         value.ShrinkToFit = true;
-        // A little clear of both arrows, so a long value ("0.75x") shrunk to its box never touches them.
-        value.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(130f, 110f), new Vector2(-110f, 0f));
+        value.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(180f, 110f), new Vector2(-90f, 0f));
 
         var selector = row.SceneObject.AddComponent<OptionSelector>();
         selector.values = values;
@@ -137,7 +139,7 @@ public static class PauseOverlay
     {
         var button = UiBuilder.Button(row, name, label, UiShapes.Button, GameScreens.Blue, 64f);
         var rect = button.RectTransform;
-        rect.Place(new Vector2(1f, 0.5f), new Vector2(100f, 110f), offsetFromRight);
+        rect.Place(new Vector2(1f, 0.5f), new Vector2(80f, 110f), offsetFromRight);
         return button;
     }
 }

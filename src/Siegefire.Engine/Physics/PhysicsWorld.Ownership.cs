@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Siegefire.Engine.Core;
@@ -19,6 +21,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The shapes of the colliders that left each body since the last sync, in the order they left.</summary>
     private readonly Dictionary<Rigidbody, List<RigidBodyShape>> shapesLeaving = [];
+    private readonly List<RigidBodyShape> staying = [];
     private int ownerCheckStamp;
 
     /// <summary>The collider's owner is found again at the next sync.</summary>
@@ -56,7 +59,7 @@ public sealed partial class PhysicsWorld
 
         foreach (var root in ownerCheckRoots)
         {
-            if (!root.IsDestroyed && root.ActiveInHierarchy)
+            if (WalkedFrom(root) && !BelowAnotherWalkedRoot(root))
             {
                 NoteOwnersBelow(root.Transform, FindOwner(root.Transform));
             }
@@ -112,6 +115,7 @@ public sealed partial class PhysicsWorld
             members.RemoveRange(kept, members.Count - kept);
             if (body.Body != null && leaving.Count > 0)
             {
+                MoveLeavingShapesLast(body.Body);
                 body.Body.RemoveShapes(leaving, MassInertiaUpdateMode.Preserve);
             }
 
@@ -119,6 +123,75 @@ public sealed partial class PhysicsWorld
         }
 
         shapesLeaving.Clear();
+    }
+
+    /// <summary>
+    /// Puts the shapes leaving the body at the end of the simulation's list of its shapes, each
+    /// part in its own order. The simulation closes the list up once for every shape it takes out,
+    /// from the last one back: a structure of thousands of blocks losing hundreds in one blast
+    /// moved the rest of the list for each of them. Taken from the end, the same shapes go out in
+    /// the same order, and the shapes that stay are left in the order they had.
+    /// </summary>
+    private void MoveLeavingShapesLast(RigidBody body)
+    {
+        var shapes = CollectionsMarshal.AsSpan(ShapeListOf(body));
+        staying.Clear();
+        int firstLeaving = shapes.Length;
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            if (shapes[i] is ColliderShape { Leaving: true })
+            {
+                firstLeaving = Math.Min(firstLeaving, i);
+            }
+            else if (firstLeaving < shapes.Length)
+            {
+                staying.Add(shapes[i]);
+            }
+        }
+
+        if (staying.Count == 0)
+        {
+            return; // the leaving shapes are the last ones already
+        }
+
+        // From the first leaving shape on: the staying ones close up in their order, the leaving ones follow in theirs.
+        int to = shapes.Length - 1;
+        for (int i = shapes.Length - 1; i >= firstLeaving; i--)
+        {
+            if (shapes[i] is ColliderShape { Leaving: true })
+            {
+                shapes[to--] = shapes[i];
+            }
+        }
+
+        CollectionsMarshal.AsSpan(staying).CopyTo(shapes[firstLeaving..]);
+        staying.Clear();
+    }
+
+    /// <summary>
+    /// The simulation's own list of a body's shapes, which it offers read-only (a field of Jitter's
+    /// body: a version that renames it fails every division in the tests).
+    /// </summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<RigidBodyShape> ShapeListOf(RigidBody body);
+
+    private static bool WalkedFrom(SceneObject root) => !root.IsDestroyed && root.ActiveInHierarchy;
+
+    /// <summary>
+    /// Whether a walk from another root reaches this one: the blocks a new cluster adopts name
+    /// themselves one by one, and the cluster's own body names them all again.
+    /// </summary>
+    private bool BelowAnotherWalkedRoot(SceneObject root)
+    {
+        for (var t = root.Transform.Parent; t != null; t = t.Parent)
+        {
+            if (ownerCheckRootSet.Contains(t.SceneObject) && WalkedFrom(t.SceneObject))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Walks the subtree down, the owner passing to each body met on the way.</summary>

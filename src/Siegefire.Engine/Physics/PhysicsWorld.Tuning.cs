@@ -105,6 +105,39 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// How far ahead, in seconds of its motion, the broad phase's box of a moving shape reaches (the
+    /// simulation's own: 0.1, boxes then reach 0.1 to 0.2 s ahead). Only which boxes are tested
+    /// changes: every pair whose shapes' own boxes meet is found at any reach, so play stays the same.
+    /// A shorter reach finds fewer pairs that never touch; a shape leaves its box, and is put back
+    /// into the tree, more often.
+    /// </summary>
+    public float BroadPhaseReach
+    {
+        get => broadPhaseReach.Seconds;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (!float.IsFinite(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "the broad phase's reach must be finite");
+            }
+
+            broadPhaseReach.Seconds = value;
+        }
+    }
+
+    /// <summary>The farthest, in units, that the broad phase's box of a moving shape reaches ahead (see <see cref="BroadPhaseReach"/>); none by default.</summary>
+    public float BroadPhaseReachLimit
+    {
+        get => broadPhaseReach.MaxDistance;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            broadPhaseReach.MaxDistance = value;
+        }
+    }
+
     /// <summary>Whether the last step ran on the worker threads (for tests and diagnostics).</summary>
     internal bool LastStepThreaded { get; private set; }
 

@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     private readonly List<RigidBodyShape> shapesToPlace = [];
     private readonly CollisionRules rules = new();
     private readonly ContactTracker contacts;
+    private readonly BroadPhaseReach broadPhaseReach = new();
     private readonly List<PhysicsJoint> joints = [];
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private bool ownersDirty;
@@ -571,6 +572,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
 
             if (collider.Shape != null)
             {
+                collider.Shape.Leaving = true;
                 leaving.Add(collider.Shape);
             }
 
@@ -613,7 +615,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     private ColliderShape CreateShape(Collider collider, Vector3 translation)
     {
         var primitive = collider.CreatePrimitive(collider.BuiltScale);
-        var shape = new ColliderShape(collider, primitive, translation, ShapeRotation(collider));
+        var shape = new ColliderShape(collider, primitive, translation, ShapeRotation(collider), broadPhaseReach);
         contacts.TrackShape(shape);
         ShapeMovedForQueries(collider);
         return shape;

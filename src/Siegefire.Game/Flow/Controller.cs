@@ -307,9 +307,10 @@ public sealed class Controller : Script
         Invoke(nameof(Restart), RestartDelayAfterDefeat);
     }
 
+    /// <summary>A level's start and end go to the analytics; a replay's do not: nobody played it.</summary>
     private void Report(LevelStatus status)
     {
-        if (analytics == null || levelController == null)
+        if (analytics == null || levelController == null || AttemptSession.Of(World).IsReplaying)
         {
             return;
         }

@@ -20,6 +20,12 @@ public class LevelController : Script
     /// <summary>The first template index of the tail that repeats once every template was played.</summary>
     public int minRepeatedLevelIndex = 10;
 
+    /// <summary>
+    /// A replay's catalogue: its one level stands at every number, so nothing repeats (and
+    /// the log does not say it does).
+    /// </summary>
+    public bool singleLevel;
+
     /// <summary>The layout holder on the root of the level copy created last.</summary>
     public BlockPrefabOptimizer? currentLevel;
 
@@ -80,6 +86,11 @@ public class LevelController : Script
     {
         CheckCatalogue();
         int count = levels.Length;
+        if (singleLevel)
+        {
+            return 0;
+        }
+
         if (levelNumber < count)
         {
             return MapLevelNumber(levelNumber, count, minRepeatedLevelIndex);

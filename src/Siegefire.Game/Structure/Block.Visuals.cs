@@ -21,6 +21,7 @@ public partial class Block
         }
 
         // The first side is the bottom face, which no one sees burn.
+        var sides = Sides;
         flames ??= new List<SceneObject>(sides.Count);
         var pool = Flames;
         for (int i = 1; i < sides.Count; i++)
@@ -33,6 +34,7 @@ public partial class Block
 
     private void ShowDebris(float burnTime)
     {
+        var sides = Sides;
         var debris = World.Instantiate(shutteredCubeTemplate!, Transform);
         debris.Transform.SetLocalPose(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         var materials = new Material?[sides.Count];
@@ -44,9 +46,9 @@ public partial class Block
         debris.SetMaterials(materials);
         debris.SceneObject.SetActive(true);
         debris.DestroyIn(burnTime, GetComponent<BoxCollider>());
-        foreach (var side in sides)
+        for (int i = 0; i < sides.Count; i++)
         {
-            var renderer = side.SceneObject.GetComponent<MeshRenderer>();
+            var renderer = sides[i].SceneObject.GetComponent<MeshRenderer>();
             if (renderer != null)
             {
                 renderer.Enabled = false;

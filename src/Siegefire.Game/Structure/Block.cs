@@ -30,11 +30,15 @@ public partial class Block : Script
     public bool IsSeparated;
     public bool destroyed;
 
-    private readonly List<Transform> sides = [];
-    private readonly List<StartConnectedBlockInfo> startConnectedBlocks = [];
+    // Made when the block has sides of its own: most blocks' faces are drawn together by one renderer.
+    private List<Transform>? sides;
+    private StartConnectedBlockInfo[] startConnectedBlocks = [];
 
     // Made on first use: most blocks find their neighbours in the level's grid and never ask.
     private List<Collider>? queryResults;
+
+    // The faces drawn by the block's own renderer, until they get objects of their own.
+    private BlockFaces? facesToMake;
     private bool withFX;
 
     // Tests run many worlds side by side, each on its own thread.
@@ -59,7 +63,24 @@ public partial class Block : Script
     /// <summary>Seconds from the start of burning to burning down.</summary>
     public float BurnTime => (2f * (1f - fireSensitivity)) + 1f;
 
-    public IReadOnlyList<Transform> Sides => sides;
+    /// <summary>
+    /// The block's sides: every active transform below it at level start, in the engine's order.
+    /// Faces drawn together by the block's own renderer get their objects here, first in the list.
+    /// </summary>
+    public IReadOnlyList<Transform> Sides
+    {
+        get
+        {
+            MakeFaceObjects();
+            return (IReadOnlyList<Transform>?)sides ?? [];
+        }
+    }
+
+    /// <summary>The renderer that draws all of this block's faces, while the faces have no objects of their own.</summary>
+    internal BlockFaces? FacesDrawnTogether => facesToMake is { MadeObjects: false } faces && faces.Exists() ? faces : null;
+
+    /// <summary>The sides that are objects already (every side but the faces drawn together).</summary>
+    internal int SideObjectCount => sides?.Count ?? 0;
 
     public IReadOnlyList<StartConnectedBlockInfo> StartConnectedBlocks => startConnectedBlocks;
 
@@ -72,32 +93,41 @@ public partial class Block : Script
     internal bool Init(int uniqueIndex, StartNeighbourGrid? grid = null)
     {
         this.uniqueIndex = uniqueIndex;
-        sides.Clear();
-        sides.EnsureCapacity(1 + Transform.ChildCount);
-        CollectActiveTransforms(Transform, sides);
-        sides.RemoveAt(0);
+        sides?.Clear();
+        if (Transform.ChildCount > 0)
+        {
+            sides ??= new List<Transform>(Transform.ChildCount);
+            for (int i = 0; i < Transform.ChildCount; i++)
+            {
+                CollectActiveTransforms(Transform.GetChild(i), sides);
+            }
+        }
 
-        startConnectedBlocks.Clear();
+        facesToMake = GetComponent<BlockFaces>();
+        var position = Transform.Position;
         if (grid != null && grid.TryFind(uniqueIndex, out var neighbours))
         {
-            startConnectedBlocks.Capacity = neighbours.Count;
-            foreach (var neighbour in neighbours)
+            startConnectedBlocks = neighbours.Count == 0 ? [] : new StartConnectedBlockInfo[neighbours.Count];
+            for (int i = 0; i < neighbours.Count; i++)
             {
-                startConnectedBlocks.Add(new StartConnectedBlockInfo(neighbour, Vector3.DistanceSquared(neighbour.Transform.Position, Transform.Position)));
+                var neighbour = neighbours[i];
+                startConnectedBlocks[i] = new StartConnectedBlockInfo(neighbour, Vector3.DistanceSquared(neighbour.Transform.Position, position));
             }
 
             return true;
         }
 
-        foreach (var collider in GetCloseByColliders())
+        var found = new List<StartConnectedBlockInfo>();
+        foreach (var collider in CloseByColliders())
         {
             var neighbour = collider.SceneObject.GetComponent<Block>();
             if (neighbour != null)
             {
-                startConnectedBlocks.Add(new StartConnectedBlockInfo(neighbour, Vector3.DistanceSquared(neighbour.Transform.Position, Transform.Position)));
+                found.Add(new StartConnectedBlockInfo(neighbour, Vector3.DistanceSquared(neighbour.Transform.Position, position)));
             }
         }
 
+        startConnectedBlocks = [.. found];
         return false;
     }
 
@@ -192,7 +222,7 @@ public partial class Block : Script
             var (block, next) = stack.Pop();
             var list = block.startConnectedBlocks;
             var position = block.Transform.Position;
-            for (int i = next; i < list.Count; i++)
+            for (int i = next; i < list.Length; i++)
             {
                 var entry = list[i];
                 var neighbour = entry.block;
@@ -328,6 +358,19 @@ public partial class Block : Script
             && !neighbour.IsSeparated
             && neighbour.cluster == cluster
             && MathF.Abs(Vector3.DistanceSquared(neighbour.Transform.Position, position) - entry.sqrDistance) < HoldingTolerance;
+    }
+
+    /// <summary>The faces drawn together get objects of their own, put first among the sides.</summary>
+    private void MakeFaceObjects()
+    {
+        if (FacesDrawnTogether is not { } faces)
+        {
+            return;
+        }
+
+        var made = new List<Transform>(faces.layout?.Count ?? 0);
+        faces.MakeObjects(made);
+        (sides ??= new List<Transform>(made.Count)).InsertRange(0, made);
     }
 
     private static void CollectActiveTransforms(Transform t, List<Transform> into)

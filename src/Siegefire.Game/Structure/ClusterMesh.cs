@@ -149,7 +149,7 @@ public sealed class ClusterMesh : Renderer
         }
 
         Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var worldToCluster);
-        var intact = new List<(Block Block, MeshRenderer[] Faces)>();
+        var intact = new List<(Block Block, FaceSet Faces)>();
         foreach (var block in cluster.blocks.Values)
         {
             if (IntactFaces(block) is { } blockFaces)
@@ -187,10 +187,24 @@ public sealed class ClusterMesh : Renderer
         }
     }
 
-    /// <summary>The six face renderers of a block that can be merged: an unscaled, unburnt cube of opaque flat faces.</summary>
-    private MeshRenderer[]? IntactFaces(Block block)
+    /// <summary>The six faces of a block that can be merged: an unscaled, unburnt cube of opaque flat faces.</summary>
+    private FaceSet? IntactFaces(Block block)
     {
-        if (!StaysMerged(block) || block.Sides.Count != FacesPerBlock || Vector3.DistanceSquared(block.Transform.LossyScale, Vector3.One) > 1e-6f)
+        if (!StaysMerged(block) || Vector3.DistanceSquared(block.Transform.LossyScale, Vector3.One) > 1e-6f)
+        {
+            return null;
+        }
+
+        if (block.FacesDrawnTogether is { } together)
+        {
+            // Drawn by the block's own renderer: no face has an object of its own yet.
+            return block.SideObjectCount == 0 && together.layout is { Count: FacesPerBlock } layout && together.Enabled
+                && together.SceneObject.ActiveInHierarchy && Mergeable(layout.Mesh, together.MaterialCount, together.SharedMaterial)
+                ? new FaceSet(together)
+                : null;
+        }
+
+        if (block.Sides.Count != FacesPerBlock)
         {
             return null;
         }
@@ -200,9 +214,7 @@ public sealed class ClusterMesh : Renderer
         {
             var renderer = block.Sides[f].SceneObject.GetComponent<MeshRenderer>();
             var material = renderer?.SharedMaterial;
-            if (renderer == null || !renderer.Enabled || !renderer.SceneObject.ActiveInHierarchy
-                || renderer.mesh is not { Flat: not null, SubMeshCount: 1 } || renderer.MaterialCount != 1
-                || material == null || material.IsSeeThrough || material.Unlit)
+            if (renderer == null || !renderer.Enabled || !renderer.SceneObject.ActiveInHierarchy || !Mergeable(renderer.mesh, renderer.MaterialCount, material))
             {
                 return null;
             }
@@ -210,8 +222,12 @@ public sealed class ClusterMesh : Renderer
             result[f] = renderer;
         }
 
-        return result;
+        return new FaceSet(result);
     }
+
+    /// <summary>A flat face of one part in one opaque, lit material.</summary>
+    private static bool Mergeable(Mesh? mesh, int materialCount, Material? material) =>
+        mesh is { Flat: not null, SubMeshCount: 1 } && materialCount == 1 && material != null && !material.IsSeeThrough && !material.Unlit;
 
     /// <summary>
     /// Files a face under its box in the cluster's frame; a face of another block already
@@ -220,9 +236,8 @@ public sealed class ClusterMesh : Renderer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Pair(Member member, int face, in Matrix4x4 worldToCluster)
     {
-        var renderer = member.Faces[face];
-        var mesh = renderer.mesh!;
-        var toCluster = renderer.Transform.LocalToWorldMatrix * worldToCluster;
+        var mesh = member.Faces.MeshOf(face);
+        var toCluster = member.Faces.ToWorld(face) * worldToCluster;
         var (centre, extents) = Box(mesh.Bounds, toCluster);
         var flat = mesh.Flat!.Value;
         var front = Vector3.Normalize(Vector3.Cross(Vector3.TransformNormal(flat.EdgeA, toCluster), Vector3.TransformNormal(flat.EdgeB, toCluster)));
@@ -253,13 +268,7 @@ public sealed class ClusterMesh : Renderer
         members.Remove(member.Block);
         member.Region.Members.Remove(member);
         member.Region.Dirty = true;
-        foreach (var renderer in member.Faces)
-        {
-            if (ReferenceEquals(renderer.DrawnBy, member.Region))
-            {
-                renderer.DrawnBy = null;
-            }
-        }
+        member.Faces.LetGo(member.Region);
 
         for (int f = 0; f < FacesPerBlock; f++)
         {
@@ -289,13 +298,7 @@ public sealed class ClusterMesh : Renderer
         {
             foreach (var member in region.Members)
             {
-                foreach (var renderer in member.Faces)
-                {
-                    if (ReferenceEquals(renderer.DrawnBy, region))
-                    {
-                        renderer.DrawnBy = null;
-                    }
-                }
+                member.Faces.LetGo(region);
             }
 
             region.Mesh?.Release();
@@ -325,13 +328,12 @@ public sealed class ClusterMesh : Renderer
         joined.Clear();
         foreach (var member in region.Members)
         {
+            member.Faces.DrawnBy(region);
             for (int f = 0; f < FacesPerBlock; f++)
             {
-                var renderer = member.Faces[f];
-                renderer.DrawnBy = region;
                 if ((member.Hidden & (1 << f)) == 0)
                 {
-                    joined.Add(renderer.mesh!, 0, renderer.SharedMaterial!, renderer.Transform.LocalToWorldMatrix * worldToAnchor);
+                    joined.Add(member.Faces.MeshOf(f), 0, member.Faces.MaterialOf(f), member.Faces.ToWorld(f) * worldToAnchor);
                 }
             }
         }
@@ -368,6 +370,61 @@ public sealed class ClusterMesh : Renderer
     /// <summary>The one or two faces filed under a key.</summary>
     private readonly record struct FaceLink(Member First, int FirstFace, Member? Second, int SecondFace);
 
+    /// <summary>A merged block's six faces: drawn together by the block's own renderer, or each by its face object's.</summary>
+    private readonly struct FaceSet
+    {
+        private readonly BlockFaces? together;
+        private readonly MeshRenderer[]? apart;
+
+        public FaceSet(BlockFaces together) => this.together = together;
+
+        public FaceSet(MeshRenderer[] apart) => this.apart = apart;
+
+        public Mesh MeshOf(int face) => together != null ? together.layout!.Mesh : apart![face].mesh!;
+
+        public Material MaterialOf(int face) => together != null ? together.SharedMaterial! : apart![face].SharedMaterial!;
+
+        public Matrix4x4 ToWorld(int face) => together != null ? together.FaceToWorld(face) : apart![face].Transform.LocalToWorldMatrix;
+
+        /// <summary>The merged mesh draws these faces: their renderers leave them to it.</summary>
+        public void DrawnBy(object region)
+        {
+            if (together != null)
+            {
+                together.DrawnBy = region;
+                return;
+            }
+
+            foreach (var renderer in apart!)
+            {
+                renderer.DrawnBy = region;
+            }
+        }
+
+        /// <summary>The region no longer draws these faces: their renderers draw them again.</summary>
+        public void LetGo(object region)
+        {
+            if (together != null)
+            {
+                LetGo(together, region);
+                return;
+            }
+
+            foreach (var renderer in apart!)
+            {
+                LetGo(renderer, region);
+            }
+        }
+
+        private static void LetGo(Renderer renderer, object region)
+        {
+            if (ReferenceEquals(renderer.DrawnBy, region))
+            {
+                renderer.DrawnBy = null;
+            }
+        }
+    }
+
     /// <summary>A part of the structure drawn as one mesh, in the frame of its first block.</summary>
     private sealed class Region
     {
@@ -383,11 +440,11 @@ public sealed class ClusterMesh : Renderer
     }
 
     /// <summary>A merged block: its faces, which of them are filed and hidden, and where each faces.</summary>
-    private sealed class Member(Block block, MeshRenderer[] faces, Region region)
+    private sealed class Member(Block block, FaceSet faces, Region region)
     {
         public Block Block { get; } = block;
 
-        public MeshRenderer[] Faces { get; } = faces;
+        public FaceSet Faces { get; } = faces;
 
         public Region Region { get; } = region;
 

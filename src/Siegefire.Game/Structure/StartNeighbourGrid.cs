@@ -21,23 +21,23 @@ internal sealed class StartNeighbourGrid
     /// <summary>A block off the grid that covers more cells than this sends every block to the query.</summary>
     private const int MaxCellsMarked = 4096;
 
-    private static readonly (int X, int Y, int Z)[] Around =
-        [(0, 0, 0), (-1, 0, 0), (1, 0, 0), (0, -1, 0), (0, 1, 0), (0, 0, -1), (0, 0, 1)];
+    private static readonly Cell[] Around =
+        [new(0, 0, 0), new(-1, 0, 0), new(1, 0, 0), new(0, -1, 0), new(0, 1, 0), new(0, 0, -1), new(0, 0, 1)];
 
     // The first block of each cell; the rare others of a cell where blocks overlap.
-    private readonly Dictionary<(int X, int Y, int Z), Block> cells;
-    private readonly Dictionary<(int X, int Y, int Z), List<Block>> overlapping = [];
-    private readonly HashSet<(int X, int Y, int Z)> nearOffGrid = [];
+    private readonly Dictionary<Cell, Block> cells;
+    private readonly Dictionary<Cell, List<Block>> overlapping = [];
+    private readonly HashSet<Cell> nearOffGrid = [];
     private readonly IReadOnlyList<Block> blocks;
-    private readonly (int X, int Y, int Z)?[] cellOf;
+    private readonly Cell?[] cellOf;
     private readonly List<Block> found = [];
     private bool everyBlockAsks;
 
     public StartNeighbourGrid(IReadOnlyList<Block> blocks)
     {
         this.blocks = blocks;
-        cellOf = new (int X, int Y, int Z)?[blocks.Count];
-        cells = new Dictionary<(int X, int Y, int Z), Block>(blocks.Count);
+        cellOf = new Cell?[blocks.Count];
+        cells = new Dictionary<Cell, Block>(blocks.Count);
         for (int i = 0; i < blocks.Count; i++)
         {
             var block = blocks[i];
@@ -86,9 +86,9 @@ internal sealed class StartNeighbourGrid
         }
 
         var block = blocks[index];
-        foreach (var (dx, dy, dz) in Around)
+        foreach (var step in Around)
         {
-            var key = (at.X + dx, at.Y + dy, at.Z + dz);
+            var key = new Cell(at.X + step.X, at.Y + step.Y, at.Z + step.Z);
             if (!cells.TryGetValue(key, out var first))
             {
                 continue;
@@ -136,7 +136,7 @@ internal sealed class StartNeighbourGrid
     /// Whether the block is a unit cube on "Default" whose single box (a solid one, the cube
     /// itself) stands unscaled on a whole cell with its axes along the grid's.
     /// </summary>
-    private static bool TryCellOf(Block block, out (int X, int Y, int Z) cell)
+    private static bool TryCellOf(Block block, out Cell cell)
     {
         cell = default;
         var obj = block.SceneObject;
@@ -178,7 +178,7 @@ internal sealed class StartNeighbourGrid
             return false;
         }
 
-        cell = ((int)rounded.X, (int)rounded.Y, (int)rounded.Z);
+        cell = new Cell((int)rounded.X, (int)rounded.Y, (int)rounded.Z);
         return true;
     }
 
@@ -233,13 +233,29 @@ internal sealed class StartNeighbourGrid
                 {
                     for (int z = z0; z <= z1; z++)
                     {
-                        if (cells.ContainsKey((x, y, z)))
+                        if (cells.ContainsKey(new Cell(x, y, z)))
                         {
-                            nearOffGrid.Add((x, y, z));
+                            nearOffGrid.Add(new Cell(x, y, z));
                         }
                     }
                 }
             }
         }
+    }
+
+    /// <summary>A cell of the grid, named by the centre of its bottom face; a key that hashes without boxing or tuple helpers.</summary>
+    private readonly struct Cell(int x, int y, int z) : IEquatable<Cell>
+    {
+        public int X { get; } = x;
+
+        public int Y { get; } = y;
+
+        public int Z { get; } = z;
+
+        public bool Equals(Cell other) => X == other.X && Y == other.Y && Z == other.Z;
+
+        public override bool Equals(object? obj) => obj is Cell other && Equals(other);
+
+        public override int GetHashCode() => (X * 73856093) ^ (Y * 19349663) ^ (Z * 83492791);
     }
 }

@@ -85,30 +85,23 @@ public class MobileFakePointer : Script
             return;
         }
 
+        // A click shorter than a frame goes down and up in the same frame: the finger ends
+        // the frame as the button does, up, instead of staying pressed on the screen.
         var input = World.Input;
-        if (input.PointerPressed)
+        if (input.PointerPressed || input.PointerReleased)
         {
-            pointer.LocalScale = scale * 0.7f;
-            ShowSprite(hand1);
-        }
-
-        if (input.PointerReleased)
-        {
-            pointer.LocalScale = scale;
-            ShowSprite(hand0);
+            bool down = input.PointerHeld;
+            pointer.LocalScale = down ? scale * 0.7f : scale;
+            ShowSprite(down ? hand1 : hand0);
+            if (!showWhileMoving)
+            {
+                pointer.SceneObject.SetActive(down);
+            }
         }
 
         if (showWhileMoving)
         {
             pointer.SceneObject.SetActive(true);
-        }
-        else if (input.PointerPressed)
-        {
-            pointer.SceneObject.SetActive(true);
-        }
-        else if (input.PointerReleased)
-        {
-            pointer.SceneObject.SetActive(false);
         }
 
         MoveTo(input.PointerPosition);

@@ -57,6 +57,7 @@ public sealed class CompoundRebuildTests
     {
         LoseTheLastBlock,
         LoseHalf,
+        LoseEveryOtherBlock,
         MoveABlockWithinTheBody,
         ShrinkABlock,
     }
@@ -64,6 +65,7 @@ public sealed class CompoundRebuildTests
     [Theory]
     [InlineData(Change.LoseTheLastBlock)]
     [InlineData(Change.LoseHalf)]
+    [InlineData(Change.LoseEveryOtherBlock)]
     [InlineData(Change.MoveABlockWithinTheBody)]
     [InlineData(Change.ShrinkABlock)]
     public void ARebuiltBodyHoldsItsShapesWhereTheyAreAndItsMassAboutTheirCentre(Change change)
@@ -88,6 +90,14 @@ public sealed class CompoundRebuildTests
 
                 blocks.RemoveRange(4, 4);
                 break;
+            case Change.LoseEveryOtherBlock:
+                for (int i = 1; i < blocks.Count; i += 2)
+                {
+                    blocks[i].Transform.SetParent(loose.Transform);
+                }
+
+                blocks = [.. blocks.Where((_, i) => i % 2 == 0)];
+                break;
             case Change.MoveABlockWithinTheBody:
                 blocks[2].Transform.LocalPosition += new Vector3(0f, 0f, 3f);
                 break;
@@ -98,7 +108,9 @@ public sealed class CompoundRebuildTests
 
         f.Physics.SyncTransforms();
         var jitterBody = body.Body!;
-        Assert.Equal(blocks.Count, jitterBody.Shapes.Count);
+
+        // The shapes that stay keep their order in the simulation's body, whatever order the others left in.
+        Assert.Equal(blocks.Select(b => (object)b.GetComponent<BoxCollider>()!.Shape!), jitterBody.Shapes);
 
         // Each shape is where its collider is, and the broad phase finds it there before any step.
         var tree = f.Physics.Simulation.DynamicTree;

@@ -63,6 +63,14 @@ public sealed class DeterminismTests
     }
 
     [Fact]
+    public void The_loading_bars_physics_drill_leaves_the_play_as_it_was()
+    {
+        string before = ToppledWall(strangers: 0);
+        PhysicsWarmup.Run();
+        Assert.Equal(before, ToppledWall(strangers: 0));
+    }
+
+    [Fact]
     public void Busy_passes_solve_exactly_the_steps_with_at_least_the_busy_count_of_awake_bodies()
     {
         string quiet = ToppledWall(strangers: 0);
@@ -84,6 +92,30 @@ public sealed class DeterminismTests
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.SolverIterations = (0, 1));
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BusySolverIterations = (4, -1));
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BusyAwakeBodies = 0);
+    }
+
+    [Theory]
+    [InlineData(0f, float.PositiveInfinity)]
+    [InlineData(0.02f, float.PositiveInfinity)]
+    [InlineData(0.5f, float.PositiveInfinity)]
+    [InlineData(0.1f, 0.05f)]
+    public void The_broad_phase_reach_changes_which_boxes_are_tested_but_not_how_the_wall_falls(float seconds, float limit)
+    {
+        string asTheSimulationReaches = ToppledWall(strangers: 0);
+        int pairs = 0;
+        string reached = ToppledWall(strangers: 0, tune: p =>
+        {
+            p.BroadPhaseReach = seconds;
+            p.BroadPhaseReachLimit = limit;
+            p.Simulation.PostStep += _ => pairs = Math.Max(pairs, p.Simulation.DynamicTree.HashSetInfo.Count);
+        });
+        Assert.Equal(asTheSimulationReaches, reached);
+        Assert.True(pairs > 0);
+
+        using var f = new PhysicsFixture();
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BroadPhaseReach = -0.1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BroadPhaseReach = float.PositiveInfinity);
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BroadPhaseReachLimit = -1f);
     }
 
     [Fact]

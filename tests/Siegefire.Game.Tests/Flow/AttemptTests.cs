@@ -150,9 +150,11 @@ public sealed class AttemptTests : IDisposable
     [Fact]
     public void A_replayed_win_pays_no_coins_shows_none_flying_in_and_moves_no_progress_of_the_player()
     {
-        var level = game.Content.Catalogue.Levels[0];
+        // A later level: its number lies past the replay's catalogue of one level.
+        var level = game.Content.Catalogue.Levels[2];
         var solution = Attempt.Load(LevelCheck.SolutionPath(level.Definition.File));
         var session = AttemptSession.Of(game.World);
+        game.World.Log.Capture = true;
         SaveController.Coins = 7;
         session.BeginReplay(solution, level.Template);
         game.Start();
@@ -169,12 +171,17 @@ public sealed class AttemptTests : IDisposable
         Assert.True(session.ReplayResult!.IsWin, session.ReplayResult.ToString());
         Assert.Equal(AttemptReplay.Play(game.Content, solution, level.Template), session.ReplayResult);
 
+        // Watching is not playing: the analytics hear of no level, and the log tells of no repeating catalogue.
+        Assert.Empty(game.Reports());
+        Assert.DoesNotContain(game.World.Log.Entries, e => e.Message.StartsWith("Does not have level", StringComparison.Ordinal));
+
         game.StepUntilReloaded(6f);
         game.StepIntoNextScene();
         Assert.False(session.IsReplaying);
         Assert.Equal(7, SaveController.Coins);
         Assert.Equal(0, SaveController.CurrentLevelIndex);
         Assert.Equal(7, game.World.Preferences.GetInt(SaveController.CoinsKey, 0));
+        Assert.Equal(["start"], game.Reports());
     }
 
     private Siegefire.Game.UI.WatchReplayButton MenuReplayButton() =>
@@ -213,14 +220,14 @@ public sealed class AttemptTests : IDisposable
         var input = game.World.FindObjectOfType<Siegefire.Game.Weapons.InputController>()!;
         Action<Vector3> countFirstTap = _ => firstTaps++;
         input.OnFirstTapDown!.AddListener(countFirstTap);
-        int starts = game.SceneStarts;
+        var menuScene = game.Controller;
         game.Host.Tap(CentreOf(watch.button!), heldFrames: 3);
         game.Host.Step();
         input.OnFirstTapDown.RemoveListener(countFirstTap);
 
         Assert.Equal(0, firstTaps);
         Assert.True(session.IsReplaying, "the press brought the replay at once");
-        Assert.Equal(starts + 1, game.SceneStarts);
+        Assert.NotSame(menuScene, game.Controller);
         Assert.False(MenuReplayButton().Offered, "no replay is offered over a replay");
         Assert.True(game.Host.StepUntil(() => session.ReplayResult != null, 40f), "the replay did not end");
         Assert.Equal(played.Result, session.ReplayResult);

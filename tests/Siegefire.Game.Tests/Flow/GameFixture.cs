@@ -43,9 +43,6 @@ public sealed class GameFixture : IDisposable
 
     public IPreferences Store => SaveController.Preferences;
 
-    /// <summary>How many times the game scene has been built in this world.</summary>
-    public int SceneStarts => Analytics.Named(LevelStart).Count();
-
     public Controller Controller => World.FindObjectOfType<Controller>() ?? throw new InvalidOperationException("no game controller in the scene");
 
     public BlockController Blocks => World.FindObjectOfType<BlockController>() ?? throw new InvalidOperationException("no block controller in the scene");

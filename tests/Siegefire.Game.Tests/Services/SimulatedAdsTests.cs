@@ -185,6 +185,39 @@ public sealed class SimulatedAdsTests : IDisposable
     }
 }
 
+/// <summary>Which weapon the house advertisements show: never one the player owns while others are locked.</summary>
+public sealed class HouseAdChoiceTests
+{
+    public static TheoryData<string[], string[]> Cases() => new()
+    {
+        // A new player sees every advertisement in turn.
+        { [], ["THE CATAPULT", "THE FLAMETHROWER", "ROCKET VOLLEY", "GRENADES", "ARROW STORM", "THE CATAPULT"] },
+        // The catapult bought: the turn goes round the four still locked.
+        { ["Catapult"], ["THE FLAMETHROWER", "ROCKET VOLLEY", "GRENADES", "ARROW STORM", "THE FLAMETHROWER"] },
+        // One weapon left to unlock: that one every time.
+        { ["Catapult", "Flamethrower", "RocketLauncher", "Bow10"], ["GRENADES", "GRENADES"] },
+        // Everything owned: every advertisement in turn again, rather than none.
+        { ["Catapult", "Flamethrower", "RocketLauncher", "GrenadeLauncher", "Bow10"], ["THE CATAPULT", "THE FLAMETHROWER"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Advertisements_take_turns_among_the_weapons_still_locked(string[] owned, string[] headlines)
+    {
+        var store = new Siegefire.Engine.Storage.InMemoryPreferences();
+        Siegefire.Game.Flow.SaveController.Open(store, null);
+        var weapons = new Siegefire.Content.Weapons.WeaponConfigs();
+        foreach (var weapon in weapons.All.Where(w => owned.Contains(w.WeaponName)))
+        {
+            weapon.IsPurchased = true;
+        }
+
+        var screens = new HouseAdScreens(weapons: weapons.All);
+
+        Assert.Equal(headlines, Enumerable.Range(0, headlines.Length).Select(screens.HeadlineNow));
+    }
+}
+
 public sealed class ServiceSettingsTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("siegefire-settings").FullName;

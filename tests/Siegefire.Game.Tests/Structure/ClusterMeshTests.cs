@@ -161,16 +161,24 @@ public sealed class ClusterMeshTests
             }
         }
 
+        // Whatever else draws a block's faces: the block's own renderer, or its faces' objects.
         var byThemselves = new List<Vector3>();
-        foreach (var block in Blocks(host))
+        var registry = RenderRegistry.Of(host.World);
+        for (int i = 0; i < registry.Renderers.Count; i++)
         {
-            foreach (var side in block.Sides)
+            var renderer = registry.Renderers[i];
+            bool blockFaces = renderer is BlockFaces || renderer.Transform.Parent?.SceneObject.GetComponent<Block>() != null;
+            if (renderer.DrawnBy != null || !blockFaces)
             {
-                var renderer = side.SceneObject.GetComponent<MeshRenderer>()!;
-                if (renderer.Enabled && renderer.DrawnBy == null)
-                {
-                    byThemselves.Add(side.Position);
-                }
+                continue;
+            }
+
+            items.Clear();
+            renderer.CollectItems(items);
+            foreach (var item in items)
+            {
+                var centre = item.Mesh.Vertices.Aggregate(Vector3.Zero, (sum, v) => sum + v) / item.Mesh.Vertices.Count;
+                byThemselves.Add(Vector3.Transform(centre, item.LocalToWorld));
             }
         }
 
@@ -188,13 +196,14 @@ public sealed class ClusterMeshTests
         var expected = new List<Vector3>();
         foreach (var block in blocks)
         {
-            foreach (var side in block.Sides)
+            var t = block.Transform;
+            foreach (var outward in new[] { -t.Up, t.Up, -t.Forward, t.Forward, -t.Right, t.Right })
             {
-                var across = block.Center() + (2f * (side.Position - block.Center()));
-                bool covered = Intact(block) && blocks.Any(o => o != block && Intact(o) && o.cluster == block.cluster && Vector3.Distance(o.Center(), across) < 0.01f);
+                var face = block.Center() + (0.5f * outward);
+                bool covered = Intact(block) && blocks.Any(o => o != block && Intact(o) && o.cluster == block.cluster && Vector3.Distance(o.Center(), block.Center() + outward) < 0.01f);
                 if (!covered)
                 {
-                    expected.Add(side.Position);
+                    expected.Add(face);
                 }
             }
         }

@@ -98,33 +98,38 @@ public sealed class LargeTextTests : IDisposable
                     float right = left + line.Width;
                     Assert.True(left >= Right("Previous") + 8f, $"'{label}' in {row} starts at {left}, the < button ends at {Right("Previous")}");
                     Assert.True(right <= Left("Next") - 8f, $"'{label}' in {row} ends at {right}, the > button starts at {Left("Next")}");
+
+                    // A larger text size never makes a value smaller than it reads at the normal size.
+                    Assert.True(line.FontSize >= value.FontSize - 0.01f, $"'{label}' in {row} reads at {line.FontSize}, below its normal {value.FontSize}");
                 }
             }
         }
     }
 }
 
-/// <summary>Each house advertisement laid out on a portrait window at the normal and the largest text size.</summary>
+/// <summary>Each house advertisement laid out on a portrait and a landscape window at the normal and the largest text size.</summary>
 public sealed class HouseAdvertisementLayoutTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
     public HouseAdvertisementLayoutTests()
     {
-        host.SetScreenSize(540, 960);
         host.RegisterScene("a", _ => { });
         host.LoadScene(0);
     }
 
     public void Dispose() => host.Dispose();
 
-    public static TheoryData<int, float> Cases()
+    public static TheoryData<int, float, int, int> Cases()
     {
-        var cases = new TheoryData<int, float>();
-        for (int sequence = 0; sequence < 5; sequence++)
+        var cases = new TheoryData<int, float, int, int>();
+        foreach (var (width, height) in new[] { (540, 960), (1280, 1024) })
         {
-            cases.Add(sequence, 1f);
-            cases.Add(sequence, 1.5f);
+            for (int sequence = 0; sequence < 5; sequence++)
+            {
+                cases.Add(sequence, 1f, width, height);
+                cases.Add(sequence, 1.5f, width, height);
+            }
         }
 
         return cases;
@@ -132,31 +137,55 @@ public sealed class HouseAdvertisementLayoutTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_headline_is_one_line_under_the_picture_and_every_text_stays_on_the_screen(int sequence, float textSize)
+    public void The_parts_stand_one_under_another_and_every_text_stays_on_the_screen(int sequence, float textSize, int width, int height)
     {
+        host.SetScreenSize(width, height);
         var view = new HouseAdScreens().Create(host.World, AdKind.Interstitial, sequence, () => { }, () => { });
         host.Step();
-        Text TextOf(string name) => view.Root.Transform.Find(name)!.SceneObject.GetComponent<Text>()!;
+        RectTransform Part(string name) => view.Root.Transform.Find(name)!.SceneObject.GetComponent<RectTransform>()!;
+        Text TextOf(string name) => Part(name).SceneObject.GetComponent<Text>()!;
         List<TextLine> Lines(Text text) =>
             TextLayout.Layout(text, text.RectTransform.Rect, (content, size) => content.Length * size * 0.75f, textSize);
 
-        var headline = TextOf("Headline");
-        var headlineLines = Lines(headline);
-        Assert.Single(headlineLines);
+        // The bottom and top of what shows of each part on the screen (y grows upwards here): a picture's or a button's box, a text's letters.
+        (float Bottom, float Top) Box(string name)
+        {
+            var rect = Part(name).ScreenRect;
+            return (MathF.Min(rect.Y, rect.Max.Y), MathF.Max(rect.Y, rect.Max.Y));
+        }
 
-        // The headline's letters begin below the picture's round backdrop (screen y grows upwards here).
-        var glow = view.Root.Transform.Find("Glow")!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
-        float letterTop = headline.RectTransform.ToScreen(headlineLines[0].TopLeft).Y;
-        float glowBottom = MathF.Min(glow.Y, glow.Max.Y);
-        Assert.True(letterTop <= glowBottom + 0.01f, $"'{headline.Content}' reaches {letterTop}, the picture comes down to {glowBottom}");
+        (float Bottom, float Top) Letters(string name)
+        {
+            var text = TextOf(name);
+            var lines = Lines(text);
+            float top = text.RectTransform.ToScreen(lines[0].TopLeft).Y;
+            float bottom = text.RectTransform.ToScreen(lines[^1].TopLeft - new System.Numerics.Vector2(0f, lines[^1].FontSize)).Y;
+            return (bottom, top);
+        }
 
-        foreach (var text in new[] { headline, TextOf("Line"), TextOf("Reward Line") })
+        Assert.Single(Lines(TextOf("Headline")));
+        var column = new[]
+        {
+            ("the picture", Box("Glow")),
+            ("the headline", Letters("Headline")),
+            ("the line", Letters("Line")),
+            ("the offer", Box("Play Now")),
+            ("the bottom line", Letters("Reward Line")),
+        };
+        for (int i = 1; i < column.Length; i++)
+        {
+            var (upperName, upper) = column[i - 1];
+            var (lowerName, lower) = column[i];
+            Assert.True(lower.Item2 <= upper.Item1 + 0.01f, $"{lowerName} reaches up to {lower.Item2}, {upperName} comes down to {upper.Item1} on a window {width}x{height}");
+        }
+
+        foreach (var text in new[] { TextOf("Headline"), TextOf("Line"), TextOf("Reward Line") })
         {
             foreach (var line in Lines(text))
             {
                 float left = text.RectTransform.ToScreen(line.TopLeft).X;
                 float right = text.RectTransform.ToScreen(line.TopLeft + new System.Numerics.Vector2(line.Width, 0f)).X;
-                Assert.True(left >= -0.01f && right <= 540.01f, $"'{line.Content}' runs from {left} to {right} on a window 540 wide");
+                Assert.True(left >= -0.01f && right <= width + 0.01f, $"'{line.Content}' runs from {left} to {right} on a window {width} wide");
             }
         }
     }

@@ -248,5 +248,13 @@ public sealed class FingerPointerTests : IDisposable
         Assert.Equal(new Vector3(2f), image.Transform.LocalScale);
         Assert.Same(up, image.Sprite);
         Assert.Equal(showWhileMoving, image.SceneObject.ActiveSelf);
+
+        // A click shorter than a frame (down and up before the frame reads them) leaves the finger up.
+        host.PointerDown(press);
+        host.PointerUp(press);
+        host.Step();
+        Assert.Equal(new Vector3(2f), image.Transform.LocalScale);
+        Assert.Same(up, image.Sprite);
+        Assert.Equal(showWhileMoving, image.SceneObject.ActiveSelf);
     }
 }
