@@ -42,6 +42,8 @@ internal static class StructureBenchmarks
         ["aux-off"] = p => p.AuxiliaryContactPoints = false,
         ["threads2"] = p => p.StepThreads = 2,
         ["threads4"] = p => p.StepThreads = 4,
+        ["threads6"] = p => p.StepThreads = 6,
+        ["threads8"] = p => p.StepThreads = 8,
         ["iterations42"] = p => p.SolverIterations = (4, 2),
         ["busy-passes-off"] = p => p.BusySolverIterations = null,
         ["no-sleep"] = p => p.BodiesSleep = false,
@@ -62,6 +64,11 @@ internal static class StructureBenchmarks
         ["reach-limit-0.5"] = p => p.BroadPhaseReachLimit = 0.5f,
         ["reach-limit-1"] = p => p.BroadPhaseReachLimit = 1f,
         ["reach-limit-2"] = p => p.BroadPhaseReachLimit = 2f,
+        // Deep touches of two boxes found with the exact test of boxes (on), or the simulation's general test (off).
+        ["deep-boxes-on"] = p => p.ExactDeepBoxContacts = true,
+        ["deep-boxes-off"] = p => p.ExactDeepBoxContacts = false,
+        // Box pairs found by the game's own call of the general test, never refined: plays exactly as off.
+        ["deep-boxes-never"] = p => p.FindBoxContactsAsTheSimulation(),
         ["aux-off-threads4"] = p =>
         {
             p.AuxiliaryContactPoints = false;
@@ -325,6 +332,7 @@ internal static class StructureBenchmarks
         var ratios = new List<double>();
         var cpuRatios = new List<double>();
         var splitRatios = new List<double>();
+        var splitCpuRatios = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
             var a = RunFrames(content, GoalBlocks, today);
@@ -332,7 +340,8 @@ internal static class StructureBenchmarks
             ratios.Add(b.MedianMs / a.MedianMs);
             cpuRatios.Add(b.MedianCpuMs / a.MedianCpuMs);
             splitRatios.Add(b.SplitStepMs / a.SplitStepMs);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    the simulation's step in frames 96-99 (the split): {against} {a.SplitStepMs:0.0} ms, {lever} {b.SplitStepMs:0.0} ms, ratio {b.SplitStepMs / a.SplitStepMs:0.00}"));
+            splitCpuRatios.Add(b.SplitCpuMs / a.SplitCpuMs);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the split, frames 96-99: simulation's step {against} {a.SplitStepMs:0.0} ms, {lever} {b.SplitStepMs:0.0} ms, ratio {b.SplitStepMs / a.SplitStepMs:0.00}; main thread's processor time {a.SplitCpuMs:0.0} and {b.SplitCpuMs:0.0} ms, ratio {b.SplitCpuMs / a.SplitCpuMs:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: {against} {a.MedianMs:0.00} ms (worst {a.WorstMs:0.0}, hash {a.Hash}), {lever} {b.MedianMs:0.00} ms (worst {b.WorstMs:0.0}, hash {b.Hash}), ratio {b.MedianMs / a.MedianMs:0.00}; main thread's processor time {a.MedianCpuMs:0.00} and {b.MedianCpuMs:0.00} ms, ratio {b.MedianCpuMs / a.MedianCpuMs:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    allocated per frame: {against} {a.MeanBytes / 1024.0:0.0} KiB (median frame {a.MedianBytes / 1024.0:0.0}), {lever} {b.MeanBytes / 1024.0:0.0} KiB (median frame {b.MedianBytes / 1024.0:0.0})"));
             Console.WriteLine($"    {against}: {a.Phases}");
@@ -342,7 +351,8 @@ internal static class StructureBenchmarks
         ratios.Sort();
         cpuRatios.Sort();
         splitRatios.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00}); main thread's processor time {cpuRatios[cpuRatios.Count / 2]:0.00} (from {cpuRatios[0]:0.00} to {cpuRatios[^1]:0.00}); the split's steps {splitRatios[splitRatios.Count / 2]:0.00} (from {splitRatios[0]:0.00} to {splitRatios[^1]:0.00})"));
+        splitCpuRatios.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00}); main thread's processor time {cpuRatios[cpuRatios.Count / 2]:0.00} (from {cpuRatios[0]:0.00} to {cpuRatios[^1]:0.00}); the split's steps {splitRatios[splitRatios.Count / 2]:0.00} (from {splitRatios[0]:0.00} to {splitRatios[^1]:0.00}), their frames' main-thread processor time {splitCpuRatios[splitCpuRatios.Count / 2]:0.00} (from {splitCpuRatios[0]:0.00} to {splitCpuRatios[^1]:0.00})"));
     }
 
     /// <summary>
@@ -595,7 +605,7 @@ internal static class StructureBenchmarks
         }
 
         double worstMs = 0;
-        double splitStepMs = 0;
+        double splitStepMs = 0, splitCpuMs = 0;
         int worstFrame = 0;
         PhaseSnapshot worst = default;
         var times = new double[Frames];
@@ -637,6 +647,7 @@ internal static class StructureBenchmarks
             if (SplitFrame(frame))
             {
                 splitStepMs += StepMs(world.Physics.StepTimes) - stepBefore;
+                splitCpuMs += cpuMs;
             }
             if (eachFrame != null)
             {
@@ -668,7 +679,8 @@ internal static class StructureBenchmarks
             PhaseLine(world) + $"\n    allocated by phase, median of each: {PhaseBytes.Medians(phaseBytes)}\n         worst frame ({worstFrame}): {worst}",
             WorldStateHash.Compute(world),
             world.Physics.BodyCount,
-            splitStepMs);
+            splitStepMs,
+            splitCpuMs);
     }
 
     private static string PhaseLine(World world)
@@ -708,7 +720,7 @@ internal static class StructureBenchmarks
 
     /// <summary>A run's frames: wall-clock median and worst, the main thread's processor time in the median frame, bytes, phases and end state.</summary>
     /// <param name="SplitStepMs">The simulation's step in the frames of the second split (<see cref="SplitFrames"/>), where the worst frame is.</param>
-    internal readonly record struct FrameRun(double MedianMs, double WorstMs, double MedianCpuMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies, double SplitStepMs = 0);
+    internal readonly record struct FrameRun(double MedianMs, double WorstMs, double MedianCpuMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies, double SplitStepMs = 0, double SplitCpuMs = 0);
 
     /// <summary>The frames after the second explosion in which the wall splits and its pieces fly apart: the worst frames of the run.</summary>
     internal static bool SplitFrame(int frame) => frame is >= 96 and <= 99;

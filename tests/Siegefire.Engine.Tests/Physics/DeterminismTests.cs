@@ -118,6 +118,20 @@ public sealed class DeterminismTests
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BroadPhaseReachLimit = -1f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Box_contacts_the_game_finds_itself_come_out_bit_for_bit_as_the_simulations_own(bool piecePoints)
+    {
+        // With the deep ones refined as the simulation refines them, only the caller differs.
+        string own = ToppledWall(strangers: 0, tune: p => p.PieceContactPoints = piecePoints);
+        Assert.Equal(own, ToppledWall(strangers: 0, tune: p =>
+        {
+            p.PieceContactPoints = piecePoints;
+            p.FindBoxContactsAsTheSimulation();
+        }));
+    }
+
     [Fact]
     public void The_state_hash_sees_every_bit_of_a_value_and_its_order_but_not_the_sign_of_zero()
     {
