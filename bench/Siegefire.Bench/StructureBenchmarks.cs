@@ -60,6 +60,8 @@ internal static class StructureBenchmarks
         ["reach-0.02"] = p => p.BroadPhaseReach = 0.02f,
         ["reach-0.05"] = p => p.BroadPhaseReach = 0.05f,
         ["reach-0.1"] = p => p.BroadPhaseReach = 0.1f,
+        ["reach-0.2"] = p => p.BroadPhaseReach = 0.2f,
+        ["reach-0.3"] = p => p.BroadPhaseReach = 0.3f,
         // The farthest the boxes reach ahead, in units (blocks are one unit wide).
         ["reach-limit-0.5"] = p => p.BroadPhaseReachLimit = 0.5f,
         ["reach-limit-1"] = p => p.BroadPhaseReachLimit = 1f,
