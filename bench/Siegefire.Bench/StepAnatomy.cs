@@ -65,14 +65,22 @@ internal static class StepAnatomy
 
         var pairId = slots.GetType().GetElementType()!.GetField("ID")!;
 
-        // The game's filter registers the contacts of two pieces itself: asked here, it must not.
+        // The game's filter registers the contacts of pieces and of boxes itself: asked here, it must not.
         var filter = sim.BroadPhaseFilter;
-        var piecesProperty = filter?.GetType().GetProperty("Pieces", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
-        object? pieceContacts = piecesProperty?.GetValue(filter);
-        piecesProperty?.SetValue(filter, null);
+        var detectors = new[] { "Pieces", "DeepBoxes" }
+            .Select(name => filter?.GetType().GetProperty(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+            .Where(property => property != null)
+            .Select(property => (Property: property!, Value: property!.GetValue(filter)))
+            .ToList();
+        detectors.ForEach(d => d.Property.SetValue(filter, null));
         var nodes = tree.Nodes.ToArray();
         long boxTicks = 0, filterTicks = 0, collideTicks = 0, missTicks = 0, deepTicks = 0, manifoldTicks = 0;
-        int deep = 0;
+        int deep = 0, boxTests = 0, deepExact = 0;
+        long boxTestTicks = 0, deepExactTicks = 0, deepGeneralTicks = 0;
+        var deepKinds = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        var kinds = new SortedDictionary<string, (int Touching, long Ticks)>(StringComparer.Ordinal);
+        var depths = new List<float>();
+        static string Kind(RigidBody body) => body.MotionType == MotionType.Static ? "static" : body.Shapes.Count == 1 ? "piece" : "cluster";
         int pairs = 0, boxesMeet = 0, passed = 0, touching = 0, fresh = 0, pieces = 0;
         foreach (object slot in slots)
         {
@@ -124,6 +132,9 @@ internal static class StepAnatomy
             t0 = Stopwatch.GetTimestamp();
             bool hit = NarrowPhase.MprEpa(in shapeA, in shapeB, in dataA.Orientation, in dataB.Orientation, in dataA.Position, in dataB.Position, out var pointA, out var pointB, out var normal, out float depth);
             t1 = Stopwatch.GetTimestamp();
+            string pairKind = Kind(shapeA.RigidBody) + "/" + Kind(shapeB.RigidBody);
+            var (kindCount, kindTicks) = kinds.GetValueOrDefault(pairKind);
+            kinds[pairKind] = (kindCount + (hit ? 1 : 0), kindTicks + (t1 - t0));
             if (!hit)
             {
                 missTicks += t1 - t0;
@@ -131,8 +142,27 @@ internal static class StepAnatomy
             }
 
             collideTicks += t1 - t0;
+            if (shapeA is Siegefire.Engine.Physics.ColliderShape ca && shapeB is Siegefire.Engine.Physics.ColliderShape cb &&
+                Siegefire.Engine.Physics.WorldBox.Of(ca, out var boxA) && Siegefire.Engine.Physics.WorldBox.Of(cb, out var boxB))
+            {
+                long s0 = Stopwatch.GetTimestamp();
+                Siegefire.Engine.Physics.BoxPairTest.Overlap(boxA, boxB, out _, out _, out _, out float exact);
+                long spentExact = Stopwatch.GetTimestamp() - s0;
+                boxTestTicks += spentExact;
+                boxTests++;
+                if (exact > 0.03f)
+                {
+                    deepExactTicks += spentExact;
+                    deepGeneralTicks += t1 - t0;
+                    deepExact++;
+                }
+            }
+
             if (depth > 0.02f)
             {
+                string kind = Kind(shapeA.RigidBody) + "/" + Kind(shapeB.RigidBody);
+                deepKinds[kind] = deepKinds.GetValueOrDefault(kind) + 1;
+                depths.Add(depth);
                 deep++;
                 deepTicks += t1 - t0;
             }
@@ -144,12 +174,20 @@ internal static class StepAnatomy
                 t0 = Stopwatch.GetTimestamp();
                 var manifold = default(CollisionManifold);
                 manifold.BuildManifold(shapeA, shapeB, in pointA, in pointB, in normal);
-                manifoldTicks += Stopwatch.GetTimestamp() - t0;
+                long spent = Stopwatch.GetTimestamp() - t0;
+                manifoldTicks += spent;
+                var (count, ticks) = kinds[pairKind];
+                kinds[pairKind] = (count, ticks + spent);
             }
         }
 
-        piecesProperty?.SetValue(filter, pieceContacts);
+        detectors.ForEach(d => d.Property.SetValue(filter, d.Value));
         string Us(long ticks) => (ticks / TicksPerMicrosecond / 1000.0).ToString("0.00", CultureInfo.InvariantCulture);
-        return $"{pairs} pairs, {boxesMeet} with boxes meeting ({pieces} of two pieces), {passed} past the filter, {touching} touching ({fresh} new); ms on one thread: boxes {Us(boxTicks)}, filter {Us(filterTicks)}, collision tests {Us(collideTicks)} touching ({Us(deepTicks)} of them the {deep} deeper than 0.02) and {Us(missTicks)} apart, extra points {Us(manifoldTicks)}";
+        depths.Sort();
+        string deepLine = depths.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"; deep touches {string.Join(", ", deepKinds.Select(k => $"{k.Key} {k.Value}"))}, depth median {depths[depths.Count / 2]:0.000}, 90% {depths[depths.Count * 9 / 10]:0.000}, most {depths[^1]:0.00}");
+        string kindLine = "; by kind (touching, ms of tests and extra points): " + string.Join(", ", kinds.Select(k => $"{k.Key} {k.Value.Touching} {Us(k.Value.Ticks)}"));
+        string exactLine = $"; box test on the {boxTests} touching box pairs {Us(boxTestTicks)} ms; on the {deepExact} deeper than 0.03: box test {Us(deepExactTicks)} ms, general test {Us(deepGeneralTicks)} ms";
+        return Line() + deepLine + kindLine + exactLine;
+        string Line() => $"{pairs} pairs, {boxesMeet} with boxes meeting ({pieces} of two pieces), {passed} past the filter, {touching} touching ({fresh} new); ms on one thread: boxes {Us(boxTicks)}, filter {Us(filterTicks)}, collision tests {Us(collideTicks)} touching ({Us(deepTicks)} of them the {deep} deeper than 0.02) and {Us(missTicks)} apart, extra points {Us(manifoldTicks)}";
     }
 }

@@ -15,7 +15,7 @@ namespace Siegefire.Bench;
 /// A burning, exploding level of many blocks: game logic plus physics per frame with where
 /// the time goes, the bytes allocated per frame, the cost of one division check of a large
 /// cluster, and the first frame of a very large level.
-/// "structure first" only loads the large level. "structure halves [BLOCKS...]" times the frame a wall parts in two. "structure split [ROUNDS] [LEVER] [cold]" lists the slowest frames with their phases (cold: the first round is the process's first collapse).
+/// "structure first" only loads the large level. "structure halves [BLOCKS...]" times the frame a wall parts in two. "structure split [ROUNDS] [LEVER] [warm|cold|drilled]" lists the slowest frames with their phases (cold: the first round is the process's first collapse; drilled: after the loading bar's physics drill, as in the game).
 /// "structure ab LEVER [ROUNDS] [BASE]" times one simulation setting against BASE (by default today's), alternately in one
 /// process, and prints the ratio (the machine is shared: read the ratios, not the times). Settings join with '+':
 /// "game+aux-off" is the game's threads with auxiliary contacts off. "structure threads [BLOCKS] [RUNS] [LEVER]" tells how
@@ -42,6 +42,8 @@ internal static class StructureBenchmarks
         ["aux-off"] = p => p.AuxiliaryContactPoints = false,
         ["threads2"] = p => p.StepThreads = 2,
         ["threads4"] = p => p.StepThreads = 4,
+        ["threads6"] = p => p.StepThreads = 6,
+        ["threads8"] = p => p.StepThreads = 8,
         ["iterations42"] = p => p.SolverIterations = (4, 2),
         ["busy-passes-off"] = p => p.BusySolverIterations = null,
         ["no-sleep"] = p => p.BodiesSleep = false,
@@ -62,6 +64,11 @@ internal static class StructureBenchmarks
         ["reach-limit-0.5"] = p => p.BroadPhaseReachLimit = 0.5f,
         ["reach-limit-1"] = p => p.BroadPhaseReachLimit = 1f,
         ["reach-limit-2"] = p => p.BroadPhaseReachLimit = 2f,
+        // Deep touches of two boxes found with the exact test of boxes (on), or the simulation's general test (off).
+        ["deep-boxes-on"] = p => p.ExactDeepBoxContacts = true,
+        ["deep-boxes-off"] = p => p.ExactDeepBoxContacts = false,
+        // Box pairs found by the game's own call of the general test, never refined: plays exactly as off.
+        ["deep-boxes-never"] = p => p.FindBoxContactsAsTheSimulation(),
         ["aux-off-threads4"] = p =>
         {
             p.AuxiliaryContactPoints = false;
@@ -105,8 +112,8 @@ internal static class StructureBenchmarks
         {
             int rounds = args.Count > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int n) ? n : 3;
             string lever = args.Count > 2 ? args[2] : "game";
-            bool cold = args.Count > 3 && args[3].Equals("cold", StringComparison.OrdinalIgnoreCase);
-            SplitFrames(content, rounds, lever, cold);
+            string start = args.Count > 3 ? args[3] : "warm";
+            SplitFrames(content, rounds, lever, start);
             return;
         }
 
@@ -325,6 +332,7 @@ internal static class StructureBenchmarks
         var ratios = new List<double>();
         var cpuRatios = new List<double>();
         var splitRatios = new List<double>();
+        var splitCpuRatios = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
             var a = RunFrames(content, GoalBlocks, today);
@@ -332,7 +340,8 @@ internal static class StructureBenchmarks
             ratios.Add(b.MedianMs / a.MedianMs);
             cpuRatios.Add(b.MedianCpuMs / a.MedianCpuMs);
             splitRatios.Add(b.SplitStepMs / a.SplitStepMs);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    the simulation's step in frames 96-99 (the split): {against} {a.SplitStepMs:0.0} ms, {lever} {b.SplitStepMs:0.0} ms, ratio {b.SplitStepMs / a.SplitStepMs:0.00}"));
+            splitCpuRatios.Add(b.SplitCpuMs / a.SplitCpuMs);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the split, frames 96-99: simulation's step {against} {a.SplitStepMs:0.0} ms, {lever} {b.SplitStepMs:0.0} ms, ratio {b.SplitStepMs / a.SplitStepMs:0.00}; main thread's processor time {a.SplitCpuMs:0.0} and {b.SplitCpuMs:0.0} ms, ratio {b.SplitCpuMs / a.SplitCpuMs:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  round {round + 1}: {against} {a.MedianMs:0.00} ms (worst {a.WorstMs:0.0}, hash {a.Hash}), {lever} {b.MedianMs:0.00} ms (worst {b.WorstMs:0.0}, hash {b.Hash}), ratio {b.MedianMs / a.MedianMs:0.00}; main thread's processor time {a.MedianCpuMs:0.00} and {b.MedianCpuMs:0.00} ms, ratio {b.MedianCpuMs / a.MedianCpuMs:0.00}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    allocated per frame: {against} {a.MeanBytes / 1024.0:0.0} KiB (median frame {a.MedianBytes / 1024.0:0.0}), {lever} {b.MeanBytes / 1024.0:0.0} KiB (median frame {b.MedianBytes / 1024.0:0.0})"));
             Console.WriteLine($"    {against}: {a.Phases}");
@@ -342,7 +351,8 @@ internal static class StructureBenchmarks
         ratios.Sort();
         cpuRatios.Sort();
         splitRatios.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00}); main thread's processor time {cpuRatios[cpuRatios.Count / 2]:0.00} (from {cpuRatios[0]:0.00} to {cpuRatios[^1]:0.00}); the split's steps {splitRatios[splitRatios.Count / 2]:0.00} (from {splitRatios[0]:0.00} to {splitRatios[^1]:0.00})"));
+        splitCpuRatios.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{lever} against {against} at {GoalBlocks} blocks: median frame ratio {ratios[ratios.Count / 2]:0.00} (from {ratios[0]:0.00} to {ratios[^1]:0.00}); main thread's processor time {cpuRatios[cpuRatios.Count / 2]:0.00} (from {cpuRatios[0]:0.00} to {cpuRatios[^1]:0.00}); the split's steps {splitRatios[splitRatios.Count / 2]:0.00} (from {splitRatios[0]:0.00} to {splitRatios[^1]:0.00}), their frames' main-thread processor time {splitCpuRatios[splitCpuRatios.Count / 2]:0.00} (from {splitCpuRatios[0]:0.00} to {splitCpuRatios[^1]:0.00})"));
     }
 
     /// <summary>
@@ -458,20 +468,32 @@ internal static class StructureBenchmarks
 
     /// <summary>
     /// The slowest frames of the 2,000-block run (the frames explosions split the wall), each with
-    /// its phases and bodies, after a first run that warms the code (none when cold). With the lever "none" the step
-    /// runs on the main thread, whose processor time is then the frame's work whatever else the
-    /// machine is doing: the figure to compare on a shared machine.
+    /// its phases, bodies and the time the compiler took in it, after a first run that warms the
+    /// code (none when cold; the loading bar's physics drill when drilled). With the lever "none"
+    /// the step runs on the main thread, whose processor time is then the frame's work whatever
+    /// else the machine is doing: the figure to compare on a shared machine.
     /// </summary>
-    private static void SplitFrames(GameContent content, int rounds, string lever, bool cold)
+    private static void SplitFrames(GameContent content, int rounds, string lever, string start)
     {
         if (Lever(lever) is not { } apply)
         {
             return;
         }
 
-        if (!cold)
+        if (start.Equals("warm", StringComparison.OrdinalIgnoreCase))
         {
             RunFrames(content, GoalBlocks, apply);
+        }
+        else if (start.Equals("drilled", StringComparison.OrdinalIgnoreCase))
+        {
+            // As the game starts: the physics drill of the loading bar, and time for the runtime to optimise what it ran.
+            PhysicsWarmup.Run();
+            Thread.Sleep(1000);
+        }
+        else if (!start.Equals("cold", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.WriteLine($"unknown start '{start}': warm, cold or drilled");
+            return;
         }
 
         for (int round = 0; round < rounds; round++)
@@ -579,7 +601,7 @@ internal static class StructureBenchmarks
         }
 
         double worstMs = 0;
-        double splitStepMs = 0;
+        double splitStepMs = 0, splitCpuMs = 0;
         int worstFrame = 0;
         PhaseSnapshot worst = default;
         var times = new double[Frames];
@@ -607,6 +629,8 @@ internal static class StructureBenchmarks
             var pausedBefore = GC.GetTotalPauseDuration();
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             double cpuStart = Measure.ThreadCpuMilliseconds();
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long jittedBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             objects?.BeginFrame(frame);
             host.Step();
@@ -619,10 +643,13 @@ internal static class StructureBenchmarks
             if (SplitFrame(frame))
             {
                 splitStepMs += StepMs(world.Physics.StepTimes) - stepBefore;
+                splitCpuMs += cpuMs;
             }
             if (eachFrame != null)
             {
-                string collections = string.Create(CultureInfo.InvariantCulture, $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} ({(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0.0} ms paused), {bytes[frame] / 1024} KiB");
+                double jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds;
+                long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jittedBefore;
+                string collections = string.Create(CultureInfo.InvariantCulture, $", collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} ({(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0.0} ms paused), {bytes[frame] / 1024} KiB, compiling {jitMs:0.0} ms ({jitted} methods)");
                 eachFrame(frame, times[frame], cpuMs, (PhaseSnapshot.Of(world) - before).ToString() + collections, world);
             }
 
@@ -648,7 +675,8 @@ internal static class StructureBenchmarks
             PhaseLine(world) + $"\n    allocated by phase, median of each: {PhaseBytes.Medians(phaseBytes)}\n         worst frame ({worstFrame}): {worst}",
             WorldStateHash.Compute(world),
             world.Physics.BodyCount,
-            splitStepMs);
+            splitStepMs,
+            splitCpuMs);
     }
 
     private static string PhaseLine(World world)
@@ -688,7 +716,7 @@ internal static class StructureBenchmarks
 
     /// <summary>A run's frames: wall-clock median and worst, the main thread's processor time in the median frame, bytes, phases and end state.</summary>
     /// <param name="SplitStepMs">The simulation's step in the frames of the second split (<see cref="SplitFrames"/>), where the worst frame is.</param>
-    internal readonly record struct FrameRun(double MedianMs, double WorstMs, double MedianCpuMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies, double SplitStepMs = 0);
+    internal readonly record struct FrameRun(double MedianMs, double WorstMs, double MedianCpuMs, long MedianBytes, double MeanBytes, string Phases, string Hash, int Bodies, double SplitStepMs = 0, double SplitCpuMs = 0);
 
     /// <summary>The frames after the second explosion in which the wall splits and its pieces fly apart: the worst frames of the run.</summary>
     internal static bool SplitFrame(int frame) => frame is >= 96 and <= 99;

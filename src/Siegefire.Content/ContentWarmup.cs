@@ -4,14 +4,15 @@ using Siegefire.Content.Art;
 using Siegefire.Content.Economy;
 using Siegefire.Content.UI;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Physics;
 using Siegefire.Engine.UI;
 
 namespace Siegefire.Content;
 
 /// <summary>
 /// Makes, on worker threads, what the game would otherwise make on first sight while the
-/// player waits: every picture, texture and texture pack drawn at start-up, and what the
-/// world learns by reflection about each component type. Started at launch, it runs while the
+/// player waits: every picture, texture and texture pack drawn at start-up, what the
+/// world learns by reflection about each component type, and the compiled code of a split. Started at launch, it runs while the
 /// window opens and the loading bar fills; the loading bar waits for it before the game opens.
 /// Each piece is made once per run and shared, so asking for one early only moves the work.
 /// </summary>
@@ -23,6 +24,8 @@ public static class ContentWarmup
     /// <summary>The pieces, each made on its own; the order puts the longest first.</summary>
     private static IEnumerable<Action> Pieces()
     {
+        // Mostly a pause: a structure taken apart twice, in a world of its own, for the first explosion's code.
+        yield return PhysicsWarmup.Run;
         yield return () => _ = TexturePacks.All;
         yield return () => ComponentTypes.Prepare([typeof(ComponentTypes).Assembly, typeof(Game.Flow.Loading).Assembly, typeof(ContentWarmup).Assembly]);
         yield return () => _ = Surfaces.Floors;

@@ -71,6 +71,10 @@ public sealed class LevelStage
         // Blocks broken loose touch each other with one point a step: hundreds of such pairs touch
         // right after an explosion, and heaps of debris need no stacks' extra points to lie still.
         scene.World.Physics.PieceContactPoints = false;
+
+        // Debris crashes deep into itself; two boxes found overlapping deep are measured with the exact
+        // test of boxes instead of the simulation's costly refinement (shallow touches are unchanged).
+        scene.World.Physics.ExactDeepBoxContacts = true;
         RenderRegistry.Of(scene.World).AmbientColor = new Color(0.52f, 0.55f, 0.64f);
         CharacterTemplates.ConfigureLayers(scene.World.Physics);
 

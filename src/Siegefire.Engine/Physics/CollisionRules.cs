@@ -113,6 +113,12 @@ internal sealed class CollisionRules : IBroadPhaseFilter
     /// <summary>When set, pairs of loose pieces are detected here with a single point, and the simulation skips them.</summary>
     public PieceContacts? Pieces { get; set; }
 
+    /// <summary>When set, touches of two boxes are found here (the deep ones with the exact test of boxes), and the simulation skips them.</summary>
+    public DeepBoxContacts? DeepBoxes { get; set; }
+
+    /// <summary>Whether touches found here get the extra points on faces (as the simulation's setting says).</summary>
+    public bool OnePointContacts { get; set; }
+
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
@@ -127,7 +133,13 @@ internal sealed class CollisionRules : IBroadPhaseFilter
 
         if (Pieces is { } pieces && PieceContacts.IsPiece(a) && PieceContacts.IsPiece(b))
         {
-            pieces.Detect(a, b);
+            pieces.Detect(a, b, DeepBoxes);
+            return false;
+        }
+
+        if (DeepBoxes is { } deep && DeepBoxContacts.Applies(a, b))
+        {
+            deep.Detect(a, b, OnePointContacts);
             return false;
         }
 

@@ -12,7 +12,10 @@ namespace Siegefire.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>The most threads a step may use: a small fixed pool, never one per processor.</summary>
-    public const int MaxStepThreads = 4;
+    public const int MaxStepThreads = 8;
+
+    /// <summary>The most threads the game gives the step by itself (<see cref="SuggestedStepThreads"/>).</summary>
+    private const int SuggestedMaxStepThreads = 4;
 
     /// <summary>
     /// A quiet scene steps on one thread: waking the workers costs more than they save until many
@@ -34,15 +37,35 @@ public sealed partial class PhysicsWorld
 
     private int busyAwakeBodies = 300;
 
-    /// <summary>Threads worth giving the step on this machine: up to <see cref="MaxStepThreads"/>, leaving the rest of the processors to drawing and sound.</summary>
-    public static int SuggestedStepThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, MaxStepThreads);
+    /// <summary>Threads worth giving the step on this machine: up to <see cref="SuggestedMaxStepThreads"/>, leaving the rest of the processors to drawing and sound.</summary>
+    public static int SuggestedStepThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, SuggestedMaxStepThreads);
 
     /// <summary>Extra contact points between flat faces lying on each other (steadier stacks, more solver work).</summary>
     public bool AuxiliaryContactPoints
     {
         get => sim.EnableAuxiliaryContactPoints;
-        set => sim.EnableAuxiliaryContactPoints = value;
+        set
+        {
+            sim.EnableAuxiliaryContactPoints = value;
+            rules.OnePointContacts = !value;
+        }
     }
+
+    /// <summary>
+    /// Whether two boxes the simulation finds overlapping deep are measured with the exact test of boxes
+    /// (<see cref="DeepBoxContacts"/>) rather than the simulation's costly refinement: the debris of a
+    /// collapse crashes deep into itself, and that refinement was most of its narrow phase. Changes how
+    /// such crashes come out in the last digits; every shallower touch, and so every stack at rest,
+    /// comes out exactly as before.
+    /// </summary>
+    public bool ExactDeepBoxContacts
+    {
+        get => rules.DeepBoxes != null;
+        set => rules.DeepBoxes = value ? new DeepBoxContacts(sim) : null;
+    }
+
+    /// <summary>For tests: box pairs found by the game as the simulation finds them, deep ones refined as it refines them.</summary>
+    internal void FindBoxContactsAsTheSimulation() => rules.DeepBoxes = new DeepBoxContacts(sim) { ExactWhenDeep = false };
 
     /// <summary>Whether two loose pieces (bodies of one shape) get the extra contact points too (<see cref="PieceContacts"/>).</summary>
     public bool PieceContactPoints

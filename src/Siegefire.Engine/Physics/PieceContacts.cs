@@ -19,8 +19,14 @@ internal sealed class PieceContacts(JitterWorld sim)
         shape.Primitive is BoxShape && shape.RigidBody is { } body && body.Shapes.Count == 1 && body.MotionType == MotionType.Dynamic && !body.EnableCcd;
 
     /// <summary>Finds and registers the contact of two pieces as the simulation would without extra points (safe on its worker threads).</summary>
-    public void Detect(ColliderShape a, ColliderShape b)
+    public void Detect(ColliderShape a, ColliderShape b, DeepBoxContacts? deep)
     {
+        if (deep != null && DeepBoxContacts.Applies(a, b))
+        {
+            deep.Detect(a, b, onePoint: true);
+            return;
+        }
+
         if (b.ShapeId < a.ShapeId)
         {
             (a, b) = (b, a);

@@ -63,6 +63,14 @@ public sealed class DeterminismTests
     }
 
     [Fact]
+    public void The_loading_bars_physics_drill_leaves_the_play_as_it_was()
+    {
+        string before = ToppledWall(strangers: 0);
+        PhysicsWarmup.Run();
+        Assert.Equal(before, ToppledWall(strangers: 0));
+    }
+
+    [Fact]
     public void Busy_passes_solve_exactly_the_steps_with_at_least_the_busy_count_of_awake_bodies()
     {
         string quiet = ToppledWall(strangers: 0);
@@ -108,6 +116,20 @@ public sealed class DeterminismTests
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BroadPhaseReach = -0.1f);
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BroadPhaseReach = float.PositiveInfinity);
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BroadPhaseReachLimit = -1f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Box_contacts_the_game_finds_itself_come_out_bit_for_bit_as_the_simulations_own(bool piecePoints)
+    {
+        // With the deep ones refined as the simulation refines them, only the caller differs.
+        string own = ToppledWall(strangers: 0, tune: p => p.PieceContactPoints = piecePoints);
+        Assert.Equal(own, ToppledWall(strangers: 0, tune: p =>
+        {
+            p.PieceContactPoints = piecePoints;
+            p.FindBoxContactsAsTheSimulation();
+        }));
     }
 
     [Fact]

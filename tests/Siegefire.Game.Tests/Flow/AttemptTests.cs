@@ -284,7 +284,8 @@ public sealed class AttemptTests : IDisposable
         Assert.Equal([1, 1], Assert.Single(played.Stills!));
         Assert.Equal(played.Result, AttemptReplay.Play(game.Content, played));
 
-        // Played in the window: the gatehouse began under an advertisement, and a blast killed its last enemy and the hostage at once.
+        // Played in the window: the gatehouse began under an advertisement. Its blast killed the last enemy and the hostage at
+        // once when it was recorded (that case is the controller's tests' now); with the exact contacts of deep debris it is won.
         var window = Attempt.Load(Path.Combine(AppContext.BaseDirectory, "Flow", "Fixtures", "gatehouse-victory-and-defeat.attempt.json"));
         Assert.Equal(window.Result, AttemptReplay.Play(game.Content, window));
     }
