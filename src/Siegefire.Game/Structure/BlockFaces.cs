@@ -73,9 +73,6 @@ public sealed class BlockFaces : Renderer
     /// <summary>Whether the faces have objects of their own, which draw them from then on.</summary>
     public bool MadeObjects { get; private set; }
 
-    /// <summary>Face <paramref name="index"/>'s pose in the world.</summary>
-    public Matrix4x4 FaceToWorld(int index) => layout![index].Local * Transform.LocalToWorldMatrix;
-
     public override void CollectItems(List<RenderItem> items)
     {
         var material = MaterialAt(0);

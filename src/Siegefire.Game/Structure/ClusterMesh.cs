@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Rendering;
 
@@ -180,9 +181,10 @@ public sealed class ClusterMesh : Renderer
             var member = new Member(block, blockFaces, region);
             region.Members.Add(member);
             members[block] = member;
+            var blockToCluster = block.Transform.LocalToWorldMatrix * worldToCluster;
             for (int f = 0; f < FacesPerBlock; f++)
             {
-                Pair(member, f, worldToCluster);
+                Pair(member, f, blockToCluster, worldToCluster);
             }
         }
     }
@@ -234,26 +236,27 @@ public sealed class ClusterMesh : Renderer
     /// filed there, facing the other way, is the one it touches: both are hidden.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Pair(Member member, int face, in Matrix4x4 worldToCluster)
+    private void Pair(Member member, int face, in Matrix4x4 blockToCluster, in Matrix4x4 worldToCluster)
     {
         var mesh = member.Faces.MeshOf(face);
-        var toCluster = member.Faces.ToWorld(face) * worldToCluster;
+        var toCluster = member.Faces.ToFrame(face, blockToCluster, worldToCluster);
         var (centre, extents) = Box(mesh.Bounds, toCluster);
         var flat = mesh.Flat!.Value;
         var front = Vector3.Normalize(Vector3.Cross(Vector3.TransformNormal(flat.EdgeA, toCluster), Vector3.TransformNormal(flat.EdgeB, toCluster)));
         var key = new FaceKey(Round(centre.X), Round(centre.Y), Round(centre.Z), Round(extents.X), Round(extents.Y), Round(extents.Z));
         member.Fronts[face] = front;
         member.Keys[face] = key;
-        if (!faces.TryGetValue(key, out var link))
+        ref var link = ref CollectionsMarshal.GetValueRefOrAddDefault(faces, key, out bool filed);
+        if (!filed)
         {
-            faces[key] = new FaceLink(member, face, null, 0);
+            link = new FaceLink(member, face, null, 0);
             member.Filed |= 1 << face;
             return;
         }
 
         if (link.Second == null && Vector3.Dot(link.First.Fronts[link.FirstFace], front) < -0.99f && link.First != member)
         {
-            faces[key] = link with { Second = member, SecondFace = face };
+            link = link with { Second = member, SecondFace = face };
             member.Filed |= 1 << face;
             member.Hidden |= 1 << face;
             link.First.Hidden |= 1 << link.FirstFace;
@@ -329,11 +332,12 @@ public sealed class ClusterMesh : Renderer
         foreach (var member in region.Members)
         {
             member.Faces.DrawnBy(region);
+            var blockToAnchor = member.Block.Transform.LocalToWorldMatrix * worldToAnchor;
             for (int f = 0; f < FacesPerBlock; f++)
             {
                 if ((member.Hidden & (1 << f)) == 0)
                 {
-                    joined.Add(member.Faces.MeshOf(f), 0, member.Faces.MaterialOf(f), member.Faces.ToWorld(f) * worldToAnchor);
+                    joined.Add(member.Faces.MeshOf(f), 0, member.Faces.MaterialOf(f), member.Faces.ToFrame(f, blockToAnchor, worldToAnchor));
                 }
             }
         }
@@ -365,7 +369,11 @@ public sealed class ClusterMesh : Renderer
     }
 
     /// <summary>A face's box on the comparison grid: two touching faces of neighbouring blocks have the same.</summary>
-    private readonly record struct FaceKey(int X, int Y, int Z, int Width, int Height, int Depth);
+    private readonly record struct FaceKey(int X, int Y, int Z, int Width, int Height, int Depth)
+    {
+        // A structure files tens of thousands of faces: a plain mix of the six numbers hashes them fastest.
+        public override int GetHashCode() => (X * 73856093) ^ (Y * 19349663) ^ (Z * 83492791) ^ ((((Width * 31) + Height) * 31) + Depth);
+    }
 
     /// <summary>The one or two faces filed under a key.</summary>
     private readonly record struct FaceLink(Member First, int FirstFace, Member? Second, int SecondFace);
@@ -384,7 +392,9 @@ public sealed class ClusterMesh : Renderer
 
         public Material MaterialOf(int face) => together != null ? together.SharedMaterial! : apart![face].SharedMaterial!;
 
-        public Matrix4x4 ToWorld(int face) => together != null ? together.FaceToWorld(face) : apart![face].Transform.LocalToWorldMatrix;
+        /// <summary>A face's pose in another frame, given the block's pose and the world's in that frame.</summary>
+        public Matrix4x4 ToFrame(int face, in Matrix4x4 blockToFrame, in Matrix4x4 worldToFrame) =>
+            together != null ? together.layout![face].Local * blockToFrame : apart![face].Transform.LocalToWorldMatrix * worldToFrame;
 
         /// <summary>The merged mesh draws these faces: their renderers leave them to it.</summary>
         public void DrawnBy(object region)

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Siegefire.Content;
-using Siegefire.Content.Scenes;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Hosting;
 using Siegefire.Engine.Rendering;
@@ -14,8 +12,6 @@ namespace Siegefire.Game.Tests.Structure;
 /// </summary>
 public sealed class BlockFacesTests
 {
-    private static readonly Lazy<GameContent> Content = new(() => new GameContent());
-
     [Fact]
     public void The_faces_drawn_together_are_drawn_where_and_as_their_own_objects_draw_them()
     {
@@ -90,19 +86,5 @@ public sealed class BlockFacesTests
         }
     }
 
-    private static HeadlessHost Level(Vector3 position, Quaternion rotation)
-    {
-        var template = new SceneObject("level");
-        var holder = template.AddComponent<BlockPrefabOptimizer>();
-        holder.templatePosRots.Add(new PrefabPosRot(Content.Value.Library.Get("Planks"), position, rotation, 0));
-        var host = new HeadlessHost { FrameTime = 0.02f };
-        host.RegisterScene("level", scene =>
-        {
-            LevelStage.Build(scene);
-            scene.Instantiate(template);
-        });
-        host.LoadScene(0);
-        host.Step(2);
-        return host;
-    }
+    private static HeadlessHost Level(Vector3 position, Quaternion rotation) => PlanksLevel.Load([(position, rotation)]);
 }

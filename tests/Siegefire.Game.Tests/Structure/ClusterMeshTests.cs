@@ -1,6 +1,4 @@
 using System.Numerics;
-using Siegefire.Content;
-using Siegefire.Content.Scenes;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Hosting;
 using Siegefire.Engine.Rendering;
@@ -15,8 +13,6 @@ namespace Siegefire.Game.Tests.Structure;
 /// </summary>
 public sealed class ClusterMeshTests
 {
-    private static readonly Lazy<GameContent> Content = new(() => new GameContent());
-
     [Theory]
     [InlineData(4, 4, 1, 48)]
     [InlineData(4, 2, 3, 52)]
@@ -115,26 +111,7 @@ public sealed class ClusterMeshTests
         return cells;
     }
 
-    private static HeadlessHost Level(IEnumerable<Vector3> cells)
-    {
-        var template = new SceneObject("level");
-        var holder = template.AddComponent<BlockPrefabOptimizer>();
-        var planks = Content.Value.Library.Get("Planks");
-        foreach (var cell in cells)
-        {
-            holder.templatePosRots.Add(new PrefabPosRot(planks, cell, Quaternion.Identity, 0));
-        }
-
-        var host = new HeadlessHost { FrameTime = 0.02f };
-        host.RegisterScene("level", scene =>
-        {
-            LevelStage.Build(scene);
-            scene.Instantiate(template);
-        });
-        host.LoadScene(0);
-        host.Step(2);
-        return host;
-    }
+    private static HeadlessHost Level(IEnumerable<Vector3> cells) => PlanksLevel.Load(cells.Select(c => (c, Quaternion.Identity)));
 
     private static List<Block> Blocks(HeadlessHost host) =>
         host.World.FindObjectsOfType<Block>().Where(b => !b.destroyed).ToList();
