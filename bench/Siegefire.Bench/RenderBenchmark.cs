@@ -27,12 +27,13 @@ public static class RenderBenchmark
     public static void Run(IReadOnlyList<string> parts)
     {
         bool All(string part) => parts.Count == 0 || parts.Contains(part, StringComparer.OrdinalIgnoreCase);
-        DesktopWindow.Open(540, 960, vsync: false, targetFps: 0);
+        var (width, height) = parts.Count > 2 && parts[0] == "ab" ? ParseSize(parts[2]) : (540, 960);
+        DesktopWindow.Open(width, height, vsync: false, targetFps: 0);
         try
         {
             if (parts.Count > 1 && parts[0] == "ab")
             {
-                RenderAb.Run(parts[1]);
+                RenderAb.Run(parts[1], parts.Count > 3 ? parts[3].Split(',') : ["9", "19", "1"]);
                 return;
             }
 
@@ -59,6 +60,18 @@ public static class RenderBenchmark
         {
             DesktopWindow.Close();
         }
+    }
+
+    /// <summary>A window size written as WIDTHxHEIGHT (1280x1024).</summary>
+    private static (int Width, int Height) ParseSize(string size)
+    {
+        var sides = size.Split('x');
+        if (sides.Length != 2 || !int.TryParse(sides[0], CultureInfo.InvariantCulture, out int width) || !int.TryParse(sides[1], CultureInfo.InvariantCulture, out int height) || width < 1 || height < 1)
+        {
+            throw new ArgumentException($"a window size is WIDTHxHEIGHT, such as 1280x1024, not '{size}'");
+        }
+
+        return (width, height);
     }
 
     private static void Measure(int blockCount)
@@ -442,8 +455,10 @@ public static class StructureRenderBenchmark
 
 /// <summary>
 /// One drawing setting against today's, switched every 30 frames in one run, so a shared
-/// machine's load falls on both alike; three levels in the sandbox (player and interface).
-/// Run: ... -- render ab no-shadows (or copied-shadows)
+/// machine's load falls on both alike; levels in the sandbox (player and interface), by
+/// default 9, 19 and 1 in a 540x960 window. Beside the frame times it prints the processor
+/// time the software renderer's threads spent a frame, which a busy machine disturbs less.
+/// Run: ... -- render ab LEVER [WIDTHxHEIGHT] [LEVEL,LEVEL...], e.g. render ab no-shadows 1280x1024 7
 /// </summary>
 public static class RenderAb
 {
@@ -454,9 +469,18 @@ public static class RenderAb
 
         // As today the moving casters draw into a map of their own; on, over a copy of the still ones.
         ["copied-shadows"] = (world, on) => world.GetModule<RenderModule>()!.ShadowMoversApart = !on,
+
+        // The ground drawn before the structures, as it was, instead of after them.
+        ["floor-first"] = (world, on) => FloorMaterial(world)!.Backdrop = !on,
+
+        // Both sides alike: the spread of the measurement itself.
+        ["none"] = (world, on) => { },
     };
 
-    public static void Run(string lever)
+    private static Material? FloorMaterial(World world) =>
+        world.FindObjectsOfType<MeshRenderer>().FirstOrDefault(r => r.SceneObject.Name == Siegefire.Content.Scenes.LevelStage.FloorName)?.Material;
+
+    public static void Run(string lever, IReadOnlyList<string> levels)
     {
         if (!Levers.TryGetValue(lever, out var apply))
         {
@@ -465,11 +489,14 @@ public static class RenderAb
         }
 
         var content = new Siegefire.Content.GameContent();
-        foreach (var number in (string[])["9", "19", "1"])
+        Console.WriteLine($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        foreach (var number in levels)
         {
             var level = content.FindLevel(number);
             using var world = new World(new WorldOptions { Seed = 1, LogToStandardError = false, LogToFile = false });
             var render = world.AddModule(new RenderModule());
+            using var ui = new Siegefire.Engine.Desktop.UI.UiPainter { FontForSize = render.Text.FontFor };
+            using var uiOverlay = render.AddOverlay(() => ui.Paint(world));
             world.RegisterScene("Level", scene => Siegefire.Content.Scenes.SandboxScene.Build(scene, content, level));
             world.LoadSceneNow(0);
             world.Input.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -479,11 +506,18 @@ public static class RenderAb
             }
 
             var times = new[] { new List<double>(), new List<double>() };
+            var raster = new long[2];
+            var other = new long[2];
+            (long Raster, long Other) cpuAt = default;
             for (int frame = 0; frame < 1200; frame++)
             {
                 int side = (frame / 30) % 2;
                 bool on = side == 1;
                 apply(world, on);
+                if (frame % 30 == 3)
+                {
+                    cpuAt = DrawingCpu.Now();
+                }
 
                 long start = Stopwatch.GetTimestamp();
                 world.Frame(1f / 60f);
@@ -491,10 +525,19 @@ public static class RenderAb
                 {
                     times[side].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 }
+
+                if (frame % 30 == 29)
+                {
+                    var cpuNow = DrawingCpu.Now();
+                    raster[side] += cpuNow.Raster - cpuAt.Raster;
+                    other[side] += cpuNow.Other - cpuAt.Other;
+                }
             }
 
             double Median(List<double> l) => l.Order().ElementAt(l.Count / 2);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ab {lever} level {number}: as today {Median(times[0]):0.00} ms a frame, lever on {Median(times[1]):0.00} ms, ratio {Median(times[1]) / Median(times[0]):0.00}"));
+            double PerFrame(long ns, int side) => ns / 1e6 / times[side].Count;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ab {lever} level {number}: as today {Median(times[0]):0.00} ms a frame, lever on {Median(times[1]):0.00} ms, ratio {Median(times[1]) / Median(times[0]):0.00}; load average {DrawingCpu.LoadAverage()}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  processor time a frame (the figure to compare on a busy machine): rasterising threads {PerFrame(raster[0], 0):0.0} and {PerFrame(raster[1], 1):0.0} ms, ratio {(double)raster[1] / raster[0]:0.00}; the others {PerFrame(other[0], 0):0.0} and {PerFrame(other[1], 1):0.0} ms"));
             world.Shutdown();
         }
     }

@@ -486,9 +486,13 @@ internal static class StructureBenchmarks
         }
         else if (start.Equals("drilled", StringComparison.OrdinalIgnoreCase))
         {
-            // As the game starts: the physics drill of the loading bar, and time for the runtime to optimise what it ran.
-            PhysicsWarmup.Run();
-            Thread.Sleep(1000);
+            // As the game starts: the physics drill on a worker thread while the main thread is busy
+            // compiling what it loads (the loading screen), stopped when that is done.
+            using var loaded = new CancellationTokenSource();
+            var drill = Task.Run(() => PhysicsWarmup.Run(loaded.Token));
+            LoadWall(content, 500).Dispose();
+            loaded.Cancel();
+            drill.Wait();
         }
         else if (!start.Equals("cold", StringComparison.OrdinalIgnoreCase))
         {

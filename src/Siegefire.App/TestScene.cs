@@ -59,7 +59,7 @@ public static class TestScene
         sun.Transform.LookAt(sun.Transform.Position + new Vector3(0.45f, -1f, 0.55f));
         sun.AddComponent<Light>();
 
-        var grass = new Material("Grass", Color.White, ProceduralTextures.Grass());
+        var grass = new Material("Grass", Color.White, ProceduralTextures.Grass()) { Backdrop = true };
         var ground = scene.CreateObject("Ground");
         var groundRenderer = ground.AddComponent<MeshRenderer>();
         groundRenderer.mesh = MeshFactory.Plane(40f, 0.5f);

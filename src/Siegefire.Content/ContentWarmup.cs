@@ -19,13 +19,16 @@ namespace Siegefire.Content;
 public static class ContentWarmup
 {
     private static readonly object Gate = new();
+
+    /// <summary>Ends the physics drill, which goes on until the loading bar is full.</summary>
+    private static readonly CancellationTokenSource DrillStop = new();
     private static Task? running;
 
     /// <summary>The pieces, each made on its own; the order puts the longest first.</summary>
     private static IEnumerable<Action> Pieces()
     {
-        // Mostly a pause: a structure taken apart twice, in a world of its own, for the first explosion's code.
-        yield return PhysicsWarmup.Run;
+        // Mostly pauses: a structure taken apart now and then, in a world of its own, for the first explosion's code.
+        yield return static () => PhysicsWarmup.Run(DrillStop.Token);
         yield return () => _ = TexturePacks.All;
         yield return () => ComponentTypes.Prepare([typeof(ComponentTypes).Assembly, typeof(Game.Flow.Loading).Assembly, typeof(ContentWarmup).Assembly]);
         yield return () => _ = Surfaces.Floors;
@@ -72,12 +75,14 @@ public static class ContentWarmup
 
     /// <summary>
     /// Waits until every piece is made (at once when it is long done, as it is on any ordinary
-    /// machine by the time the loading bar is full). A piece that failed is reported in the log;
+    /// machine by the time the loading bar is full), the physics drill told to stop first, which
+    /// ends it within a collapse. A piece that failed is reported in the log;
     /// where it is first used it fails again with the same reason.
     /// </summary>
     public static void WaitUntilDone(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
+        DrillStop.Cancel();
         var task = Start();
         if (task.IsCompleted && !task.IsFaulted)
         {

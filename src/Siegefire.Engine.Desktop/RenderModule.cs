@@ -423,13 +423,17 @@ public sealed unsafe class RenderModule : WorldModule
         drawCalls++;
     }
 
+    /// <summary>Solid groups, backdrops last: what stands in front of them is then in the depth buffer, and their hidden parts cost no shading.</summary>
     private void DrawBatches(Dictionary<BatchKey, InstanceBatch> groups, ref int drawCalls)
     {
-        foreach (var (key, batch) in groups)
+        foreach (bool backdrops in (ReadOnlySpan<bool>)[false, true])
         {
-            if (batch.Count > 0)
+            foreach (var (key, batch) in groups)
             {
-                DrawBatch(key.Mesh, key.SubMesh, key.Material, batch, ref drawCalls);
+                if (batch.Count > 0 && key.Material.Backdrop == backdrops)
+                {
+                    DrawBatch(key.Mesh, key.SubMesh, key.Material, batch, ref drawCalls);
+                }
             }
         }
     }

@@ -93,7 +93,7 @@ public sealed class LevelStage
         var sun = sunObject.AddComponent<Light>();
         sun.shadowArea = 48f;
 
-        var floorMaterial = new Material("Floor", Color.White, Art.Surfaces.Grass);
+        var floorMaterial = new Material("Floor", Color.White, Art.Surfaces.Grass) { Backdrop = true };
         var floor = scene.CreateObject(FloorName);
         floor.Layer = Layers.Default;
         var floorRenderer = floor.AddComponent<MeshRenderer>();

@@ -23,7 +23,13 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private const int ThreadedStepMinAwakeBodies = 100;
 
-    private static readonly Lock PoolLock = new();
+    /// <summary>
+    /// Held while the worker pool is made, and by a world that steps on another thread meanwhile
+    /// (<see cref="PhysicsWarmup"/>): every step on one thread ends by pausing the pool's workers,
+    /// and one that ended while the pool was being made left its first threads asleep, and the
+    /// making waiting for them for ever.
+    /// </summary>
+    internal static readonly Lock PoolLock = new();
 
     /// <summary>The size the worker pool was given, 0 before any world asked for threads.</summary>
     private static int poolThreads;

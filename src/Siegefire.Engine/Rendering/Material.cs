@@ -28,6 +28,7 @@ public sealed class Material
         Name = source.Name;
         Color = source.Color;
         Unlit = source.Unlit;
+        Backdrop = source.Backdrop;
         foreach (var (key, value) in source.textures)
         {
             textures[key] = value;
@@ -40,6 +41,12 @@ public sealed class Material
 
     /// <summary>Drawn in its own colours without light or shadow (sky domes, markers).</summary>
     public bool Unlit { get; set; }
+
+    /// <summary>
+    /// A wide surface behind most of the scene (the ground): drawn after the other solid
+    /// surfaces, so that the parts they cover fail the depth test before they are shaded.
+    /// </summary>
+    public bool Backdrop { get; set; }
 
     /// <summary>See-through (colour alpha below 1): drawn after the solid world, farthest first, without hiding what lies behind.</summary>
     public bool IsSeeThrough => Color.A < 1f;

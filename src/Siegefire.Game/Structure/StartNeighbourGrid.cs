@@ -24,8 +24,15 @@ internal sealed class StartNeighbourGrid
     private static readonly Cell[] Around =
         [new(0, 0, 0), new(-1, 0, 0), new(1, 0, 0), new(0, -1, 0), new(0, 1, 0), new(0, 0, -1), new(0, 0, 1)];
 
-    // The first block of each cell; the rare others of a cell where blocks overlap.
-    private readonly Dictionary<Cell, Block> cells;
+    /// <summary>A layout whose box holds at most this many cells for each block is kept in an array of its box's cells.</summary>
+    private const long MaxCellsPerBlock = 8;
+
+    // The first block of each cell (in an array over the layout's box, or by cell where the layout
+    // is too spread out for one); the rare others of a cell where blocks overlap.
+    private readonly Block?[]? dense;
+    private readonly Cell low;
+    private readonly int sizeX, sizeY, sizeZ;
+    private readonly Dictionary<Cell, Block>? cells;
     private readonly Dictionary<Cell, List<Block>> overlapping = [];
     private readonly HashSet<Cell> nearOffGrid = [];
     private readonly IReadOnlyList<Block> blocks;
@@ -37,25 +44,40 @@ internal sealed class StartNeighbourGrid
     {
         this.blocks = blocks;
         cellOf = new Cell?[blocks.Count];
-        cells = new Dictionary<Cell, Block>(blocks.Count);
+        int x0 = int.MaxValue, y0 = int.MaxValue, z0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue, z1 = int.MinValue;
         for (int i = 0; i < blocks.Count; i++)
         {
-            var block = blocks[i];
-            if (!TryCellOf(block, out var cell))
+            if (TryCellOf(blocks[i], out var cell))
             {
-                continue;
+                cellOf[i] = cell;
+                BlocksOnGrid++;
+                (x0, y0, z0) = (Math.Min(x0, cell.X), Math.Min(y0, cell.Y), Math.Min(z0, cell.Z));
+                (x1, y1, z1) = (Math.Max(x1, cell.X), Math.Max(y1, cell.Y), Math.Max(z1, cell.Z));
             }
+        }
 
-            cellOf[i] = cell;
-            BlocksOnGrid++;
-            if (!cells.TryAdd(cell, block))
+        long volume = BlocksOnGrid == 0 ? 0 : ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) * ((long)z1 - z0 + 1);
+        if (BlocksOnGrid > 0 && volume <= Math.Max(MaxCellsPerBlock * BlocksOnGrid, 4096))
+        {
+            low = new Cell(x0, y0, z0);
+            (sizeX, sizeY, sizeZ) = (x1 - x0 + 1, y1 - y0 + 1, z1 - z0 + 1);
+            dense = new Block?[volume];
+        }
+        else
+        {
+            cells = new Dictionary<Cell, Block>(BlocksOnGrid);
+        }
+
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            if (cellOf[i] is { } cell && !TryAddFirst(cell, blocks[i]))
             {
                 if (!overlapping.TryGetValue(cell, out var others))
                 {
                     overlapping.Add(cell, others = []);
                 }
 
-                others.Add(block);
+                others.Add(blocks[i]);
             }
         }
 
@@ -89,7 +111,7 @@ internal sealed class StartNeighbourGrid
         foreach (var step in Around)
         {
             var key = new Cell(at.X + step.X, at.Y + step.Y, at.Z + step.Z);
-            if (!cells.TryGetValue(key, out var first))
+            if (!TryGetFirst(key, out var first))
             {
                 continue;
             }
@@ -112,6 +134,43 @@ internal sealed class StartNeighbourGrid
         }
 
         SortByCreation(found);
+        return true;
+    }
+
+    /// <summary>The first block standing in the cell, if any.</summary>
+    private bool TryGetFirst(Cell cell, out Block first)
+    {
+        if (dense == null)
+        {
+            return cells!.TryGetValue(cell, out first!);
+        }
+
+        first = null!;
+        int x = cell.X - low.X, y = cell.Y - low.Y, z = cell.Z - low.Z;
+        if ((uint)x >= (uint)sizeX || (uint)y >= (uint)sizeY || (uint)z >= (uint)sizeZ)
+        {
+            return false;
+        }
+
+        first = dense[(((long)x * sizeY) + y) * sizeZ + z]!;
+        return first != null;
+    }
+
+    /// <summary>Makes the block the first of its cell; false when the cell has one already.</summary>
+    private bool TryAddFirst(Cell cell, Block block)
+    {
+        if (dense == null)
+        {
+            return cells!.TryAdd(cell, block);
+        }
+
+        ref var slot = ref dense[((((long)cell.X - low.X) * sizeY) + (cell.Y - low.Y)) * sizeZ + (cell.Z - low.Z)];
+        if (slot != null)
+        {
+            return false;
+        }
+
+        slot = block;
         return true;
     }
 
@@ -233,7 +292,7 @@ internal sealed class StartNeighbourGrid
                 {
                     for (int z = z0; z <= z1; z++)
                     {
-                        if (cells.ContainsKey(new Cell(x, y, z)))
+                        if (TryGetFirst(new Cell(x, y, z), out _))
                         {
                             nearOffGrid.Add(new Cell(x, y, z));
                         }

@@ -15,6 +15,7 @@ public sealed class SteadyAllocationTests
 {
     private const int WarmRounds = 6;
     private const int CountedRounds = 20;
+    private const int CountedWindows = 3;
 
     public static TheoryData<string> Repeated =>
     [
@@ -38,14 +39,26 @@ public sealed class SteadyAllocationTests
             round(i);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < CountedRounds; i++)
+        // The runtime may allocate once on this thread while it swaps in faster code for a
+        // method; garbage the action itself makes shows up in every window of rounds.
+        var windows = new List<long>();
+        int next = WarmRounds;
+        for (int window = 0; window < CountedWindows; window++)
         {
-            round(WarmRounds + i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < CountedRounds; i++)
+            {
+                round(next++);
+            }
+
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            if (windows[^1] == 0)
+            {
+                return;
+            }
         }
 
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(bytes == 0, $"{action}: {bytes} bytes allocated in {CountedRounds} rounds");
+        Assert.Fail($"{action}: {string.Join(", ", windows)} bytes allocated in {CountedWindows} windows of {CountedRounds} rounds");
     }
 
     /// <summary>

@@ -15,10 +15,18 @@ namespace Siegefire.Game.Tests.Structure;
 /// </summary>
 public sealed class StartNeighbourTests
 {
-    [Fact]
-    public void Blocks_on_and_off_the_grid_start_with_exactly_the_neighbours_their_query_finds()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Blocks_on_and_off_the_grid_start_with_exactly_the_neighbours_their_query_finds(bool spreadOut)
     {
         using var level = new StructureFixture();
+        if (spreadOut)
+        {
+            // A pair far behind the rest: the layout's box is too big to keep cell by cell.
+            level.Add("far", 30, 0, 100).Add("beside far", 31, 0, 100);
+        }
+
         level.Wall(4, 3, 2)
             // A turned block pokes a corner towards its neighbour on the grid.
             .Add("beside turned", 6, 0, 0).Add("turned", 7, 0, 0).Adjust("turned", b => b.Transform.Rotation = EulerAngles.ToQuaternion(0, 45, 0))
@@ -44,6 +52,10 @@ public sealed class StartNeighbourTests
         Assert.Empty(level["small"].StartConnectedBlocks);
         Assert.Empty(level["beside other layer"].StartConnectedBlocks);
         Assert.Equal(["raised"], Names(level["under raised"]).Select(b => b.Name));
+        if (spreadOut)
+        {
+            Assert.Equal(["beside far"], Names(level["far"]).Select(b => b.Name));
+        }
 
         // The grid answered for the wall and the overlapping pair, and left the rest to the query.
         List<Block> all = [.. level.Blocks.Values];
