@@ -60,6 +60,11 @@ internal static class StructureBenchmarks
         ["reach-0.02"] = p => p.BroadPhaseReach = 0.02f,
         ["reach-0.05"] = p => p.BroadPhaseReach = 0.05f,
         ["reach-0.1"] = p => p.BroadPhaseReach = 0.1f,
+        ["reach-0.2"] = p => p.BroadPhaseReach = 0.2f,
+        ["reach-0.3"] = p => p.BroadPhaseReach = 0.3f,
+        // Only the shapes of clusters (bodies of several shapes) reach farther.
+        ["cluster-reach-0.3"] = p => p.CompoundBroadPhaseReach = 0.3f,
+        ["cluster-reach-0.6"] = p => p.CompoundBroadPhaseReach = 0.6f,
         // The farthest the boxes reach ahead, in units (blocks are one unit wide).
         ["reach-limit-0.5"] = p => p.BroadPhaseReachLimit = 0.5f,
         ["reach-limit-1"] = p => p.BroadPhaseReachLimit = 1f,

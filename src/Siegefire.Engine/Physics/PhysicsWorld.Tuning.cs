@@ -156,6 +156,22 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>The reach of <see cref="BroadPhaseReach"/> for the shapes of bodies of several shapes (a structure's clusters), which move together.</summary>
+    public float CompoundBroadPhaseReach
+    {
+        get => broadPhaseReach.CompoundSeconds;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (!float.IsFinite(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "the broad phase's reach must be finite");
+            }
+
+            broadPhaseReach.CompoundSeconds = value;
+        }
+    }
+
     /// <summary>The farthest, in units, that the broad phase's box of a moving shape reaches ahead (see <see cref="BroadPhaseReach"/>); none by default.</summary>
     public float BroadPhaseReachLimit
     {

@@ -116,6 +116,7 @@ public sealed class DeterminismTests
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BroadPhaseReach = -0.1f);
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BroadPhaseReach = float.PositiveInfinity);
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BroadPhaseReachLimit = -1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.CompoundBroadPhaseReach = float.NaN);
     }
 
     [Theory]
