@@ -11,24 +11,20 @@ namespace Siegefire.Content;
 
 /// <summary>
 /// Makes, on worker threads, what the game would otherwise make on first sight while the
-/// player waits: every picture, texture and texture pack drawn at start-up, what the
-/// world learns by reflection about each component type, and the compiled code of a split. Started at launch, it runs while the
+/// player waits: every picture, texture and texture pack drawn at start-up, and what the
+/// world learns by reflection about each component type. Started at launch, it runs while the
 /// window opens and the loading bar fills; the loading bar waits for it before the game opens.
+/// The physics drill (<see cref="PhysicsWarmup"/>) starts with it and is not waited for.
 /// Each piece is made once per run and shared, so asking for one early only moves the work.
 /// </summary>
 public static class ContentWarmup
 {
     private static readonly object Gate = new();
-
-    /// <summary>Ends the physics drill, which goes on until the loading bar is full.</summary>
-    private static readonly CancellationTokenSource DrillStop = new();
     private static Task? running;
 
     /// <summary>The pieces, each made on its own; the order puts the longest first.</summary>
     private static IEnumerable<Action> Pieces()
     {
-        // Mostly pauses: a structure taken apart now and then, in a world of its own, for the first explosion's code.
-        yield return static () => PhysicsWarmup.Run(DrillStop.Token);
         yield return () => _ = TexturePacks.All;
         yield return () => ComponentTypes.Prepare([typeof(ComponentTypes).Assembly, typeof(Game.Flow.Loading).Assembly, typeof(ContentWarmup).Assembly]);
         yield return () => _ = Surfaces.Floors;
@@ -62,27 +58,32 @@ public static class ContentWarmup
     {
         lock (Gate)
         {
-            return running ??= Task.Run(() =>
+            if (running == null)
             {
-                Parallel.ForEach(
-                    Pieces(),
-                    new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 3) },
-                    static piece => piece());
-                LaunchTimeline.Mark("content drawn");
-            });
+                // It goes on, now and then, into the first seconds of the level.
+                _ = Task.Run(static () => PhysicsWarmup.Run());
+                running = Task.Run(() =>
+                {
+                    Parallel.ForEach(
+                        Pieces(),
+                        new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 3) },
+                        static piece => piece());
+                    LaunchTimeline.Mark("content drawn");
+                });
+            }
+
+            return running;
         }
     }
 
     /// <summary>
     /// Waits until every piece is made (at once when it is long done, as it is on any ordinary
-    /// machine by the time the loading bar is full), the physics drill told to stop first, which
-    /// ends it within a collapse. A piece that failed is reported in the log;
+    /// machine by the time the loading bar is full). A piece that failed is reported in the log;
     /// where it is first used it fails again with the same reason.
     /// </summary>
     public static void WaitUntilDone(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        DrillStop.Cancel();
         var task = Start();
         if (task.IsCompleted && !task.IsFaulted)
         {

@@ -9,13 +9,13 @@ namespace Siegefire.Engine.Physics;
 /// loads, it has the code of a split compiled before the first explosion of play, which otherwise
 /// waited on the compiler for some sixty methods and ran the rest in its first, slow code (the first
 /// collapse of a run took twice as long to prepare as the later ones). It runs on a worker thread
-/// while the loading bar fills.
+/// from the start for a few seconds, into the first seconds of the level.
 /// </summary>
 /// <remarks>
 /// The loading screen keeps the compiler busy, and the runtime optimises nothing while it is: the
 /// engine's own code of a split (owners, shapes leaving, compound rebuilds) is therefore marked to be
-/// compiled optimised at its first call, which the drill makes; the simulation's own code starts
-/// from its first, quick compilation and is optimised once play has calmed down.
+/// compiled optimised at its first call, which the drill makes; the simulation's own code is
+/// optimised from the collapses made once the level has loaded and nothing new is being compiled.
 /// Nothing of it reaches another world. It moves the simulation's shape and body numbering on,
 /// which the play does not depend on (the same scene falls the same whatever was numbered before).
 /// </remarks>
@@ -32,9 +32,10 @@ public static class PhysicsWarmup
     /// new has been compiled anywhere in the process for a tenth of a second, so a collapse made in
     /// such a lull brings the simulation's code of a split on as well.
     /// </summary>
-    private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(150);
+    private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(200);
 
-    private const int MostCollapses = 20;
+    /// <summary>About six seconds of collapses, a few milliseconds of work each once compiled.</summary>
+    private const int MostCollapses = 30;
 
     /// <summary>
     /// Takes a structure apart, then again after each pause until <paramref name="stop"/> is
