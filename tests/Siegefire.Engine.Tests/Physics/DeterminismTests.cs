@@ -171,6 +171,17 @@ public sealed class ThreadedStepTests
         string single = DeterminismTests.ToppledWall(strangers: 0, columns: 16, rows: 8, tune: Awake);
         Assert.Equal(single, DeterminismTests.ToppledWall(strangers: 0, threads: PhysicsWorld.MaxStepThreads, columns: 16, rows: 8, tune: Awake));
         Assert.Equal(single, DeterminismTests.ToppledWall(strangers: 37, threads: PhysicsWorld.MaxStepThreads, columns: 16, rows: 8, tune: Awake));
+
+        // The game's own box tests run on the workers too, as levels have them.
+        static void AsInLevels(PhysicsWorld p)
+        {
+            p.BodiesSleep = false;
+            p.PieceContactPoints = false;
+            p.ExactDeepBoxContacts = true;
+        }
+
+        string level = DeterminismTests.ToppledWall(strangers: 0, columns: 16, rows: 8, tune: AsInLevels);
+        Assert.Equal(level, DeterminismTests.ToppledWall(strangers: 37, threads: PhysicsWorld.MaxStepThreads, columns: 16, rows: 8, tune: AsInLevels));
     }
 
     [Theory]
