@@ -122,7 +122,7 @@ public sealed unsafe class RenderModule : WorldModule
         string renderer = GlNative.Renderer();
         SoftwareRenderer = GlNative.IsSoftwareRenderer(renderer);
         World.Log.Info(SoftwareRenderer
-            ? $"Drawing with {renderer}, a software renderer: in windows larger than about {SceneScaling.SoftwarePixelBudget / 1000} thousand pixels the scene is drawn smaller and stretched, unless a resolution is chosen in the settings"
+            ? $"Drawing with {renderer}, a software renderer: in windows larger than about {SceneScaling.SoftwarePixelBudget / 1000} thousand pixels the scene is drawn smaller and stretched, unless the settings choose another size"
             : $"Drawing with {renderer}");
     }
 

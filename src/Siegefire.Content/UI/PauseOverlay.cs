@@ -72,7 +72,8 @@ public static class PauseOverlay
         var fullscreen = GameScreens.SettingRow(panel, "Fullscreen", "FULLSCREEN", -470f, SettingsRowWidth);
         var speed = OptionRow(panel, "Game Speed", "SPEED", -620f, GameSpeedSettings.Speeds, ["0.5x", "0.75x", "1x"]);
         var text = OptionRow(panel, "Text Size", "TEXT SIZE", -770f, TextSizeSettings.Sizes, ["100%", "125%", "150%"]);
-        var resolution = OptionRow(panel, "Resolution", "RESOLUTION", -920f, ResolutionSettings.Scales, ["50%", "75%", "100%", "AUTO"]);
+        // The scene's resolution, under a label short enough for the row at every text size.
+        var resolution = OptionRow(panel, "Resolution", "SHARPNESS", -920f, ResolutionSettings.Scales, ["50%", "75%", "100%", "AUTO"]);
 
         var close = UiBuilder.Button(panel, "Close Button", "OK", UiShapes.Button, GameScreens.Green, 72f);
         close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360f, 140f), new Vector2(0f, 80f));

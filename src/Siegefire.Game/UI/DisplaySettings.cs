@@ -126,7 +126,7 @@ public class TextSizeSettings : PercentSetting
 }
 
 /// <summary>
-/// How large the 3D scene is drawn: 50%, 75% or 100% of the window's width and height, or
+/// How large the 3D scene is drawn (shown as its sharpness): 50%, 75% or 100% of the window's width and height, or
 /// AUTO (saved as 0, the default), which leaves it to the renderer: full size on a graphics
 /// card, smaller in large windows on a software renderer. A smaller scene is stretched over
 /// the window and the interface stays sharp. Without a window (headless) only the choice is kept.
