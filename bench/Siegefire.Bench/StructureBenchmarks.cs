@@ -60,6 +60,11 @@ internal static class StructureBenchmarks
         ["reach-0.02"] = p => p.BroadPhaseReach = 0.02f,
         ["reach-0.05"] = p => p.BroadPhaseReach = 0.05f,
         ["reach-0.1"] = p => p.BroadPhaseReach = 0.1f,
+        ["reach-0.2"] = p => p.BroadPhaseReach = 0.2f,
+        ["reach-0.3"] = p => p.BroadPhaseReach = 0.3f,
+        // Only the shapes of clusters (bodies of several shapes) reach farther.
+        ["cluster-reach-0.3"] = p => p.CompoundBroadPhaseReach = 0.3f,
+        ["cluster-reach-0.6"] = p => p.CompoundBroadPhaseReach = 0.6f,
         // The farthest the boxes reach ahead, in units (blocks are one unit wide).
         ["reach-limit-0.5"] = p => p.BroadPhaseReachLimit = 0.5f,
         ["reach-limit-1"] = p => p.BroadPhaseReachLimit = 1f,
@@ -486,9 +491,13 @@ internal static class StructureBenchmarks
         }
         else if (start.Equals("drilled", StringComparison.OrdinalIgnoreCase))
         {
-            // As the game starts: the physics drill of the loading bar, and time for the runtime to optimise what it ran.
-            PhysicsWarmup.Run();
-            Thread.Sleep(1000);
+            // As the game starts: the physics drill on a worker thread while the main thread is busy
+            // compiling what it loads (the loading screen), stopped when that is done.
+            using var loaded = new CancellationTokenSource();
+            var drill = Task.Run(() => PhysicsWarmup.Run(loaded.Token));
+            LoadWall(content, 500).Dispose();
+            loaded.Cancel();
+            drill.Wait();
         }
         else if (!start.Equals("cold", StringComparison.OrdinalIgnoreCase))
         {

@@ -11,9 +11,10 @@ namespace Siegefire.Content;
 
 /// <summary>
 /// Makes, on worker threads, what the game would otherwise make on first sight while the
-/// player waits: every picture, texture and texture pack drawn at start-up, what the
-/// world learns by reflection about each component type, and the compiled code of a split. Started at launch, it runs while the
+/// player waits: every picture, texture and texture pack drawn at start-up, and what the
+/// world learns by reflection about each component type. Started at launch, it runs while the
 /// window opens and the loading bar fills; the loading bar waits for it before the game opens.
+/// The physics drill (<see cref="PhysicsWarmup"/>) starts with it and is not waited for.
 /// Each piece is made once per run and shared, so asking for one early only moves the work.
 /// </summary>
 public static class ContentWarmup
@@ -24,8 +25,6 @@ public static class ContentWarmup
     /// <summary>The pieces, each made on its own; the order puts the longest first.</summary>
     private static IEnumerable<Action> Pieces()
     {
-        // Mostly a pause: a structure taken apart twice, in a world of its own, for the first explosion's code.
-        yield return PhysicsWarmup.Run;
         yield return () => _ = TexturePacks.All;
         yield return () => ComponentTypes.Prepare([typeof(ComponentTypes).Assembly, typeof(Game.Flow.Loading).Assembly, typeof(ContentWarmup).Assembly]);
         yield return () => _ = Surfaces.Floors;
@@ -59,14 +58,21 @@ public static class ContentWarmup
     {
         lock (Gate)
         {
-            return running ??= Task.Run(() =>
+            if (running == null)
             {
-                Parallel.ForEach(
-                    Pieces(),
-                    new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 3) },
-                    static piece => piece());
-                LaunchTimeline.Mark("content drawn");
-            });
+                // It goes on, now and then, into the first seconds of the level.
+                _ = Task.Run(static () => PhysicsWarmup.Run());
+                running = Task.Run(() =>
+                {
+                    Parallel.ForEach(
+                        Pieces(),
+                        new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 3) },
+                        static piece => piece());
+                    LaunchTimeline.Mark("content drawn");
+                });
+            }
+
+            return running;
         }
     }
 

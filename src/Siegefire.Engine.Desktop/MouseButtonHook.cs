@@ -1,12 +1,15 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Raylib_cs;
 using Siegefire.Engine.Input;
 
 namespace Siegefire.Engine.Desktop;
 
 /// <summary>
 /// Hears every press and release of the mouse's left button, and every press of its right
-/// one, as the window system sends them.
+/// one, as the window system sends them, with the place of the left button's (the last
+/// place the pointer was reported at before it, in the window's order of events).
 /// The bundled raylib keeps only one button state per frame, so a click whose press and
 /// release arrive within one frame (xdotool, a quick finger, touchpad tap-to-click) never
 /// shows as a press. raylib's own window library does not export its functions; on x64
@@ -21,6 +24,10 @@ internal static unsafe class MouseButtonHook
     private const int Press = 1;
 
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> previous;
+    private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> previousCursor;
+
+    /// <summary>Where the window last said the pointer is, in its pixels from the top-left; none before it said.</summary>
+    private static Vector2? lastCursor;
 
     public static PointerButtonQueue? Queue { get; private set; }
 
@@ -70,6 +77,14 @@ internal static unsafe class MouseButtonHook
 
         Queue = new PointerButtonQueue();
         previous = setCallback(window, &OnMouseButton);
+
+        // Without the pointer's own events a press is placed where the pointer is at the next frame.
+        if (symbols.Local.TryGetValue("glfwSetCursorPosCallback", out ulong cursorSetter))
+        {
+            var setCursorCallback = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, double, double, void>, delegate* unmanaged[Cdecl]<IntPtr, double, double, void>>)(loadBase + (nint)cursorSetter);
+            previousCursor = setCursorCallback(window, &OnCursorMoved);
+        }
+
         return null;
     }
 
@@ -78,7 +93,8 @@ internal static unsafe class MouseButtonHook
     {
         if (button == LeftButton)
         {
-            Queue?.Add(action == Press);
+            Vector2? at = lastCursor is { } cursor ? new Vector2(cursor.X, Raylib.GetScreenHeight() - cursor.Y) : null;
+            Queue?.Add(action == Press, at);
         }
         else if (button == RightButton && action == Press)
         {
@@ -88,6 +104,16 @@ internal static unsafe class MouseButtonHook
         if (previous != null)
         {
             previous(window, button, action, mods);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnCursorMoved(IntPtr window, double x, double y)
+    {
+        lastCursor = new Vector2((float)x, (float)y);
+        if (previousCursor != null)
+        {
+            previousCursor(window, x, y);
         }
     }
 

@@ -66,6 +66,9 @@ public static class AdvertisingContent
         var accept = UiBuilder.Button(panel, "Accept Button", "ACCEPT", UiShapes.Button, GameScreens.Green, 76f);
         accept.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(480f, 170f), new Vector2(0f, 120f));
         accept.OnClick.AddPersistentCall(window, nameof(ConsentWindow.Accept));
+
+        // Enter accepts, as on the game's other panels; Down frames the policy link.
+        GameScreens.KeyboardFocus(panel, accept, policy);
         return root;
     }
 }

@@ -48,6 +48,11 @@ public static class ShopScreens
         {
             weaponBar.shopButton = BarShopButtonTemplate(economy);
             weaponBar.addShopButton = true;
+
+            // A weapon unlocked in the shop is in the bar as soon as the shop closes.
+            var rebuild = weaponBar.SceneObject.AddComponent<EventChannelListener>();
+            rebuild.channel = economy.OnCloseShopButtonClicked;
+            rebuild.response.Add(weaponBar, nameof(WeaponButtonHolder.Init));
         }
         else if (ui.gameUI != null)
         {

@@ -33,8 +33,12 @@ public static class GameScreens
     /// <summary>How far "tap to start" keeps from the sides of its backing: room for its pulse.</summary>
     private const float TapToStartInset = 40f;
 
-    /// <summary>The collapse plays this long before the win screen comes up; its last coin still lands before the reload.</summary>
-    public const float WinScreenDelay = 0.8f;
+    /// <summary>
+    /// The collapse plays this long before the win screen comes up. Its last coin lands
+    /// 2.9 s after the screen shows, and still a few frames before the rating question
+    /// (3.7 s after the victory) would hold it in the air.
+    /// </summary>
+    public const float WinScreenDelay = 0.6f;
 
     // Where the end screens' panels (and the buttons under them) come in from: the lose panel
     // drops from above, the win panel rises from below.

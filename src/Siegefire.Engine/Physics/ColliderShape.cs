@@ -30,7 +30,7 @@ internal sealed class ColliderShape : TransformedShape, IDynamicTreeProxy
     /// <summary>On its way out of its body, with the others leaving it before the next step.</summary>
     public bool Leaving { get; set; }
 
-    JVector IDynamicTreeProxy.Velocity => RigidBody is { } body ? reach.Scaled(body.Velocity) : JVector.Zero;
+    JVector IDynamicTreeProxy.Velocity => RigidBody is { } body ? reach.Scaled(body.Velocity, body.Shapes.Count > 1) : JVector.Zero;
 }
 
 /// <summary>How far ahead of a moving shape its box in the broad phase reaches, shared by a world's shapes.</summary>
@@ -41,6 +41,9 @@ internal sealed class BroadPhaseReach
 
     public float VelocityScale { get; private set; } = 1f;
 
+    /// <summary>The same for the shapes of bodies of several shapes (a structure's clusters), which move as one.</summary>
+    public float CompoundVelocityScale { get; private set; } = 1f;
+
     /// <summary>The farthest a box reaches ahead (before the simulation's random extra of up to as much again).</summary>
     public float MaxDistance { get; set; } = float.PositiveInfinity;
 
@@ -50,10 +53,16 @@ internal sealed class BroadPhaseReach
         set => VelocityScale = value / Default;
     }
 
-    /// <summary>The velocity to tell the broad phase for a shape moving at <paramref name="velocity"/>.</summary>
-    public JVector Scaled(JVector velocity)
+    public float CompoundSeconds
     {
-        var told = velocity * VelocityScale;
+        get => CompoundVelocityScale * Default;
+        set => CompoundVelocityScale = value / Default;
+    }
+
+    /// <summary>The velocity to tell the broad phase for a shape moving at <paramref name="velocity"/>.</summary>
+    public JVector Scaled(JVector velocity, bool compound)
+    {
+        var told = velocity * (compound ? CompoundVelocityScale : VelocityScale);
         float reach = told.Length() * Default;
         return reach > MaxDistance ? told * (MaxDistance / reach) : told;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
 namespace Siegefire.Engine.Physics;
@@ -7,6 +8,7 @@ namespace Siegefire.Engine.Physics;
 internal static class MassProperties
 {
     /// <summary>The inertia tensor about the centre of mass, in the body's frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static JSymmetricMatrix CompoundInertia(Rigidbody body)
     {
         float totalVolume = 0f;

@@ -8,10 +8,14 @@ namespace Siegefire.Engine.Physics;
 /// A small structure falling apart, block by block, in a world of its own: run while the game
 /// loads, it has the code of a split compiled before the first explosion of play, which otherwise
 /// waited on the compiler for some sixty methods and ran the rest in its first, slow code (the first
-/// collapse of a run took twice as long to prepare as the later ones). Enough splits are made for
-/// that code to be compiled again, optimised, soon after. It runs on a worker thread.
+/// collapse of a run took twice as long to prepare as the later ones). It runs on a worker thread
+/// from the start for a few seconds, into the first seconds of the level.
 /// </summary>
 /// <remarks>
+/// The loading screen keeps the compiler busy, and the runtime optimises nothing while it is: the
+/// engine's own code of a split (owners, shapes leaving, compound rebuilds) is therefore marked to be
+/// compiled optimised at its first call, which the drill makes; the simulation's own code is
+/// optimised from the collapses made once the level has loaded and nothing new is being compiled.
 /// Nothing of it reaches another world. It moves the simulation's shape and body numbering on,
 /// which the play does not depend on (the same scene falls the same whatever was numbered before).
 /// </remarks>
@@ -24,21 +28,39 @@ public static class PhysicsWarmup
     private const int Splits = 36;
 
     /// <summary>
-    /// The runtime counts a method's calls towards optimising it only once nothing new has been
-    /// compiled for a while (a tenth of a second): the second collapse, after a pause, is counted.
+    /// Between collapses: the runtime counts calls towards optimising a method only once nothing
+    /// new has been compiled anywhere in the process for a tenth of a second, so a collapse made in
+    /// such a lull brings the simulation's code of a split on as well.
     /// </summary>
     private static readonly TimeSpan Pause = TimeSpan.FromMilliseconds(200);
 
-    /// <summary>Takes a structure apart twice, a pause between; a few tens of milliseconds of work.</summary>
-    public static void Run()
+    /// <summary>About six seconds of collapses, a few milliseconds of work each once compiled.</summary>
+    private const int MostCollapses = 30;
+
+    /// <summary>
+    /// Takes a structure apart, then again after each pause until <paramref name="stop"/> is
+    /// cancelled: a collapse is a few milliseconds of work once compiled.
+    /// </summary>
+    public static void Run(CancellationToken stop = default)
     {
         Collapse();
-        Thread.Sleep(Pause);
-        Collapse();
+        for (int i = 1; i < MostCollapses && !stop.WaitHandle.WaitOne(Pause); i++)
+        {
+            Collapse();
+        }
     }
 
     /// <summary>Builds the structure, takes it apart and lets the pieces fall and touch.</summary>
     private static void Collapse()
+    {
+        // The game's world may be making the physics worker pool meanwhile (a level opened without the loading bar).
+        lock (PhysicsWorld.PoolLock)
+        {
+            CollapseNow();
+        }
+    }
+
+    private static void CollapseNow()
     {
         using var host = new HeadlessHost(rethrowExceptions: true) { FrameTime = 1f / 60f };
         var world = host.World;

@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Moves the shape of every collider whose owner changed to its new body (or makes it static).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RecomputeOwners()
     {
         ownersDirty = false;
@@ -98,6 +99,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Each body lets go, in one removal, of the shapes of the colliders that left it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RemoveLeavingShapes()
     {
         foreach (var (body, leaving) in shapesLeaving)
@@ -132,6 +134,7 @@ public sealed partial class PhysicsWorld
     /// moved the rest of the list for each of them. Taken from the end, the same shapes go out in
     /// the same order, and the shapes that stay are left in the order they had.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MoveLeavingShapesLast(RigidBody body)
     {
         var shapes = CollectionsMarshal.AsSpan(ShapeListOf(body));
@@ -195,6 +198,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Walks the subtree down, the owner passing to each body met on the way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void NoteOwnersBelow(Transform t, Rigidbody? owner)
     {
         // One look at the components for the body; a second pass only where there are colliders

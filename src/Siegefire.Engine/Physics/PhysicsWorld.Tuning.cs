@@ -23,7 +23,13 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private const int ThreadedStepMinAwakeBodies = 100;
 
-    private static readonly Lock PoolLock = new();
+    /// <summary>
+    /// Held while the worker pool is made, and by a world that steps on another thread meanwhile
+    /// (<see cref="PhysicsWarmup"/>): every step on one thread ends by pausing the pool's workers,
+    /// and one that ended while the pool was being made left its first threads asleep, and the
+    /// making waiting for them for ever.
+    /// </summary>
+    internal static readonly Lock PoolLock = new();
 
     /// <summary>The size the worker pool was given, 0 before any world asked for threads.</summary>
     private static int poolThreads;
@@ -147,6 +153,22 @@ public sealed partial class PhysicsWorld
             }
 
             broadPhaseReach.Seconds = value;
+        }
+    }
+
+    /// <summary>The reach of <see cref="BroadPhaseReach"/> for the shapes of bodies of several shapes (a structure's clusters), which move together.</summary>
+    public float CompoundBroadPhaseReach
+    {
+        get => broadPhaseReach.CompoundSeconds;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (!float.IsFinite(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "the broad phase's reach must be finite");
+            }
+
+            broadPhaseReach.CompoundSeconds = value;
         }
     }
 

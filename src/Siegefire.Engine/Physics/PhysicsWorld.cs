@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -552,6 +553,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     /// a structure losing many blocks at once, to a split or to fire, lets go of them in one removal.
     /// </summary>
     /// <param name="memberListsCompacted">The body's member list is closed up with the removal (many leave); otherwise the collider leaves it now.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DetachShape(Collider collider, bool memberListsCompacted = false)
     {
         if (collider.Shape != null)
@@ -612,6 +614,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
         collider.SyncedVersion = t.WorldVersion;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ColliderShape CreateShape(Collider collider, Vector3 translation)
     {
         var primitive = collider.CreatePrimitive(collider.BuiltScale);
@@ -640,6 +643,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     /// stay where they are in the world keep their place there, and only those that moved, grew or
     /// shrank are placed again. Moving the whole body would re-insert every one of its shapes.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RebuildCompound(Rigidbody body)
     {
         body.CompoundDirty = false;
@@ -762,6 +766,7 @@ public sealed partial class PhysicsWorld : WorldModule, IDisposable
     /// the shape's box in the world changed with it (<paramref name="centreShift"/>: how far the
     /// body's centre moved, in its frame).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool UpdateShapeInPlace(Collider member, Vector3 translation, Vector3 centreShift)
     {
         var shape = member.Shape!;

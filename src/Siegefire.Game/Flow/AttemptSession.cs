@@ -19,6 +19,16 @@ public sealed class AttemptSession : WorldModule
     private int replayStillsLeft;
     private float? scaleBeforeStill;
     private IPreferences? storeBeforeReplay;
+
+    /// <summary>
+    /// The player's own choices and balance, which a replay keeps as they are: sound, text
+    /// size and the coin counter change how it looks and sounds, never how it plays.
+    /// </summary>
+    private static readonly string[] PlayersOwnKeys =
+    [
+        SaveController.SoundKey, SaveController.VibrationKey, SaveController.TextSizeKey, SaveController.FullscreenKey,
+        SaveController.WindowWidthKey, SaveController.WindowHeightKey, SaveController.CoinsKey, SaveController.HasVisitedShopKey,
+    ];
     private (Attempt Attempt, SceneObject Level)? requestedReplay;
     private bool replayEnded;
     private int seedsDrawn;
@@ -78,7 +88,8 @@ public sealed class AttemptSession : WorldModule
     /// <summary>
     /// Plays <paramref name="attempt"/> on <paramref name="level"/> from the next game scene
     /// start: the progress store is swapped for one holding the attempt's level number and
-    /// weapons until the replay ends, and the pointer is the replay's alone.
+    /// weapons (and the player's sound, text size and balance) until the replay ends, and
+    /// the pointer is the replay's alone.
     /// </summary>
     public void BeginReplay(Attempt attempt, SceneObject level)
     {
@@ -90,6 +101,14 @@ public sealed class AttemptSession : WorldModule
         }
 
         var store = new InMemoryPreferences();
+        if (storeBeforeReplay != null)
+        {
+            foreach (string key in PlayersOwnKeys.Where(storeBeforeReplay.HasKey))
+            {
+                store.SetInt(key, storeBeforeReplay.GetInt(key, 0));
+            }
+        }
+
         store.SetInt(SaveController.CurrentLevelIndexKey, attempt.LevelNumber);
         store.SetInt(SaveController.GameSpeedKey, attempt.GameSpeedPercent);
         foreach (var weapon in attempt.Weapons)

@@ -261,7 +261,7 @@ public sealed class Controller : Script
         }
 
         won = true;
-        inputRelay?.HoldFire();
+        EndPlay();
         Log.Info("Victory");
         levelController?.CalcTime();
         int reward = levelReward.Value;
@@ -295,7 +295,7 @@ public sealed class Controller : Script
 
     private void Defeat()
     {
-        inputRelay?.HoldFire();
+        EndPlay();
         Log.Info("Defeat");
         if (vibrationController != null)
         {
@@ -305,6 +305,17 @@ public sealed class Controller : Script
         levelController?.CalcTime();
         Report(LevelStatus.LOSE);
         Invoke(nameof(Restart), RestartDelayAfterDefeat);
+    }
+
+    /// <summary>
+    /// The level is decided: touches no longer aim or fire, and an ammunition offer still open
+    /// (the game runs on under it) closes, so the end panel is not hidden behind it and no coins
+    /// go on a pack for a level that is over.
+    /// </summary>
+    private void EndPlay()
+    {
+        inputRelay?.HoldFire();
+        FindObjectOfType<IAmmoShop>()?.CloseShop();
     }
 
     /// <summary>A level's start and end go to the analytics; a replay's do not: nobody played it.</summary>

@@ -147,7 +147,18 @@ public class UIController : Script, IClosesOnEscape
     /// <summary>The weapon shop is open over the game.</summary>
     public bool IsOpen => weaponShopUI is Component { SceneObject.ActiveSelf: true };
 
-    public void CloseOnEscape() => HideShop();
+    /// <summary>Escape closes the shop as its close button does, through the close-shop channel when there is one, so whatever listens to it hears either.</summary>
+    public void CloseOnEscape()
+    {
+        if (OnCloseShopButtonClicked != null)
+        {
+            OnCloseShopButtonClicked.Raise();
+        }
+        else
+        {
+            HideShop();
+        }
+    }
 
     public void HideAllScreens()
     {

@@ -14,4 +14,7 @@ public interface IAmmoShop
 
     /// <summary>Opens the offer for that weapon, unless an offer is already open.</summary>
     void BuyExtra(WeaponConfig config);
+
+    /// <summary>Closes the offer, if one is open.</summary>
+    void CloseShop();
 }

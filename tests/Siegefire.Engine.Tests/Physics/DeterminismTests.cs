@@ -66,7 +66,7 @@ public sealed class DeterminismTests
     public void The_loading_bars_physics_drill_leaves_the_play_as_it_was()
     {
         string before = ToppledWall(strangers: 0);
-        PhysicsWarmup.Run();
+        PhysicsWarmup.Run(new CancellationToken(canceled: true));
         Assert.Equal(before, ToppledWall(strangers: 0));
     }
 
@@ -116,6 +116,7 @@ public sealed class DeterminismTests
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BroadPhaseReach = -0.1f);
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BroadPhaseReach = float.PositiveInfinity);
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.BroadPhaseReachLimit = -1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.CompoundBroadPhaseReach = float.NaN);
     }
 
     [Theory]
@@ -170,6 +171,17 @@ public sealed class ThreadedStepTests
         string single = DeterminismTests.ToppledWall(strangers: 0, columns: 16, rows: 8, tune: Awake);
         Assert.Equal(single, DeterminismTests.ToppledWall(strangers: 0, threads: PhysicsWorld.MaxStepThreads, columns: 16, rows: 8, tune: Awake));
         Assert.Equal(single, DeterminismTests.ToppledWall(strangers: 37, threads: PhysicsWorld.MaxStepThreads, columns: 16, rows: 8, tune: Awake));
+
+        // The game's own box tests run on the workers too, as levels have them.
+        static void AsInLevels(PhysicsWorld p)
+        {
+            p.BodiesSleep = false;
+            p.PieceContactPoints = false;
+            p.ExactDeepBoxContacts = true;
+        }
+
+        string level = DeterminismTests.ToppledWall(strangers: 0, columns: 16, rows: 8, tune: AsInLevels);
+        Assert.Equal(level, DeterminismTests.ToppledWall(strangers: 37, threads: PhysicsWorld.MaxStepThreads, columns: 16, rows: 8, tune: AsInLevels));
     }
 
     [Theory]

@@ -56,6 +56,37 @@ public sealed class QuickClickTests
     }
 
     [Fact]
+    public void A_press_and_release_count_where_the_window_placed_them_though_the_pointer_moved_on_before_the_frame()
+    {
+        using var ui = new UiFixture();
+        var (_, clicks) = ui.AddButton(Vector2.Zero);
+        var queue = new PointerButtonQueue();
+        ui.Host.Step();
+
+        // A quick click on the button, then the pointer off it, all before the frame reads them.
+        queue.Add(true, ui.Screen(Vector2.Zero));
+        queue.Add(false, ui.Screen(Vector2.Zero));
+        queue.FeedFrame(ui.World.Input, ui.Screen(Nothing));
+        ui.Host.Step();
+        Assert.Equal(1, clicks());
+        Assert.Equal((0, 0), (ui.SurfaceDowns, ui.SurfaceUps));
+
+        // A press off the button, the pointer already on it: a drag starts where the button went down.
+        queue.Add(true, ui.Screen(Nothing));
+        queue.FeedFrame(ui.World.Input, ui.Screen(Vector2.Zero));
+        ui.Host.Step();
+        Assert.Equal(ui.Screen(Nothing), ui.World.Input.PointerPosition);
+        Assert.Equal(1, ui.SurfaceDowns);
+
+        // The next frame has the pointer where it is now.
+        ui.World.Input.FeedPointerMove(ui.Screen(Vector2.Zero));
+        queue.FeedFrame(ui.World.Input, ui.Screen(Vector2.Zero));
+        ui.Host.Step();
+        Assert.Equal(ui.Screen(Vector2.Zero), ui.World.Input.PointerPosition);
+        Assert.Equal(1, clicks());
+    }
+
+    [Fact]
     public void Secondary_clicks_shorter_than_a_frame_each_reach_the_game_on_a_frame_of_their_own()
     {
         using var ui = new UiFixture();

@@ -73,6 +73,35 @@ public sealed class AmmoShopTests : IDisposable
         Assert.False(Shop.IsOpen);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_offer_left_open_when_the_level_is_won_or_lost_closes_and_sells_nothing_afterwards(bool lost)
+    {
+        SaveController.Coins = 100;
+        Game.Play();
+        Shop.BuyExtra(crossbow);
+        Game.Host.Step();
+        Assert.True(Shop.IsOpen);
+
+        // The game goes on under the panel: the fire it started ends the level.
+        if (lost)
+        {
+            Game.Content.Characters.PlayerKicked.Raise();
+        }
+        else
+        {
+            Game.KillEveryEnemy();
+        }
+
+        Game.Host.Step();
+        Assert.False(Shop.IsOpen, "the end panel is not covered by an offer for a level that is over");
+        int coins = SaveController.Coins;
+        Shop.buyWithCoinsButton!.Press();
+        Assert.Equal(coins, SaveController.Coins);
+        Assert.Empty(ads.Analytics.Named("buy_ammo"));
+    }
+
     [Fact]
     public void The_offer_is_reported_once_per_opening_and_keeps_the_first_weapon_while_open()
     {

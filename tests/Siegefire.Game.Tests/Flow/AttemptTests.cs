@@ -156,8 +156,15 @@ public sealed class AttemptTests : IDisposable
         var session = AttemptSession.Of(game.World);
         game.World.Log.Capture = true;
         SaveController.Coins = 7;
+        SaveController.Sound = false;
+        SaveController.TextSizePercent = 150;
         session.BeginReplay(solution, level.Template);
         game.Start();
+
+        // The replay sounds and reads as the player set the game, and its counter shows the player's balance.
+        Assert.Equal(0f, Siegefire.Engine.Audio.AudioMixer.Of(game.World).ListenerVolume);
+        Assert.Equal(1.5f, Siegefire.Engine.UI.UiSystem.Of(game.World).TextScale);
+        Assert.Equal(7, SaveController.Coins);
 
         // The win screen's counter keeps the balance it came up with: no coin flies to it.
         var finish = game.World.FindObjectOfType<Siegefire.Game.Economy.FinishUI>(includeInactive: true)!;

@@ -49,6 +49,23 @@ public sealed class AdFlowTests
         Assert.Equal(2, ads.Ads.Loads.Count);
     }
 
+    [Fact]
+    public void Enter_accepts_the_consent_window()
+    {
+        using var ads = AdFixture.InGame(consentDialog: true);
+        ads.Host.LoadScene(0);
+        ads.Host.StepSeconds(1f);
+        Assert.NotNull(ads.World.FindObjectOfType<ConsentWindow>());
+
+        ads.World.Input.FeedKey(Siegefire.Engine.Input.Key.Enter, true);
+        ads.Host.Step();
+        ads.World.Input.FeedKey(Siegefire.Engine.Input.Key.Enter, false);
+        ads.Host.Step();
+
+        Assert.True(SaveController.HasUserConsent);
+        Assert.Empty(ads.Opener.Opened);
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]

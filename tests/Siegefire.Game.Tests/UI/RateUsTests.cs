@@ -103,6 +103,10 @@ public sealed class RateUsTests : IDisposable
 
         Assert.True(game.Host.StepUntil(() => Dialog.IsOpen, 5f));
         Assert.InRange(game.World.Time.GameTime - wonAt, 3.69f, 3.73f);
+
+        // The reward's last coin has landed: the pause would hold it short of the counter.
+        var finish = game.World.FindObjectOfType<Siegefire.Game.Economy.FinishUI>()!;
+        Assert.Equal(SaveController.Coins, finish.VisibleCoinsCount);
         Assert.Equal(0f, game.World.Time.TimeScale);
         var running = game.Controller;
         game.Host.StepSeconds(3f);

@@ -46,6 +46,34 @@ public sealed class WeaponBarTests : IDisposable
         Assert.Equal(0f, Bar.scroll!.HorizontalNormalizedPosition);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_weapon_unlocked_in_the_shop_is_in_the_bar_once_the_shop_closes_by_its_button_or_escape(bool byEscape)
+    {
+        game.Start().Play();
+        Siegefire.Game.Flow.SaveController.Coins = 1000;
+        game.Content.Economy.OnOpenShopButtonClicked.Raise();
+        game.Host.Step();
+        var unlock = game.World.FindObjectOfType<Siegefire.Game.Economy.RandomUnlockButton>()!.GetComponent<Siegefire.Engine.UI.Button>()!;
+        unlock.Press();
+        game.Host.Step();
+
+        if (byEscape)
+        {
+            PressKey(Key.Escape);
+        }
+        else
+        {
+            game.Content.Economy.OnCloseShopButtonClicked.Raise();
+            game.Host.Step();
+        }
+
+        Assert.False(game.World.FindObjectOfType<Siegefire.Game.UI.UIController>()!.IsOpen);
+        Assert.Equal(1f, game.World.Time.TimeScale);
+        Assert.Equal(["Bow", "BowThree"], Buttons().Select(b => b.weaponConfig!.WeaponName));
+    }
+
     [Fact]
     public void Every_weapon_owned_for_the_run_gets_its_button_and_nothing_is_saved()
     {

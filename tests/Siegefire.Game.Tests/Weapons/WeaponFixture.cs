@@ -189,6 +189,10 @@ internal sealed class RecordingShop : Script, IAmmoShop
 
     public void BuyExtra(WeaponConfig config) => Offers.Add(config.WeaponName);
 
+    public void CloseShop()
+    {
+    }
+
     public void Purchase(WeaponConfig config)
     {
         config.Count += config.DefaultAmmoCount;
