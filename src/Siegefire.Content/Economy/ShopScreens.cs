@@ -127,14 +127,20 @@ public static class ShopScreens
         var unlock = UiBuilder.Button(panel, "Unlock Button", "", UiShapes.Button, GameScreens.Green);
         unlock.Colors.Disabled = UiColor.White;
         unlock.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(680f, 170f), new Vector2(0f, 320f));
+        // Every label keeps to its own part of a button and shrinks there at the larger text
+        // sizes, instead of growing over the coin or the play sign beside it.
         var unlockLabel = UiBuilder.Text(unlock.SceneObject, "Title", "UNLOCK", 60f, UiColor.White);
         unlockLabel.Alignment = TextAnchor.MiddleLeft;
-        unlockLabel.RectTransform.Stretch(50f, 0f, 330f, 0f);
+        unlockLabel.Wrap = false;
+        unlockLabel.ShrinkToFit = true;
+        unlockLabel.RectTransform.Stretch(50f, 0f, 350f, 0f);
         var priceCoin = UiBuilder.Image(unlock.SceneObject, "Coin", ProceduralSprites.Coin, UiColor.White);
         priceCoin.RaycastTarget = false;
         priceCoin.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(90f, 90f), new Vector2(-250f, 0f));
         var price = UiBuilder.Text(unlock.SceneObject, "Price", "0", 68f, UiColor.White);
         price.Alignment = TextAnchor.MiddleLeft;
+        price.Wrap = false;
+        price.ShrinkToFit = true;
         price.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(180f, 120f), new Vector2(-60f, 0f));
         var shortOfCoins = NotEnoughCoinsLabel(panel, new Vector2(0f, 240f));
 
@@ -201,8 +207,11 @@ public static class ShopScreens
         var mark = UiBuilder.Image(tile, "In Hand", UiShapes.RoundedPanel, GameScreens.Green);
         mark.RaycastTarget = false;
         // A tag over the tile's top edge, clear of the name at its foot.
-        mark.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(200f, 56f), new Vector2(0f, 16f));
-        UiBuilder.Text(mark.SceneObject, "Label", "IN HAND", 36f, UiColor.White).RectTransform.Stretch();
+        mark.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(220f, 56f), new Vector2(0f, 16f));
+        var markLabel = UiBuilder.Text(mark.SceneObject, "Label", "IN HAND", 36f, UiColor.White);
+        markLabel.Wrap = false;
+        markLabel.ShrinkToFit = true;
+        markLabel.RectTransform.Stretch(12f, 0f, 12f, 0f);
 
         var item = tile.AddComponent<ShopItem>();
         item.targetImage = background;
@@ -236,6 +245,8 @@ public static class ShopScreens
         icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(280f, 280f), new Vector2(-90f, 0f));
         var amount = UiBuilder.Text(purchase.SceneObject, "Amount", "+0", 110f, GameScreens.Ink);
         amount.Alignment = TextAnchor.MiddleLeft;
+        amount.Wrap = false;
+        amount.ShrinkToFit = true;
         amount.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(260f, 160f), new Vector2(200f, 0f));
 
         var buy = UiBuilder.Button(panel, "Buy Button", "", UiShapes.Button, GameScreens.Green);
@@ -246,6 +257,8 @@ public static class ShopScreens
         buyCoin.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(110f, 110f), new Vector2(-90f, 0f));
         var cost = UiBuilder.Text(buy.SceneObject, "Cost", "0", 76f, UiColor.White);
         cost.Alignment = TextAnchor.MiddleLeft;
+        cost.Wrap = false;
+        cost.ShrinkToFit = true;
         cost.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(220f, 120f), new Vector2(80f, 0f));
         var shortOfCoins = NotEnoughCoinsLabel(panel, new Vector2(0f, 290f));
 
@@ -325,12 +338,14 @@ public static class ShopScreens
         button.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(560f, 150f), bottomOffset);
         var sign = UiBuilder.Image(button.SceneObject, "Play", EconomySprites.Play, UiColor.White);
         sign.RaycastTarget = false;
-        sign.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(100f, 100f), new Vector2(90f, 0f));
+        sign.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(100f, 100f), new Vector2(50f, 0f));
         coinsLabel = UiBuilder.Text(button.SceneObject, "Coins", "+0", 68f, UiColor.White);
-        coinsLabel.RectTransform.Stretch(140f, 0f, 110f, 0f);
+        coinsLabel.Wrap = false;
+        coinsLabel.ShrinkToFit = true;
+        coinsLabel.RectTransform.Stretch(160f, 0f, 150f, 0f);
         var coin = UiBuilder.Image(button.SceneObject, "Coin", ProceduralSprites.Coin, UiColor.White);
         coin.RaycastTarget = false;
-        coin.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(90f, 90f), new Vector2(-80f, 0f));
+        coin.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(90f, 90f), new Vector2(-50f, 0f));
 
         var availability = button.SceneObject.AddComponent<AdaptiveRewardedAdInfo>();
         availability.IsRewardedAdAvailable = economy.IsRewardedAdAvailable;

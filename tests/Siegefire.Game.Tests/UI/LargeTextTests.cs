@@ -1,3 +1,4 @@
+using System.Numerics;
 using Siegefire.Content.Economy;
 using Siegefire.Engine.Core;
 using Siegefire.Engine.Hosting;
@@ -72,6 +73,46 @@ public sealed class LargeTextTests : IDisposable
         var question = game.World.FindObject(Siegefire.Content.UI.GameScreens.CanvasName)!.Transform
             .Find("Rate Us/Panel Shadow/Panel/Question")!.SceneObject.GetComponent<Text>()!;
         AssertFitsItsBox(question, textSize);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void The_shops_labels_stay_inside_their_buttons_and_clear_of_the_pictures_beside_them(float textSize)
+    {
+        using var game = new GameFixture();
+        game.Start();
+        game.Content.Economy.OnOpenShopButtonClicked.Raise();
+        var canvas = game.World.FindObject(Siegefire.Content.UI.GameScreens.CanvasName)!.Transform;
+        canvas.Find("Ammo Shop/Ammo Panel")!.SceneObject.SetActive(true);
+        game.Host.Step();
+
+        foreach (string path in new[] { "Weapon Shop/Panel Shadow/Panel/Unlock Button", "Weapon Shop/Panel Shadow/Panel/Watch Ad Button", "Ammo Shop/Ammo Panel/Panel Shadow/Panel/Buy Button", "Ammo Shop/Ammo Panel/Panel Shadow/Panel/Watch Ad Button" })
+        {
+            var button = canvas.Find(path)!;
+            var children = button.Children.Select(c => c.SceneObject).ToList();
+            var pictures = children.Where(c => c.Name != "Focus Frame").Select(c => c.GetComponent<Image>()).OfType<Image>().ToList();
+            var bounds = button.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+            foreach (var text in children.Select(c => c.GetComponent<Text>()).OfType<Text>().Where(t => t.Content.Length > 0))
+            {
+                // The longest the price or count shows.
+                text.Content = text.Content.All(char.IsDigit) ? "400" : text.Content;
+                foreach (var line in Lines(text, textSize))
+                {
+                    float left = text.RectTransform.ToScreen(line.TopLeft).X;
+                    float right = text.RectTransform.ToScreen(line.TopLeft + new Vector2(line.Width, 0f)).X;
+                    Assert.True(left >= bounds.X - 0.01f && right <= bounds.Max.X + 0.01f, $"'{line.Content}' runs from {left} to {right} in {path}, {bounds.X} to {bounds.Max.X} wide");
+                    foreach (var picture in pictures)
+                    {
+                        var place = picture.RectTransform.ScreenRect;
+                        Assert.True(right <= place.X + 0.01f || left >= place.Max.X - 0.01f, $"'{line.Content}' ({left} to {right}) runs into the {picture.SceneObject.Name} ({place.X} to {place.Max.X}) in {path}");
+                    }
+                }
+            }
+        }
+
+        var inHand = canvas.Find("Weapon Shop/Panel Shadow/Panel/Weapon Grid")!.Children[0].Find("In Hand/Label")!.SceneObject.GetComponent<Text>()!;
+        AssertFitsItsBox(inHand, textSize);
     }
 
     [Theory]
