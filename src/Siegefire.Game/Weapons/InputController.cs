@@ -80,14 +80,15 @@ public sealed class InputController : Script
         float held = Time.GameTime - lastTapDownTime;
 
         // The window let go of a held button as it lost the focus (another window came up, or the
-        // player switched away): the player did not release, so the touch ends where it began and
+        // player switched away), or the button came up while the game stood still (paused in the
+        // middle of an aim): the player did not let a shot go, so the touch ends where it began and
         // fires nothing. Kept so, it plays back the same.
-        bool cutOff = !World.Input.HasFocus;
-        ReleasePoint = cutOff ? startPos : GetScreenMousePos();
+        string? cutOff = !World.Input.HasFocus ? "the window lost the focus" : Time.TimeScale == 0f ? "the game stood still" : null;
+        ReleasePoint = cutOff != null ? startPos : GetScreenMousePos();
         float aim = PointerTravel(startPos, ReleasePoint);
-        bool counts = !cutOff && held > minTimeBetweenTapDownAndTapUpToFilterMissTaps && aim >= minAimLengthToRelease;
-        Log.Info(cutOff
-            ? $"Touch cut off after {held:0.00} s as the window lost the focus: no shot"
+        bool counts = cutOff == null && held > minTimeBetweenTapDownAndTapUpToFilterMissTaps && aim >= minAimLengthToRelease;
+        Log.Info(cutOff != null
+            ? $"Touch cut off after {held:0.00} s as {cutOff}: no shot"
             : $"Touch released after {held:0.00} s with the aim at {aim:0.00}: {(counts ? "a release" : "no shot")}");
         if (counts)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Siegefire.Content.Scenes;
 using Siegefire.Engine.Core;
+using Siegefire.Engine.Input;
 using Siegefire.Game.Flow;
 
 namespace Siegefire.Game.Tests.Flow;
@@ -22,8 +23,8 @@ public sealed class AttemptTests : IDisposable
     /// <summary>Plays the long wall (whose attacker ends it) by hand: a tap to start, a drag held and moved about, a short tap, then waits for the end.</summary>
     /// <param name="underAnAdvertisement">The level begins under an advertisement (as after a restart): its first frame stands still.</param>
     /// <param name="tapInOneFrame">The short tap is pressed and let go before the next frame, as on a slow frame.</param>
-    /// <param name="focusLostMidDrag">The window loses the focus while the drag is held, and gets it back later.</param>
-    private Attempt PlayByHand(bool underAnAdvertisement = false, bool tapInOneFrame = false, bool focusLostMidDrag = false)
+    /// <param name="cutMidDrag">"focus": the window loses the focus while the drag is held and gets it back later; "pause": Escape pauses the game, the button comes up on the pause panel, Escape resumes.</param>
+    private Attempt PlayByHand(bool underAnAdvertisement = false, bool tapInOneFrame = false, string? cutMidDrag = null)
     {
         var session = AttemptSession.Of(game.World);
         Attempt? finished = null;
@@ -47,11 +48,18 @@ public sealed class AttemptTests : IDisposable
         }
 
         game.Host.Step(5);
-        if (focusLostMidDrag)
+        if (cutMidDrag == "focus")
         {
             game.World.Input.FeedFocusLost();
             game.Host.Step(30);
             game.World.Input.FeedFocusGained();
+        }
+        else if (cutMidDrag == "pause")
+        {
+            PressEscape();
+            game.Host.PointerUp(Screen(0.42f, 0.31f));
+            game.Host.Step(10);
+            PressEscape();
         }
         else
         {
@@ -122,10 +130,20 @@ public sealed class AttemptTests : IDisposable
         Assert.StartsWith("shot 2 begins", overlapping.FindProblem());
     }
 
-    [Fact]
-    public void A_drag_cut_off_by_the_window_losing_the_focus_fires_nothing_and_replays_so()
+    private void PressEscape()
     {
-        var played = PlayByHand(focusLostMidDrag: true);
+        game.World.Input.FeedKey(Key.Escape, true);
+        game.Host.Step();
+        game.World.Input.FeedKey(Key.Escape, false);
+        game.Host.Step();
+    }
+
+    [Theory]
+    [InlineData("focus")]
+    [InlineData("pause")]
+    public void A_drag_cut_off_by_the_window_losing_the_focus_or_by_a_pause_fires_nothing_and_replays_so(string how)
+    {
+        var played = PlayByHand(cutMidDrag: how);
 
         Assert.Equal(0, game.World.FindObjectOfType<AttemptRecorder>()!.ShotsFired);
         Assert.Contains(game.Host.LogEntries, e => e.Message.StartsWith("Touch cut off", StringComparison.Ordinal));
