@@ -4,10 +4,10 @@ namespace Siegefire.Bench;
 
 /// <summary>
 /// The speed goals in one run, each figure beside its target: the structure frame, the drawing
-/// (in a window), the first frame of a very large level, the launch to a playable level, and
-/// the frame-time display. Prints; asserts nothing.
+/// (in a window of its own process, a few minutes), the first frame of a very large level, the
+/// launch to a playable level, and the frame-time display. Prints; asserts nothing.
 /// Run: dotnet run -c Release --project bench/Siegefire.Bench -- goals
-/// (the launch builds the Release game when needed, and needs a display or xvfb-run).
+/// (the drawing and the launch need a display or xvfb-run; the launch builds the Release game when needed).
 /// </summary>
 internal static class GoalsBenchmark
 {
@@ -26,7 +26,7 @@ internal static class GoalsBenchmark
         lines.Add(Row("1 allocated per frame (mean, median frame)", $"{structure.First.MeanBytes / 1024.0:0.0} / {structure.First.MedianBytes / 1024.0:0.0} KiB", "0 in a steady frame"));
         lines.Add("    " + structure.First.Phases);
 
-        lines.Add(Row("2 drawing, software renderer", "-- render (in a window)", ">= 60 fps levels, >= 40 / 25 fps bench"));
+        lines.AddRange(DrawingGoals.Rows());
 
         double first = StructureBenchmarks.FirstFrameOfLargeLevel(content);
         lines.Add(Row("3 20,000-block level: load to its first step's frame", $"{first:0} ms", "< 500 ms"));

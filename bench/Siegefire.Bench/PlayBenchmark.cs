@@ -28,37 +28,47 @@ public static class PlayBenchmark
     /// <summary>Plays the levels named by number, or every shipped level and the collapse when none is named.</summary>
     public static void Run(IReadOnlyList<string> levelNumbers)
     {
-        var content = new GameContent();
-        var chosen = levelNumbers.Count == 0 ? content.Catalogue.Levels : levelNumbers.Select(content.FindLevel).ToList();
         DesktopWindow.Open(540, 960, vsync: false, targetFps: 0);
         try
         {
-            var medians = new List<(string Level, double Fps)>();
-            foreach (var level in chosen)
-            {
-                var frames = Play(content, level, StillSeconds, collapse: false);
-                double median = Median(frames);
-                medians.Add((level.Template.Name, 1000.0 / median));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"play '{level.Template.Name}', view still: median {1000.0 / median:0.0} fps ({median:0.00} ms), worst second {1000.0 / WorstSecond(frames):0.0} fps; {Probe!.Summary}"));
-            }
-
-            var slowest = medians.MinBy(m => m.Fps);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"play, every level: slowest median {slowest.Fps:0.0} fps ('{slowest.Level}'), goal >= 60"));
-
-            if (levelNumbers.Count > 0)
-            {
-                return;
-            }
-
-            var (biggest, _) = LevelRenderBenchmark.Biggest(content);
-            var collapse = Play(content, biggest, CollapseSeconds, collapse: true);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"play '{biggest.Template.Name}', collapse: median {1000.0 / Median(collapse):0.0} fps, worst second {1000.0 / WorstSecond(collapse):0.0} fps (goals >= 60 and >= 45); {Probe!.Summary}"));
+            Measure(new GameContent(), levelNumbers);
         }
         finally
         {
             DesktopWindow.Close();
         }
+    }
+
+    /// <summary>What the play of the levels gave: the slowest level's median, and the biggest level's collapse (when it was played).</summary>
+    public sealed record Figures(string SlowestLevel, double SlowestMedianFps, string? CollapseLevel, double CollapseMedianFps, double CollapseWorstSecondFps, string? CollapseBreakdown);
+
+    /// <summary>Plays in the open window and prints each level's line; the collapse follows when no level is named.</summary>
+    public static Figures Measure(GameContent content, IReadOnlyList<string> levelNumbers)
+    {
+        var chosen = levelNumbers.Count == 0 ? content.Catalogue.Levels : levelNumbers.Select(content.FindLevel).ToList();
+        var medians = new List<(string Level, double Fps)>();
+        foreach (var level in chosen)
+        {
+            var frames = Play(content, level, StillSeconds, collapse: false);
+            double median = Median(frames);
+            medians.Add((level.Template.Name, 1000.0 / median));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"play '{level.Template.Name}', view still: median {1000.0 / median:0.0} fps ({median:0.00} ms), worst second {1000.0 / WorstSecond(frames):0.0} fps; {Probe!.Summary}"));
+        }
+
+        var slowest = medians.MinBy(m => m.Fps);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"play, every level: slowest median {slowest.Fps:0.0} fps ('{slowest.Level}'), goal >= 60"));
+        if (levelNumbers.Count > 0)
+        {
+            return new Figures(slowest.Level, slowest.Fps, null, double.NaN, double.NaN, null);
+        }
+
+        var (biggest, _) = LevelRenderBenchmark.Biggest(content);
+        var collapse = Play(content, biggest, CollapseSeconds, collapse: true);
+        double collapseMedian = 1000.0 / Median(collapse);
+        double worstSecond = 1000.0 / WorstSecond(collapse);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"play '{biggest.Template.Name}', collapse: median {collapseMedian:0.0} fps, worst second {worstSecond:0.0} fps (goals >= 60 and >= 45); {Probe!.Summary}"));
+        return new Figures(slowest.Level, slowest.Fps, biggest.Template.Name, collapseMedian, worstSecond, Probe.Summary);
     }
 
     /// <summary>Plays a level in the open window as the game's window does, the interface painted over it; answers the shown frames' times in milliseconds after the warm-up.</summary>

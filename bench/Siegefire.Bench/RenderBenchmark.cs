@@ -38,6 +38,12 @@ public static class RenderBenchmark
             }
 
             Console.WriteLine($"renderer: {Rlgl.GetVersion()} (raylib GL version id)");
+            if (parts.Count == 1 && parts[0] == "goals")
+            {
+                DrawingGoals.MeasureInWindow();
+                return;
+            }
+
             if (All("blocks"))
             {
                 foreach (int blocks in (int[])[100, 1000, 5000])
@@ -74,7 +80,8 @@ public static class RenderBenchmark
         return (width, height);
     }
 
-    private static void Measure(int blockCount)
+    /// <summary>Draws a field of blocks and prints its line; answers its frames per second.</summary>
+    internal static double Measure(int blockCount)
     {
         using var world = new World(new WorldOptions { Seed = 1, LogToStandardError = false, LogToFile = false });
         var render = world.AddModule(new RenderModule());
@@ -88,6 +95,7 @@ public static class RenderBenchmark
             CultureInfo.InvariantCulture,
             $"blocks {blockCount,5} ({stats.Instances,6} instances, {stats.Particles,4} particles): {MeasuredFrames / seconds,7:0.0} fps, {seconds * 1000.0 / MeasuredFrames,6:0.00} ms/frame, {stats.DrawCalls} draw calls, {stats.Batches} batches, gathering {collectMs / MeasuredFrames:0.00} ms"));
         world.Shutdown();
+        return MeasuredFrames / seconds;
     }
 
     /// <summary>Draws the warm-up frames, then times the measured ones: their seconds in all and the milliseconds spent gathering what to draw.</summary>
@@ -218,7 +226,8 @@ public static class LevelRenderBenchmark
         return (best!, most);
     }
 
-    private static void Measure(Siegefire.Content.GameContent content, Siegefire.Content.LevelFormat.LoadedLevel level, int blockCount, bool merge)
+    /// <summary>The camera still, then the sweep with explosions: each phase's median and worst second in frames per second.</summary>
+    internal static ((double Median, double WorstSecond) Still, (double Median, double WorstSecond) Sweep) Measure(Siegefire.Content.GameContent content, Siegefire.Content.LevelFormat.LoadedLevel level, int blockCount, bool merge)
     {
         string how = merge ? "merged" : "block by block";
         using var world = new World(new WorldOptions { Seed = 1, LogToStandardError = false, LogToFile = false });
@@ -239,10 +248,10 @@ public static class LevelRenderBenchmark
 
         // Aiming: the camera stands still in front of the level, as while the player draws the bow.
         Action<World> drawing = merge ? _ => { } : StructureRenderBenchmark.DrawBlockByBlock;
-        Phase(world, render, $"level '{level.Template.Name}' ({blockCount} blocks, {how}), camera still (aiming)", StillFrames, _ => drawing(world));
+        var still = Phase(world, render, $"level '{level.Template.Name}' ({blockCount} blocks, {how}), camera still (aiming)", StillFrames, _ => drawing(world));
 
         // A slow sweep from one side of the structure to the other and back, like a player's glide, while it comes down.
-        Phase(world, render, $"level '{level.Template.Name}' ({blockCount} blocks, {how}), camera sweep with explosions", MeasuredFrames, frame =>
+        var sweep = Phase(world, render, $"level '{level.Template.Name}' ({blockCount} blocks, {how}), camera sweep with explosions", MeasuredFrames, frame =>
         {
             drawing(world);
             float angle = MathF.Sin(frame / (float)MeasuredFrames * MathF.PI * 2f) * 0.9f;
@@ -254,9 +263,10 @@ public static class LevelRenderBenchmark
             }
         });
         world.Shutdown();
+        return (still, sweep);
     }
 
-    private static void Phase(World world, RenderModule render, string name, int frames, Action<int> beforeFrame)
+    private static (double Median, double WorstSecond) Phase(World world, RenderModule render, string name, int frames, Action<int> beforeFrame)
     {
         var frameMs = new List<double>();
         double collectMs = 0;
@@ -290,6 +300,7 @@ public static class LevelRenderBenchmark
             $"{name}: median {1000.0 / median:0.0} fps ({median:0.00} ms), worst second {1000.0 / worstSecond:0.0} fps (goals >= 60 and >= 45)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  per frame: gathering {collectMs / frames:0.00} ms, {drawn / frames} parts drawn, {culled / frames} culled, still shadows reused in {reused * 100 / frames}% of frames, the whole map in {unchanged * 100 / frames}%"));
+        return (1000.0 / median, 1000.0 / worstSecond);
     }
 
     private static Vector3 Centre(World world)
@@ -475,6 +486,10 @@ public static class RenderAb
 
         // Both sides alike: the spread of the measurement itself.
         ["none"] = (world, on) => { },
+        // The scene drawn smaller and stretched over the window, against it at full size.
+        ["scale-75"] = (world, on) => world.GetModule<RenderModule>()!.SceneScale = on ? 0.75f : 1f,
+        ["scale-50"] = (world, on) => world.GetModule<RenderModule>()!.SceneScale = on ? 0.5f : 1f,
+        ["scale-auto"] = (world, on) => world.GetModule<RenderModule>()!.SceneScale = on ? null : 1f,
     };
 
     private static Material? FloorMaterial(World world) =>

@@ -3,7 +3,7 @@ using Siegefire.Engine.Hosting;
 
 namespace Siegefire.Engine.Desktop;
 
-/// <summary>The real window's fullscreen switch and windowed size, for the game's settings.</summary>
+/// <summary>The real window's fullscreen switch, windowed size and scene scale, for the game's settings.</summary>
 public sealed class DesktopWindowControl : WindowControl
 {
     private (int Width, int Height) windowedSize;
@@ -19,6 +19,19 @@ public sealed class DesktopWindowControl : WindowControl
         if (fullscreen != IsFullscreen)
         {
             DesktopWindow.ToggleFullscreen();
+        }
+    }
+
+    /// <summary>Passed on to the renderer, which may be added after this module.</summary>
+    public override float? SceneScale
+    {
+        get => World.GetModule<RenderModule>()?.SceneScale;
+        set
+        {
+            if (World.GetModule<RenderModule>() is { } render)
+            {
+                render.SceneScale = value;
+            }
         }
     }
 

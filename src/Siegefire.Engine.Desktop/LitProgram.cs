@@ -24,7 +24,7 @@ internal sealed unsafe class LitProgram : IDisposable
     private readonly int unlitLoc;
     private readonly int viewPosLoc;
 
-    public LitProgram(bool mapped, int shadowMapSize)
+    public LitProgram(bool mapped)
     {
         this.mapped = mapped;
         shader = LoadInstanced(Shaders.LitVertex(mapped), Shaders.LitFragment(mapped), mapped ? "mapped lit" : "lit");
@@ -43,8 +43,6 @@ internal sealed unsafe class LitProgram : IDisposable
         shadowsOnLoc = Raylib.GetShaderLocation(shader, "shadowsOn");
         unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
         viewPosLoc = Raylib.GetShaderLocation(shader, "viewPos");
-        int sizeLoc = Raylib.GetShaderLocation(shader, "shadowMapSize");
-        Raylib.SetShaderValue(shader, sizeLoc, &shadowMapSize, ShaderUniformDataType.Int);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
     }
@@ -63,7 +61,7 @@ internal sealed unsafe class LitProgram : IDisposable
         return shader;
     }
 
-    /// <summary>The frame's light, in raylib's frame: sun direction and colour, ambient, shadows (the nearer of two depth maps) and the eye.</summary>
+    /// <summary>The frame's light, in raylib's frame: sun direction and colour, ambient, shadows (two depth maps made for shadow lookups, the darker answer wins) and the eye.</summary>
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, float shadowStrength, bool shadows, Matrix4x4 lightViewProjection, Texture2D shadowDepth, Texture2D keptShadowDepth, Vector3 eye)
     {
         int on = shadows ? 1 : 0;

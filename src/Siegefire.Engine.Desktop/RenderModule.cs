@@ -52,6 +52,7 @@ public sealed unsafe class RenderModule : WorldModule
     private LitProgram mapped = null!;
     private long overlaySequence;
     private string? pendingScreenshot;
+    private RenderTexture2D sceneTarget;
 
     /// <summary>Draws after every other module has updated.</summary>
     public override int Order => 1000;
@@ -63,6 +64,19 @@ public sealed unsafe class RenderModule : WorldModule
     /// rather than over a copy of the still casters' depths; the drawing benchmark compares the two.
     /// </summary>
     public bool ShadowMoversApart { get; set; } = true;
+
+    /// <summary>
+    /// The share of the window's width and height the 3D scene is drawn at, then stretched to
+    /// fill it (the interface is drawn over it at full size); none lets the renderer choose by
+    /// the window's size and whether it draws in software (<see cref="SceneScaling.Automatic"/>).
+    /// </summary>
+    public float? SceneScale { get; set; }
+
+    /// <summary>The share the last frame's scene was drawn at.</summary>
+    public float DrawnSceneScale { get; private set; } = 1f;
+
+    /// <summary>Whether the pictures are drawn by the processor (a software renderer) rather than a graphics card.</summary>
+    public bool SoftwareRenderer { get; private set; }
 
     /// <summary>Text drawing with the system font, for overlays.</summary>
     public TextRenderer Text { get; private set; } = null!;
@@ -100,11 +114,16 @@ public sealed unsafe class RenderModule : WorldModule
         }
 
         gpu = new GpuResources();
-        plain = new LitProgram(mapped: false, ShadowMapSize);
-        mapped = new LitProgram(mapped: true, ShadowMapSize);
+        plain = new LitProgram(mapped: false);
+        mapped = new LitProgram(mapped: true);
         shadowPass = new ShadowPass(ShadowMapSize);
         particles.Load(gpu);
         Text = new TextRenderer(World.Log);
+        string renderer = GlNative.Renderer();
+        SoftwareRenderer = GlNative.IsSoftwareRenderer(renderer);
+        World.Log.Info(SoftwareRenderer
+            ? $"Drawing with {renderer}, a software renderer: in windows larger than about {SceneScaling.SoftwarePixelBudget / 1000} thousand pixels the scene is drawn smaller and stretched, unless the settings choose another size"
+            : $"Drawing with {renderer}");
     }
 
     public override void Render()
@@ -134,6 +153,16 @@ public sealed unsafe class RenderModule : WorldModule
             drawCalls += shadowPass.LastDrawCalls;
         }
 
+        int screenWidth = Raylib.GetScreenWidth();
+        int screenHeight = Raylib.GetScreenHeight();
+        DrawnSceneScale = Math.Clamp(SceneScale ?? SceneScaling.Automatic(screenWidth, screenHeight, SoftwareRenderer), SceneScaling.Smallest, 1f);
+        bool scaled = DrawnSceneScale < 0.999f && camera != null;
+        if (scaled)
+        {
+            UseSceneTarget(screenWidth, screenHeight);
+            Raylib.BeginTextureMode(sceneTarget);
+        }
+
         Raylib.ClearBackground(Conversions.ToRaylib(camera?.backgroundColor ?? Rendering.Color.Black));
         int particleCount = 0;
         if (camera != null)
@@ -148,6 +177,11 @@ public sealed unsafe class RenderModule : WorldModule
             DrawSeeThrough(ref drawCalls);
             particleCount = particles.Draw(registry, view, camera.ViewVolume(ScreenAspect), gpu, ref drawCalls);
             Raylib.EndMode3D();
+        }
+
+        if (scaled)
+        {
+            StretchSceneOverWindow(screenWidth, screenHeight);
         }
 
         foreach (var (_, _, paint) in overlays.ToArray())
@@ -168,8 +202,50 @@ public sealed unsafe class RenderModule : WorldModule
         };
     }
 
+    /// <summary>The smaller picture the scene is drawn into, made again when the window or the scale changes.</summary>
+    private void UseSceneTarget(int screenWidth, int screenHeight)
+    {
+        int width = Math.Max(1, (int)MathF.Round(screenWidth * DrawnSceneScale));
+        int height = Math.Max(1, (int)MathF.Round(screenHeight * DrawnSceneScale));
+        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == width && sceneTarget.Texture.Height == height)
+        {
+            return;
+        }
+
+        if (sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(sceneTarget);
+        }
+
+        sceneTarget = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>
+    /// The scene's picture stretched over the whole window, blended between its pixels. It is
+    /// copied, not blended: see-through surfaces left their alpha in it, and the window behind
+    /// must not show through.
+    /// </summary>
+    private void StretchSceneOverWindow(int screenWidth, int screenHeight)
+    {
+        Raylib.EndTextureMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+
+        // Render targets are stored bottom row first: the source is read upside down.
+        var source = new Rectangle(0, 0, sceneTarget.Texture.Width, -sceneTarget.Texture.Height);
+        Raylib.DrawTexturePro(sceneTarget.Texture, source, new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     public override void Shutdown()
     {
+        if (sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(sceneTarget);
+        }
+
         Text?.Dispose();
         particles.Dispose();
         shadowPass?.Dispose();
@@ -407,10 +483,8 @@ public sealed unsafe class RenderModule : WorldModule
         var lightRgb = new Vector3(lightColor.X, lightColor.Y, lightColor.Z);
         var ambientRgb = new Vector3(ambient.X, ambient.Y, ambient.Z);
         float strength = light?.shadowStrength ?? 0f;
-        var depth = shadowPass?.DepthTexture ?? gpu.White;
-
-        // A white map is as far as depth goes: it shadows nothing.
-        var keptDepth = shadowPass?.KeptDepthTexture ?? gpu.White;
+        var depth = shadowPass!.DepthTexture;
+        var keptDepth = shadowPass.KeptDepthTexture;
         plain.SetFrame(direction, lightRgb, ambientRgb, strength, shadows, lightViewProjection, depth, keptDepth, eye);
         mapped.SetFrame(direction, lightRgb, ambientRgb, strength, shadows, lightViewProjection, depth, keptDepth, eye);
     }

@@ -49,8 +49,10 @@ internal static class Shaders
         }
         """;
 
-    // Flat, bright shading: ambient plus a sun term, darkened where the shadow map says
-    // the sun is blocked (3 x 3 samples soften the edge). With maps, a normal map bends
+    // Flat, bright shading: ambient plus a sun term, darkened where the sun's depth maps say
+    // it is blocked. Each map answers with one comparing, filtered lookup (the four nearest
+    // depths compared and blended), which softens the edge over a texel: on a software
+    // renderer every lookup costs every pixel, and nine of them cost a third of the frame. With maps, a normal map bends
     // the surface normal in the face's own frame (tangent along u, bitangent along v) and
     // a gloss map adds a sun highlight where it is bright. The two come as one texture
     // (normal in red, green and blue, gloss in alpha), so one lookup reads both.
@@ -59,15 +61,14 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragShadowPos;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
-        uniform sampler2D keptShadowMap;
+        uniform sampler2DShadow shadowMap;
+        uniform sampler2DShadow keptShadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform float shadowStrength;
         uniform int shadowsOn;
-        uniform int shadowMapSize;
         uniform float unlit;
         #ifdef MAPPED
         in vec4 fragTangent;
@@ -101,18 +102,9 @@ internal static class Shaders
                 if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
                 {
                     float bias = max(0.004 * (1.0 - faceNdl), 0.0015);
-                    vec2 texel = vec2(1.0 / float(shadowMapSize));
-                    float blocked = 0.0;
-                    for (int x = -1; x <= 1; x++)
-                    {
-                        for (int y = -1; y <= 1; y++)
-                        {
-                            vec2 at = p.xy + vec2(x, y) * texel;
-                            float nearest = min(texture(shadowMap, at).r, texture(keptShadowMap, at).r);
-                            blocked += (p.z - bias > nearest) ? 1.0 : 0.0;
-                        }
-                    }
-                    lit = 1.0 - shadowStrength * blocked / 9.0;
+                    vec3 at = vec3(p.xy, p.z - bias);
+                    float sunlit = min(texture(shadowMap, at), texture(keptShadowMap, at));
+                    lit = 1.0 - shadowStrength * (1.0 - sunlit);
                 }
             }
             vec3 rgb = base.rgb * (ambient + lightColor * ndl * lit);

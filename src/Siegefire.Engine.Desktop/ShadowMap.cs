@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Siegefire.Engine.Desktop;
 
-/// <summary>A depth-only render target seen from the sun.</summary>
+/// <summary>A depth-only render target seen from the sun, read by comparing, filtered shadow lookups.</summary>
 internal sealed class ShadowMap : IDisposable
 {
     public ShadowMap(int size)
@@ -24,6 +24,7 @@ internal sealed class ShadowMap : IDisposable
         }
 
         Rlgl.DisableFramebuffer();
+        GlNative.MakeShadowLookups(target.Depth.Id);
         Target = target;
     }
 

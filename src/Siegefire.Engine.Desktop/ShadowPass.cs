@@ -10,8 +10,8 @@ namespace Siegefire.Engine.Desktop;
 /// to depth) and only those inside the sun's box are drawn. Groups that stood still are
 /// kept drawn in a second depth map: while none of them moves and the sun's view stays,
 /// a frame clears the first map and draws only the groups that move into it, and the lit
-/// shader takes the nearer of the two depths, which gives the same shadow as one map of
-/// everything. A still structure is therefore not drawn again frame after frame, nor its
+/// shader takes the darker of the two maps' answers, which gives the same shadow as one map
+/// of everything. A still structure is therefore not drawn again frame after frame, nor its
 /// depths copied, and while nothing moves at all both maps are left as they are.
 /// </summary>
 internal sealed unsafe class ShadowPass : IDisposable
@@ -26,6 +26,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     private readonly List<(EngineMesh Mesh, int SubMesh)> released = [];
     private readonly ShadowMap map;
     private readonly ShadowMap kept;
+    private readonly ShadowMap far;
     private readonly Shader depthShader;
     private Raylib_cs.Material depthMaterial;
     private Matrix4x4 lastViewProjection;
@@ -43,6 +44,12 @@ internal sealed unsafe class ShadowPass : IDisposable
         Size = size;
         map = new ShadowMap(size);
         kept = new ShadowMap(size);
+
+        // One texel as far as depth goes: it shadows nothing, and is read in place of the kept map while that is not in use.
+        far = new ShadowMap(1);
+        Raylib.BeginTextureMode(far.Target);
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        Raylib.EndTextureMode();
         depthShader = LitProgram.LoadInstanced(Shaders.DepthVertex, Shaders.DepthFragment, "depth");
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
@@ -52,8 +59,8 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     public Texture2D DepthTexture => map.DepthTexture;
 
-    /// <summary>The still casters' depths the lit shader must also read this frame, if any.</summary>
-    public Texture2D? KeptDepthTexture => keptSampled ? kept.DepthTexture : null;
+    /// <summary>The still casters' depths the lit shader must also read this frame (a map that shadows nothing when there are none).</summary>
+    public Texture2D KeptDepthTexture => keptSampled ? kept.DepthTexture : far.DepthTexture;
 
     /// <summary>
     /// Moving casters get the first map to themselves, cleared each frame, beside the kept map;
@@ -182,6 +189,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     {
         map.Dispose();
         kept.Dispose();
+        far.Dispose();
         Raylib.UnloadShader(depthShader);
     }
 

@@ -13,30 +13,43 @@ public abstract class DemoScreenshot : IDisposable
     private readonly Lazy<PngImage> image;
     private readonly TempFolder folder = new();
 
-    protected DemoScreenshot(string demo, string fileName, string afterSeconds)
+    protected DemoScreenshot(string demo, string fileName, string afterSeconds, params string[] moreOptions)
     {
         image = new Lazy<PngImage>(() =>
         {
             string path = Path.Combine(folder.Path, fileName);
-            var (code, output) = GameProcess.Run(["--demo", demo, "--screenshot", path, "--after", afterSeconds, "--data-folder", folder.Path], underXvfb: true);
+            var (code, output) = GameProcess.Run(["--demo", demo, "--screenshot", path, "--after", afterSeconds, "--data-folder", folder.Path, .. moreOptions], underXvfb: true);
             Assert.True(code == 0, $"the game exited with {code}: {output}");
             Assert.True(File.Exists(path), $"no screenshot was written: {output}");
+            Output = output;
             return PngImage.Load(path);
         });
     }
 
     public PngImage Image => image.Value;
 
-    /// <summary>Where a world point lands in a 540 x 960 screenshot (y from the top), after the demo's first frames.</summary>
-    protected static (int X, int Y) Project(Vector3 world, Action<HeadlessHost> registerDemo, int framesFirst)
+    /// <summary>What the game printed while it took the screenshot.</summary>
+    public string Output
+    {
+        get
+        {
+            _ = image.Value;
+            return field ?? string.Empty;
+        }
+
+        private set;
+    }
+
+    /// <summary>Where a world point lands in a screenshot of the given size (y from the top), after the demo's first frames.</summary>
+    protected static (int X, int Y) Project(Vector3 world, Action<HeadlessHost> registerDemo, int framesFirst, int width = 540, int height = 960)
     {
         using var host = new HeadlessHost();
-        host.SetScreenSize(540, 960);
+        host.SetScreenSize(width, height);
         registerDemo(host);
         host.LoadScene(0);
         host.Step(framesFirst);
         var p = Camera.Main(host.World)!.WorldToScreenPoint(world);
-        return ((int)MathF.Round(p.X), 960 - (int)MathF.Round(p.Y));
+        return ((int)MathF.Round(p.X), height - (int)MathF.Round(p.Y));
     }
 
     public void Dispose()

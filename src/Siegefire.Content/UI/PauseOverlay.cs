@@ -63,7 +63,7 @@ public static class PauseOverlay
         closeOnBackdrop.OnClick.AddListener(pauseMenu.Back);
 
         // Rows as wide as the panel allows, so that the longest labels still grow at the larger text sizes.
-        var panel = GameScreens.Panel(screen, "Panel", new Vector2(1000f, 1240f));
+        var panel = GameScreens.Panel(screen, "Panel", new Vector2(1000f, 1390f));
         GameScreens.Ribbon(panel, "SETTINGS", GameScreens.Blue);
         GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, 1900f));
 
@@ -72,17 +72,20 @@ public static class PauseOverlay
         var fullscreen = GameScreens.SettingRow(panel, "Fullscreen", "FULLSCREEN", -470f, SettingsRowWidth);
         var speed = OptionRow(panel, "Game Speed", "SPEED", -620f, GameSpeedSettings.Speeds, ["0.5x", "0.75x", "1x"]);
         var text = OptionRow(panel, "Text Size", "TEXT SIZE", -770f, TextSizeSettings.Sizes, ["100%", "125%", "150%"]);
+        // The scene's resolution, under a label short enough for the row at every text size.
+        var resolution = OptionRow(panel, "Resolution", "SHARPNESS", -920f, ResolutionSettings.Scales, ["50%", "75%", "100%", "AUTO"]);
 
         var close = UiBuilder.Button(panel, "Close Button", "OK", UiShapes.Button, GameScreens.Green, 72f);
         close.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(360f, 140f), new Vector2(0f, 80f));
         close.OnClick.AddListener(pauseMenu.Back);
-        GameScreens.KeyboardFocus(panel, sound, vibration, fullscreen, speed.next!, text.next!, close);
+        GameScreens.KeyboardFocus(panel, sound, vibration, fullscreen, speed.next!, text.next!, resolution.next!, close);
 
         settings.soundSettings = sound.SceneObject.AddComponent<SoundSettings>();
         settings.vibrationSettings = vibration.SceneObject.AddComponent<VibrationSettings>();
         settings.moreToggles.Add(fullscreen.SceneObject.AddComponent<FullscreenSettings>());
         settings.choices.Add(AddSetting<GameSpeedSettings>(speed));
         settings.choices.Add(AddSetting<TextSizeSettings>(text));
+        settings.choices.Add(AddSetting<ResolutionSettings>(resolution));
         overlay.AddComponent<WindowMemory>().fullscreenToggle = fullscreen;
 
         panel.AddComponent<SoundOnEnable>();

@@ -88,8 +88,13 @@ internal static class BowTemplate
         dot.Transform.LocalScale = new Vector3(0.13f, 0.13f, 0.2f);
         var renderer = dot.AddComponent<MeshRenderer>();
         renderer.mesh = MeshFactory.Sphere(0.5f, 8, 5);
-        renderer.SharedMaterial = new Material("Trajectory dot", new Color(1f, 1f, 1f, 0.9f)) { Unlit = true };
+        renderer.SharedMaterial = new Material("Trajectory dot", new Color(1f, 1f, 1f)) { Unlit = true };
         renderer.castShadows = false;
+
+        // White alone vanishes over snow and pale sand: a dark rim keeps the path readable on any floor.
+        var rim = dot.AddComponent<Outline>();
+        rim.color = new Color(0.12f, 0.1f, 0.1f);
+        rim.width = 0.024f;
         return dot;
     }
 }

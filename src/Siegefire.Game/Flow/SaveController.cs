@@ -28,6 +28,7 @@ public static class SaveController
     public const string GameSpeedKey = "GameSpeedPercent";
     public const string TextSizeKey = "TextSizePercent";
     public const string FullscreenKey = "Fullscreen";
+    public const string ResolutionKey = "ResolutionPercent";
     public const string WindowWidthKey = "WindowWidth";
     public const string WindowHeightKey = "WindowHeight";
 
@@ -109,6 +110,16 @@ public static class SaveController
     {
         get => ReadInt(TextSizeKey, 100);
         set => Preferences.SetInt(TextSizeKey, value);
+    }
+
+    /// <summary>
+    /// How large the 3D scene is drawn, in percent of the window's width and height (the settings
+    /// offer 50, 75 and 100); 0, the default, leaves it to the renderer.
+    /// </summary>
+    public static int ResolutionPercent
+    {
+        get => ReadInt(ResolutionKey, 0);
+        set => Preferences.SetInt(ResolutionKey, value);
     }
 
     public static bool Fullscreen

@@ -9,7 +9,7 @@ namespace Siegefire.Game.UI;
 /// <summary>
 /// A saved choice among a few percentages, shown by an option selector next to it. A saved
 /// value that is not among the choices (edited by hand, an older game) is reported once and
-/// read as 100.
+/// read as the setting's default (100 unless it says otherwise).
 /// </summary>
 public abstract class PercentSetting : Script
 {
@@ -23,7 +23,7 @@ public abstract class PercentSetting : Script
 
     protected abstract string SavedKey { get; }
 
-    /// <summary>The saved value if it is one of the choices, otherwise 100.</summary>
+    /// <summary>The saved value if it is one of the choices, otherwise the default.</summary>
     public int Current
     {
         get
@@ -34,13 +34,16 @@ public abstract class PercentSetting : Script
                 return saved;
             }
 
-            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Saved setting \"{SavedKey}\" is {saved}%, not one of {string.Join(", ", Choices)}; using {Normal}%"));
-            Saved = Normal;
-            return Normal;
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Saved setting \"{SavedKey}\" is {saved}%, not one of {string.Join(", ", Choices)}; using {Default}%"));
+            Saved = Default;
+            return Default;
         }
     }
 
     public abstract int[] Choices { get; }
+
+    /// <summary>What a saved value that is not a choice is read as.</summary>
+    protected virtual int Default => Normal;
 
     public void Init()
     {
@@ -119,6 +122,39 @@ public class TextSizeSettings : PercentSetting
         ArgumentNullException.ThrowIfNull(world);
         int saved = SaveController.IsOpen ? SaveController.TextSizePercent : Normal;
         UiSystem.Of(world).TextScale = (Sizes.Contains(saved) ? saved : Normal) / 100f;
+    }
+}
+
+/// <summary>
+/// How large the 3D scene is drawn (shown as its sharpness): 50%, 75% or 100% of the window's width and height, or
+/// AUTO (saved as 0, the default), which leaves it to the renderer: full size on a graphics
+/// card, smaller in large windows on a software renderer. A smaller scene is stretched over
+/// the window and the interface stays sharp. Without a window (headless) only the choice is kept.
+/// </summary>
+public class ResolutionSettings : PercentSetting
+{
+    public const int Automatic = 0;
+
+    public static readonly int[] Scales = [50, 75, 100, Automatic];
+
+    public override int[] Choices => Scales;
+
+    protected override int Default => Automatic;
+
+    protected override string SavedKey => SaveController.ResolutionKey;
+
+    protected override int Saved
+    {
+        get => SaveController.ResolutionPercent;
+        set => SaveController.ResolutionPercent = value;
+    }
+
+    protected override void Apply(float factor)
+    {
+        if (WindowControl.Of(World) is { } window)
+        {
+            window.SceneScale = factor > 0f ? factor : null;
+        }
     }
 }
 

@@ -21,7 +21,13 @@ public sealed class PlayerInputRelay : Script
     /// <summary>The level is decided: touches neither aim nor fire, nor spend ammunition.</summary>
     public bool HoldsFire { get; private set; }
 
-    public void HoldFire() => HoldsFire = true;
+    public void HoldFire()
+    {
+        HoldsFire = true;
+
+        // A drag still held aims no more: the weapon goes back to rest and its path out of view.
+        player?.ResetAim();
+    }
 
     /// <summary>Listens to the three channels on behalf of <paramref name="target"/>, in place of any earlier ones.</summary>
     public void Connect(Player? target, Vector2EventChannel? pressing, Vector3EventChannel? tapUp, EventChannel? tapUpFailed)

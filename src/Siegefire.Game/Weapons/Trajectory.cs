@@ -104,8 +104,12 @@ public sealed class Trajectory : Script
             var dot = World.Instantiate(trajectoryElementTemplate, Transform);
             if (i < 3)
             {
-                // The path fades in from nothing at the weapon.
+                // The path fades in from nothing at the weapon, rims and all.
                 dot.Transform.LocalScale *= i / 3f;
+                if (dot.GetComponent<Outline>() is { } rim)
+                {
+                    rim.width *= i / 3f;
+                }
             }
 
             elementPool.Add(dot);

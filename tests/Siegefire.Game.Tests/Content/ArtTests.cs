@@ -105,19 +105,6 @@ public sealed class ArtTests
     [Fact]
     public void SurfaceTextures_TellApartAtAGlance()
     {
-        Color Average(Texture t)
-        {
-            float r = 0, g = 0, b = 0;
-            int n = t.Width * t.Height;
-            for (int i = 0; i < n; i++)
-            {
-                var c = t.GetPixel(i % t.Width, i / t.Width);
-                (r, g, b) = (r + c.R, g + c.G, b + c.B);
-            }
-
-            return new Color(r / n, g / n, b / n);
-        }
-
         var averages = SurfaceNames.Select(s => Average(MakeSurface(s))).ToList();
         for (int i = 0; i < averages.Count; i++)
         {
@@ -128,5 +115,37 @@ public sealed class ArtTests
                 Assert.True(distance > 0.08f, $"surfaces {i} and {j} look alike ({p} vs {q})");
             }
         }
+    }
+
+    /// <summary>Seen from the archer, the path's dots lie over the floor: one of their colours must stand apart from every floor's.</summary>
+    [Fact]
+    public void PreviewDots_StandOutOnEveryFloor()
+    {
+        var dot = new Siegefire.Content.Weapons.WeaponAssets().DotTemplate;
+        var colours = new List<Color> { dot.GetComponent<MeshRenderer>()!.SharedMaterial!.Color };
+        if (dot.GetComponent<Outline>() is { } rim)
+        {
+            colours.Add(rim.color);
+        }
+
+        foreach (var (name, floor) in Siegefire.Content.Art.Surfaces.Floors)
+        {
+            float ground = TextureMaps.Luminance(Average(floor));
+            float best = colours.Max(c => MathF.Abs(TextureMaps.Luminance(c) - ground));
+            Assert.True(best >= 0.4f, $"the dots hardly show on {name}: brightness {ground:0.00} against the dots' best difference {best:0.00}");
+        }
+    }
+
+    private static Color Average(Texture t)
+    {
+        float r = 0, g = 0, b = 0;
+        int n = t.Width * t.Height;
+        for (int i = 0; i < n; i++)
+        {
+            var c = t.GetPixel(i % t.Width, i / t.Width);
+            (r, g, b) = (r + c.R, g + c.G, b + c.B);
+        }
+
+        return new Color(r / n, g / n, b / n);
     }
 }

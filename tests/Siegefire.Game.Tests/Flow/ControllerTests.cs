@@ -4,6 +4,7 @@ using Siegefire.Engine.Core;
 using Siegefire.Engine.UI;
 using Siegefire.Game.Flow;
 using Siegefire.Game.UI;
+using Siegefire.Game.Weapons;
 
 namespace Siegefire.Game.Tests.Flow;
 
@@ -166,6 +167,42 @@ public sealed class ControllerTests : IDisposable
         }
 
         Assert.DoesNotContain(afterTheEnd, m => m.Contains("a shot", StringComparison.Ordinal) && !m.Contains("no shot", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_aim_held_when_the_level_is_won_or_lost_lets_go_of_its_flight_path_under_the_end_panel(bool lost)
+    {
+        SaveController.CurrentLevelIndex = WithHostage;
+        game.Start().Play();
+        game.Host.StepSeconds(1f);
+        var screen = new Vector2(game.World.Input.ScreenWidth, game.World.Input.ScreenHeight);
+        game.Host.PointerDown(new Vector2(0.5f, 0.55f) * screen);
+        for (int i = 1; i <= 20; i++)
+        {
+            game.Host.PointerMove(new Vector2(0.5f, 0.55f - (i * 0.012f)) * screen);
+            game.Host.Step();
+        }
+
+        bool PathShown() => game.World.FindObjectsOfType<Trajectory>().Any(t => t.Shown);
+        Assert.True(PathShown(), "the held drag shows its path");
+
+        if (lost)
+        {
+            Assert.Single(game.Hostages()).Die();
+        }
+        else
+        {
+            game.KillEveryEnemy();
+        }
+
+        // The button is still down: the aim goes back to rest all the same.
+        game.Host.StepSeconds(1f);
+        Assert.False(PathShown(), "the dots of a shot that can no longer be fired stay over the end panel");
+        game.Host.PointerUp(new Vector2(0.5f, 0.31f) * screen);
+        game.Host.Step(2);
+        Assert.False(PathShown());
     }
 
     /// <summary>A drag held for about half a second, pulled down and to the left, then released: a shot in play.</summary>

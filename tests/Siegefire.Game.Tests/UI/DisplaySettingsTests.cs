@@ -8,7 +8,7 @@ using Siegefire.Game.UI;
 
 namespace Siegefire.Game.Tests.UI;
 
-/// <summary>The desktop settings: game speed, text size, fullscreen and the window's size, saved and applied.</summary>
+/// <summary>The desktop settings: game speed, text size, resolution, fullscreen and the window's size, saved and applied.</summary>
 [Collection(nameof(SaveControllerCollection))]
 public sealed class DisplaySettingsTests : IDisposable
 {
@@ -71,6 +71,49 @@ public sealed class DisplaySettingsTests : IDisposable
         Assert.Equal(125, SaveController.TextSizePercent);
         Assert.Equal(1.25f, UiSystem.Of(screens.World).TextScale);
         Assert.Equal(125, screens.Store.GetInt(SaveController.TextSizeKey, -1));
+    }
+
+    [Theory]
+    [InlineData(null, 0, null)] // nothing saved yet: the renderer chooses
+    [InlineData(0, 0, null)]
+    [InlineData(50, 50, 0.5f)]
+    [InlineData(75, 75, 0.75f)]
+    [InlineData(100, 100, 1f)]
+    [InlineData(60, 0, null)] // not a choice
+    public void The_saved_resolution_is_shown_and_given_to_the_window(int? saved, int shown, float? scale)
+    {
+        var window = new FakeWindow { SceneScale = 0.3f };
+        screens = Start(store =>
+        {
+            if (saved is int percent)
+            {
+                store.SetInt(SaveController.ResolutionKey, percent);
+            }
+        }, window);
+
+        Assert.Equal(scale, window.SceneScale);
+        Assert.Equal(shown, Selector("Resolution").Value);
+        Assert.Equal(saved == 60, screens.Host.LogContains(LogLevel.Warning, SaveController.ResolutionKey));
+    }
+
+    [Fact]
+    public void Choosing_a_resolution_saves_it_and_the_window_draws_at_it_at_once()
+    {
+        var window = new FakeWindow();
+        screens = Start(window: window);
+        screens.Ui.ShowGameScreen();
+        screens.TapOn("Game Screen/Settings Button");
+        screens.Host.StepSeconds(1f);
+        Assert.Equal("AUTO", Selector("Resolution").label!.Content);
+
+        screens.TapOn(Row("Resolution") + "/Previous");
+        Assert.Equal(100, SaveController.ResolutionPercent);
+        Assert.Equal(1f, window.SceneScale);
+
+        screens.TapOn(Row("Resolution") + "/Previous");
+        Assert.Equal(75, screens.Store.GetInt(SaveController.ResolutionKey, -1));
+        Assert.Equal(0.75f, window.SceneScale);
+        Assert.Equal("75%", Selector("Resolution").label!.Content);
     }
 
     [Fact]

@@ -92,6 +92,9 @@ public sealed class PauseMenuTests : IDisposable
         Press(Key.Down); // text size
         Press(Key.Right);
         Assert.Equal(125, SaveController.TextSizePercent);
+        Press(Key.Down); // resolution, from AUTO
+        Press(Key.Left);
+        Assert.Equal(100, SaveController.ResolutionPercent);
         Assert.True(Pause.IsSettingsShown);
 
         Press(Key.Down); // OK

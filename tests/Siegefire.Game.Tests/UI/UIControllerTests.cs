@@ -106,7 +106,7 @@ public sealed class UIControllerTests : IDisposable
         var labels = screens.Find("Pause Overlay/Settings Panel").GetComponentsInChildren<Siegefire.Engine.UI.Text>(includeInactive: true)
             .Where(t => t.SceneObject.Name == "Label" && t.Transform.Parent!.SceneObject.Name.EndsWith(" Row", StringComparison.Ordinal))
             .ToList();
-        Assert.Equal(["SOUND", "VIBRATION", "FULLSCREEN", "SPEED", "TEXT SIZE"], labels.Select(l => l.Content));
+        Assert.Equal(["SOUND", "VIBRATION", "FULLSCREEN", "SPEED", "TEXT SIZE", "SHARPNESS"], labels.Select(l => l.Content));
 
         // The game's bold capitals are about three quarters of their size wide.
         float SizeAt(Siegefire.Engine.UI.Text label, float textSize) =>
