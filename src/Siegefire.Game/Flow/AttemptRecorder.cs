@@ -196,7 +196,7 @@ public sealed class AttemptRecorder : Script
     {
         if (touch is { } held)
         {
-            shots.Add(MakeShot(held, session!.LevelTime, CurrentPoint()));
+            shots.Add(MakeShot(held, session!.LevelTime, input?.ReleasePoint ?? CurrentPoint()));
             touch = null;
         }
     }

@@ -47,6 +47,9 @@ public sealed class InputController : Script
 
     public bool IsPressing => isPressing;
 
+    /// <summary>Where the last touch was judged to end, in fractions of the screen.</summary>
+    public Vector2 ReleasePoint { get; private set; }
+
     public void TapDown()
     {
         if (isPressing)
@@ -75,9 +78,17 @@ public sealed class InputController : Script
 
         isPressing = false;
         float held = Time.GameTime - lastTapDownTime;
-        float aim = PointerTravel(startPos, GetScreenMousePos());
-        bool counts = held > minTimeBetweenTapDownAndTapUpToFilterMissTaps && aim >= minAimLengthToRelease;
-        Log.Info($"Touch released after {held:0.00} s with the aim at {aim:0.00}: {(counts ? "a release" : "no shot")}");
+
+        // The window let go of a held button as it lost the focus (another window came up, or the
+        // player switched away): the player did not release, so the touch ends where it began and
+        // fires nothing. Kept so, it plays back the same.
+        bool cutOff = !World.Input.HasFocus;
+        ReleasePoint = cutOff ? startPos : GetScreenMousePos();
+        float aim = PointerTravel(startPos, ReleasePoint);
+        bool counts = !cutOff && held > minTimeBetweenTapDownAndTapUpToFilterMissTaps && aim >= minAimLengthToRelease;
+        Log.Info(cutOff
+            ? $"Touch cut off after {held:0.00} s as the window lost the focus: no shot"
+            : $"Touch released after {held:0.00} s with the aim at {aim:0.00}: {(counts ? "a release" : "no shot")}");
         if (counts)
         {
             OnTapUp?.Raise(GetRaycast());

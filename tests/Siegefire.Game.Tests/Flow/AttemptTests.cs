@@ -22,7 +22,8 @@ public sealed class AttemptTests : IDisposable
     /// <summary>Plays the long wall (whose attacker ends it) by hand: a tap to start, a drag held and moved about, a short tap, then waits for the end.</summary>
     /// <param name="underAnAdvertisement">The level begins under an advertisement (as after a restart): its first frame stands still.</param>
     /// <param name="tapInOneFrame">The short tap is pressed and let go before the next frame, as on a slow frame.</param>
-    private Attempt PlayByHand(bool underAnAdvertisement = false, bool tapInOneFrame = false)
+    /// <param name="focusLostMidDrag">The window loses the focus while the drag is held, and gets it back later.</param>
+    private Attempt PlayByHand(bool underAnAdvertisement = false, bool tapInOneFrame = false, bool focusLostMidDrag = false)
     {
         var session = AttemptSession.Of(game.World);
         Attempt? finished = null;
@@ -46,7 +47,17 @@ public sealed class AttemptTests : IDisposable
         }
 
         game.Host.Step(5);
-        game.Host.PointerUp(Screen(0.42f, 0.31f));
+        if (focusLostMidDrag)
+        {
+            game.World.Input.FeedFocusLost();
+            game.Host.Step(30);
+            game.World.Input.FeedFocusGained();
+        }
+        else
+        {
+            game.Host.PointerUp(Screen(0.42f, 0.31f));
+        }
+
         game.Host.StepSeconds(0.5f);
         if (tapInOneFrame)
         {
@@ -109,6 +120,18 @@ public sealed class AttemptTests : IDisposable
         Assert.StartsWith("shot 3 needs", early.FindProblem());
         var overlapping = loaded with { Shots = [loaded.Shots[0], loaded.Shots[1] with { Time = loaded.Shots[0].Release - 0.1f }, loaded.Shots[2]] };
         Assert.StartsWith("shot 2 begins", overlapping.FindProblem());
+    }
+
+    [Fact]
+    public void A_drag_cut_off_by_the_window_losing_the_focus_fires_nothing_and_replays_so()
+    {
+        var played = PlayByHand(focusLostMidDrag: true);
+
+        Assert.Equal(0, game.World.FindObjectOfType<AttemptRecorder>()!.ShotsFired);
+        Assert.Contains(game.Host.LogEntries, e => e.Message.StartsWith("Touch cut off", StringComparison.Ordinal));
+        var cut = played.Shots[1];
+        Assert.Equal(cut.StartPoint, cut.EndPoint);
+        Assert.Equal(played.Result, AttemptReplay.Play(game.Content, played));
     }
 
     [Fact]

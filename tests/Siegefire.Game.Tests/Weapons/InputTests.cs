@@ -163,7 +163,9 @@ public sealed class InputTests
     {
         using var f = new WeaponFixture().Start();
         int tapUps = 0;
+        int failedTapUps = 0;
         f.Rig.Channels.OnTapUp.AddListener(_ => tapUps++);
+        f.Rig.Channels.OnTapUpFailed.AddListener(() => failedTapUps++);
 
         f.Rig.Input.TapUp();
         Assert.Equal(0, tapUps);
@@ -173,8 +175,10 @@ public sealed class InputTests
         f.World.Input.FeedFocusLost();
         f.Host.Step();
 
+        // The window let go of the button, not the player: the touch ends without a shot.
         Assert.False(f.Rig.Input.IsPressing);
-        Assert.Equal(1, tapUps);
+        Assert.Equal(0, tapUps);
+        Assert.Equal(1, failedTapUps);
         f.Host.StepSeconds(1.2f);
         Assert.False(f.Bow.trajectory!.Shown);
     }
