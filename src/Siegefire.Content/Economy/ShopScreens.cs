@@ -27,6 +27,9 @@ public static class ShopScreens
     private static readonly Vector4 Purple = UiColor.FromBytes(140, 90, 220);
     private static readonly Vector4 TileColor = UiColor.FromBytes(236, 228, 250);
 
+    /// <summary>How far a panel's title keeps from the ribbon's ends, clear of the close button in the panel's corner.</summary>
+    private const float CloseButtonClearance = 120f;
+
     /// <summary>
     /// Adds everything to the screens of <paramref name="ui"/> and wires it; the shop button
     /// of the game screen goes first into the weapon bar when there is one. Answers the ammo shop.
@@ -111,7 +114,7 @@ public static class ShopScreens
         GameScreens.Backdrop(screen);
         var panel = GameScreens.Panel(screen, "Panel", new Vector2(980f, 1460f));
         panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -30f);
-        GameScreens.Ribbon(panel, "WEAPONS", Purple);
+        GameScreens.Ribbon(panel, "WEAPONS", Purple, CloseButtonClearance);
         GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, -1900f));
         GameScreens.CoinCounter(screen);
         var closeWeapons = CloseButton(panel, () => economy.OnCloseShopButtonClicked.Raise());
@@ -230,7 +233,7 @@ public static class ShopScreens
         var panelScreen = GameScreens.ScreenElement(holder, "Ammo Panel");
         GameScreens.Backdrop(panelScreen);
         var panel = GameScreens.Panel(panelScreen, "Panel", new Vector2(900f, 1060f));
-        GameScreens.Ribbon(panel, "NO AMMO!", GameScreens.Orange);
+        GameScreens.Ribbon(panel, "NO AMMO!", GameScreens.Orange, CloseButtonClearance);
         GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, -1900f));
         var close = CloseButton(panel, null);
 
@@ -288,7 +291,7 @@ public static class ShopScreens
         var screen = GameScreens.ScreenElement(root, "Rate Us");
         GameScreens.Backdrop(screen);
         var panel = GameScreens.Panel(screen, "Panel", new Vector2(900f, 860f));
-        GameScreens.Ribbon(panel, "RATE US", GameScreens.Blue);
+        GameScreens.Ribbon(panel, "RATE US", GameScreens.Blue, CloseButtonClearance);
         GameScreens.SlideIn(panel.Transform.Parent!.SceneObject, new Vector2(0f, 1900f));
         var close = CloseButton(panel, null);
         close.OnClick.AddListener(() => screen.SetActive(false));

@@ -301,13 +301,18 @@ public static class GameScreens
         return panel.SceneObject;
     }
 
-    internal static void Ribbon(SceneObject panel, string title, Vector4 color)
+    /// <summary>
+    /// The coloured ribbon over a panel's top edge with its title. On a panel with a close
+    /// button in its corner the title keeps <paramref name="titleInset"/> clear of both ends,
+    /// so that grown by the text size it shrinks before it runs under the button.
+    /// </summary>
+    internal static void Ribbon(SceneObject panel, string title, Vector4 color, float titleInset = 0f)
     {
         var ribbon = UiBuilder.Image(panel, "Ribbon", UiShapes.Button, color);
         ribbon.RaycastTarget = false;
         ribbon.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(820f, 150f), new Vector2(0f, 60f));
         var text = ShadowText(ribbon.SceneObject, "Title", title, 84f, UiColor.White);
-        text.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.Stretch(0f, 6f, 0f, 0f);
+        text.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.Stretch(titleInset, 6f, titleInset, 0f);
     }
 
     private static Text MessageText(SceneObject panel, string name, string message)

@@ -113,6 +113,18 @@ public sealed class LargeTextTests : IDisposable
 
         var inHand = canvas.Find("Weapon Shop/Panel Shadow/Panel/Weapon Grid")!.Children[0].Find("In Hand/Label")!.SceneObject.GetComponent<Text>()!;
         AssertFitsItsBox(inHand, textSize);
+
+        // A panel's title ends before the close button in its corner.
+        canvas.Find("Rate Us")!.SceneObject.SetActive(true);
+        game.Host.Step();
+        foreach (string panel in new[] { "Weapon Shop/Panel Shadow/Panel", "Ammo Shop/Ammo Panel/Panel Shadow/Panel", "Rate Us/Panel Shadow/Panel" })
+        {
+            var title = canvas.Find(panel + "/Ribbon/Title/Label")!.SceneObject.GetComponent<Text>()!;
+            var close = canvas.Find(panel + "/Close Button")!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+            var line = Assert.Single(Lines(title, textSize));
+            float right = title.RectTransform.ToScreen(line.TopLeft + new Vector2(line.Width, 0f)).X;
+            Assert.True(right <= close.X, $"'{line.Content}' reaches {right}, the close button begins at {close.X} on {panel}");
+        }
     }
 
     [Theory]
