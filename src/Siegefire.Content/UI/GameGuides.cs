@@ -20,6 +20,9 @@ public static class GameGuides
     public const string FingerName = "Finger";
     public const string ProgressName = "Anchor Progress";
 
+    /// <summary>The dark rim round pop-up texts, in canvas units.</summary>
+    public const float PopUpOutlineWidth = 4f;
+
     /// <summary>The hand's press, drag and release, one loop.</summary>
     public const float GestureLength = 2.2f;
     public const float PressTime = 0.35f;
@@ -53,6 +56,9 @@ public static class GameGuides
 
         var source = UiBuilder.Text(area.SceneObject, "Pop Up Text", "", 110f, UiColor.White);
         source.Wrap = false;
+        // Bright pop-ups over meadow, sand and sky: a dark rim keeps every colour readable.
+        source.OutlineWidth = PopUpOutlineWidth;
+        source.OutlineColor = UiColor.FromBytes(20, 14, 8, 235);
         source.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900f, 160f), Vector2.Zero);
         source.SceneObject.SetActive(false);
 

@@ -188,9 +188,27 @@ public sealed class UiPainter : IDisposable
 
             var font = FontOf(fontPixels);
             var p = rect.ToScreen(line.TopLeft);
-            Raylib.DrawTextPro(font, line.Content, new Vector2(p.X, screenHeight - p.Y), Vector2.Zero, degrees, fontPixels, Spacing(fontPixels), tint);
+            var at = new Vector2(p.X, screenHeight - p.Y);
+            float rim = text.OutlineWidth * pixelsPerUnit;
+            if (rim >= 0.5f)
+            {
+                var rimTint = ToColor(text.OutlineColor with { W = text.OutlineColor.W * color.W });
+                foreach (var direction in RimDirections)
+                {
+                    Raylib.DrawTextPro(font, line.Content, at + (direction * rim), Vector2.Zero, degrees, fontPixels, Spacing(fontPixels), rimTint);
+                }
+            }
+
+            Raylib.DrawTextPro(font, line.Content, at, Vector2.Zero, degrees, fontPixels, Spacing(fontPixels), tint);
         }
     }
+
+    /// <summary>Eight copies of the letters, pushed out this way by the rim's width, make the rim.</summary>
+    private static readonly Vector2[] RimDirections =
+    [
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
 
     /// <summary>The texture to draw a sprite with, and its region in texture coordinates (x, y, width, height).</summary>
     private (Texture2D Texture, Vector4 Region) TextureOf(Sprite? sprite)

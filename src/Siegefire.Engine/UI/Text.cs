@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Siegefire.Engine.UI;
 
 /// <summary>Where text (or a layout's children) sits inside a rectangle.</summary>
@@ -35,6 +37,15 @@ public sealed class Text : Graphic
 
     /// <summary>The backend font to use; null for its default.</summary>
     public string? FontName;
+
+    /// <summary>
+    /// Width in canvas units of a rim drawn round the letters in <see cref="OutlineColor"/>, so a
+    /// label floating over the scene reads on any ground or sky; 0 draws none.
+    /// </summary>
+    public float OutlineWidth;
+
+    /// <summary>The rim's colour; its alpha is multiplied by the label's own.</summary>
+    public Vector4 OutlineColor = new(0f, 0f, 0f, 1f);
 
     public Text() => RaycastTarget = false;
 }

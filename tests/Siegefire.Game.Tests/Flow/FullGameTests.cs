@@ -150,6 +150,41 @@ public sealed class FullGameTests : IDisposable
         Assert.NotNull(target.KillingArrowPoint);
     }
 
+    /// <summary>Pop-ups float over the floor of any level: their letters or their rim must stand apart from every floor.</summary>
+    [Fact]
+    public void Every_pop_up_colour_reads_on_every_floor()
+    {
+        game.Start();
+        var popUps = game.World.FindObjectOfType<PopUpUI>()!;
+        var announcer = game.World.FindObjectOfType<PopUpAnnouncer>()!;
+        var source = popUps.sourceText!;
+        bool rimmed = source.OutlineWidth > 0f;
+        float rim = Brightness(source.OutlineColor);
+        foreach (var colour in new[] { announcer.killColor, announcer.chainColor, announcer.clearedColor, announcer.savedColor })
+        {
+            foreach (var (name, floor) in Siegefire.Content.Art.Surfaces.Floors)
+            {
+                float ground = AverageBrightness(floor);
+                float letters = MathF.Abs(Brightness(colour) - ground);
+                float best = rimmed ? MathF.Max(letters, MathF.Abs(rim - ground)) : letters;
+                Assert.True(best >= 0.4f, $"a pop-up in {colour} hardly shows on {name}: brightness {ground:0.00}, best difference {best:0.00}");
+            }
+        }
+
+        static float Brightness(System.Numerics.Vector4 c) => Siegefire.Engine.Rendering.TextureMaps.Luminance(new Siegefire.Engine.Rendering.Color(c.X, c.Y, c.Z));
+
+        static float AverageBrightness(Siegefire.Engine.Rendering.Texture t)
+        {
+            float sum = 0f;
+            for (int i = 0; i < t.Width * t.Height; i++)
+            {
+                sum += Siegefire.Engine.Rendering.TextureMaps.Luminance(t.GetPixel(i % t.Width, i / t.Width));
+            }
+
+            return sum / (t.Width * t.Height);
+        }
+    }
+
     [Fact]
     public void Other_levels_show_no_tutorial_hand()
     {
