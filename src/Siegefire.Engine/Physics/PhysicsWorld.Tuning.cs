@@ -144,32 +144,20 @@ public sealed partial class PhysicsWorld
     public float BroadPhaseReach
     {
         get => broadPhaseReach.Seconds;
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
-            if (!float.IsFinite(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "the broad phase's reach must be finite");
-            }
-
-            broadPhaseReach.Seconds = value;
-        }
+        set => broadPhaseReach.Seconds = CheckedReach(value);
     }
 
     /// <summary>The reach of <see cref="BroadPhaseReach"/> for the shapes of bodies of several shapes (a structure's clusters), which move together.</summary>
     public float CompoundBroadPhaseReach
     {
         get => broadPhaseReach.CompoundSeconds;
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
-            if (!float.IsFinite(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "the broad phase's reach must be finite");
-            }
+        set => broadPhaseReach.CompoundSeconds = CheckedReach(value);
+    }
 
-            broadPhaseReach.CompoundSeconds = value;
-        }
+    private static float CheckedReach(float value)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(value);
+        return float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the broad phase's reach must be finite");
     }
 
     /// <summary>The farthest, in units, that the broad phase's box of a moving shape reaches ahead (see <see cref="BroadPhaseReach"/>); none by default.</summary>
